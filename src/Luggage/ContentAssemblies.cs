@@ -1,0 +1,13 @@
+using System.Reflection;
+
+namespace Luggage;
+
+/// <summary>Our own assemblies: the only ones whose component and asset types content may name, and whose start-up hooks run.</summary>
+public static class ContentAssemblies
+{
+    public static IReadOnlyList<Assembly> All =>
+    [
+        typeof(Tarmac.Engine).Assembly,
+        typeof(ContentAssemblies).Assembly,
+    ];
+}

@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Numerics;
+using Tarmac;
+
+namespace Luggage.Sandbox;
+
+/// <summary>Turns its object about the up axis.</summary>
+public sealed class Spinner : Component
+{
+    public float degreesPerSecond = 90f;
+
+    protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0));
+}
+
+/// <summary>Logs a numbered tick on a repeating invocation.</summary>
+public sealed class Ticker : Component
+{
+    public float firstDelay = 0.5f;
+    public float interval = 1f;
+    public int maxTicks = 3;
+    private int _ticks;
+
+    protected override void Start() => InvokeRepeating(nameof(Tick), firstDelay, interval);
+
+    private void Tick()
+    {
+        _ticks++;
+        Log.Info($"Sandbox: tick {_ticks}");
+        if (_ticks >= maxTicks) CancelInvoke(nameof(Tick));
+    }
+}
+
+/// <summary>A timed sequence that logs, waits, pulses its scale with a tween and logs again.</summary>
+public sealed class Pulser : Component
+{
+    public float wait = 0.5f;
+    public float pulseScale = 1.5f;
+    public float pulseDuration = 0.5f;
+
+    protected override void Start() => StartSequence(Run());
+
+    private IEnumerator Run()
+    {
+        Log.Info("Sandbox: sequence started");
+        yield return Wait.Seconds(wait);
+        var tween = Transform.ScaleTo(Vector3.One * pulseScale, pulseDuration).SetEase(Ease.OutBack);
+        yield return tween;
+        Log.Info($"Sandbox: pulse done at scale {Transform.LocalScale.X:0.00}");
+        yield return Transform.ScaleTo(Vector3.One, pulseDuration);
+        Log.Info("Sandbox: sequence finished");
+    }
+}
+
+/// <summary>Copies a template at its position every interval, up to a count.</summary>
+public sealed class Spawner : Component
+{
+    public Template? template;
+    public Transform? parent;
+    public float interval = 1f;
+    public int count = 3;
+    private int _spawned;
+
+    protected override void Start() => InvokeRepeating(nameof(Spawn), 0f, interval);
+
+    private void Spawn()
+    {
+        if (_spawned >= count || template is null) { CancelInvoke(); return; }
+        var copy = Instantiate(template, Transform.Position + new Vector3(_spawned, 0, 0), Quaternion.Identity, parent);
+        _spawned++;
+        copy.Name = $"{template.Name} {_spawned}";
+        Log.Info($"Sandbox: spawned '{copy.Name}'");
+    }
+}
+
+/// <summary>Part of the sandbox template: says when a copy comes alive.</summary>
+public sealed class Announcer : Component
+{
+    public string message = "alive";
+
+    protected override void Start() => Log.Info($"Sandbox: '{SceneObject.Name}' {message}");
+}

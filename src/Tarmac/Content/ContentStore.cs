@@ -1,0 +1,172 @@
+using System.Text.Json;
+
+namespace Tarmac;
+
+/// <summary>
+/// Scenes, templates and assets from a Content folder of JSON files. Paths are relative to the folder, without the
+/// ".json" ending ("Scenes/Sandbox", "Templates/Box", "Resources/ModuleRegistry"); a path that would leave the
+/// folder is refused. Templates and assets are loaded once and shared.
+/// </summary>
+public sealed class ContentStore : ISceneSource, IAssetSource
+{
+    private readonly Engine _engine;
+    private readonly string _root;
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+
+    public ContentStore(Engine engine, string root)
+    {
+        _engine = engine;
+        _root = Path.GetFullPath(root);
+        if (!Directory.Exists(_root)) throw new ContentException($"Content folder '{_root}' not found.");
+    }
+
+    public string Root => _root;
+
+    /// <summary>Registers with the engine as scene and asset source and reads the build list, if there is one.</summary>
+    public ContentStore Mount()
+    {
+        _engine.Scenes.AddSource(this);
+        _engine.Resources.AddSource(this);
+        var build = Path.Combine(_root, "build.json");
+        if (File.Exists(build)) _engine.Scenes.SetBuildList(ReadBuildList(build));
+        return this;
+    }
+
+    private IEnumerable<string> ReadBuildList(string file)
+    {
+        using var doc = Parse(file);
+        if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"{Rel(file)}: needs \"scenes\": an array of scene paths.");
+        var list = new List<string>();
+        foreach (var s in scenes.EnumerateArray())
+        {
+            if (s.ValueKind != JsonValueKind.String) throw new ContentException($"{Rel(file)}: scenes: every entry is a path string.");
+            var p = NormalizeContentPath(s.GetString()!, Rel(file));
+            if (!File.Exists(FileOf(p))) throw new ContentException($"{Rel(file)}: scene '{p}' not found.");
+            list.Add(p);
+        }
+        return list;
+    }
+
+    // ---- paths ----
+
+    /// <summary>A content path with forward slashes and no ending; refuses anything that would leave the folder.</summary>
+    public static string NormalizeContentPath(string path, string where)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ContentException($"{where}: empty content path.");
+        if (Path.IsPathRooted(path) || path.Contains(':') || path.Contains('\0'))
+            throw new ContentException($"{where}: content path '{path}' must be relative to Content/.");
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Any(p => p is "." or ".."))
+            throw new ContentException($"{where}: content path '{path}' must stay inside Content/.");
+        var joined = string.Join('/', parts);
+        return joined.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? joined[..^5] : joined;
+    }
+
+    internal string FileOf(string contentPath)
+    {
+        var full = Path.GetFullPath(Path.Combine(_root, contentPath + ".json"));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ContentException($"content path '{contentPath}' leaves Content/.");
+        return full;
+    }
+
+    internal string Rel(string file) => Path.GetRelativePath(_root, file).Replace('\\', '/');
+
+    internal static JsonDocument Parse(string file)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"{Path.GetFileName(file)}: not valid JSON ({ex.Message})", ex);
+        }
+        catch (IOException ex)
+        {
+            throw new ContentException($"{Path.GetFileName(file)}: cannot be read ({ex.Message})", ex);
+        }
+    }
+
+    // ---- scenes ----
+
+    public bool Has(string path)
+    {
+        try { return File.Exists(FileOf(NormalizeContentPath(path, "scene"))); }
+        catch (ContentException) { return false; }
+    }
+
+    public void Populate(string path, SceneBuilder builder)
+    {
+        var p = NormalizeContentPath(path, "scene");
+        var file = FileOf(p);
+        if (!File.Exists(file)) throw new ContentException($"{p}.json: scene not found.");
+        using var doc = Parse(file);
+        var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"{Rel(file)}: a scene is an object with \"objects\": [...].");
+        reader.ReadScene(objects, builder);
+    }
+
+    // ---- templates ----
+
+    public Template LoadTemplate(string path, string where = "template")
+    {
+        var p = NormalizeContentPath(path, where);
+        if (_templates.TryGetValue(p, out var t)) return t;
+        var file = FileOf(p);
+        if (!File.Exists(file)) throw new ContentException($"{where}: template '{p}' not found.");
+        if (!_loadingTemplates.Add(p)) throw new ContentException($"{where}: template '{p}' contains itself.");
+        try
+        {
+            using var doc = Parse(file);
+            var reader = new ContentReader(this, _engine, Rel(file), isTemplate: true);
+            var root = reader.ReadTemplate(doc.RootElement);
+            t = new Template(root, p);
+            _templates[p] = t;
+            return t;
+        }
+        finally
+        {
+            _loadingTemplates.Remove(p);
+        }
+    }
+
+    // ---- assets ----
+
+    public Asset LoadAsset(string path, Type expected, string where = "asset")
+    {
+        var p = NormalizeContentPath(path, where);
+        if (!_assets.TryGetValue(p, out var asset))
+        {
+            var file = FileOf(p);
+            if (!File.Exists(file)) throw new ContentException($"{where}: asset '{p}' not found.");
+            using var doc = Parse(file);
+            var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
+            asset = reader.ReadAsset(doc.RootElement, p);
+            _assets[p] = asset;
+            asset.CallOnLoaded();
+        }
+        if (!expected.IsInstanceOfType(asset))
+            throw new ContentException($"{where}: asset '{p}' is a {asset.GetType().Name}, not a {expected.Name}.");
+        return asset;
+    }
+
+    public IEnumerable<Asset> LoadAll(Type type, string path)
+    {
+        var folder = Path.Combine(_root, "Resources", path);
+        var result = new List<Asset>();
+        if (!Directory.Exists(folder)) return result;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var rel = Rel(file)[..^5];
+            var asset = LoadAsset(rel, typeof(Asset), rel);
+            if (type.IsInstanceOfType(asset) && asset.IsAlive()) result.Add(asset);
+        }
+        return result;
+    }
+}

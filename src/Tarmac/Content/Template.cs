@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Tarmac;
+
+/// <summary>An object tree that is never live itself; copies of it are.</summary>
+public sealed class Template : EngineObject
+{
+    internal Template(SceneObject root, string path)
+    {
+        Root = root;
+        Name = root.Name;
+        TemplatePath = path;
+    }
+
+    public SceneObject Root { get; }
+    public string TemplatePath { get; }
+
+    /// <summary>A template made in code: <paramref name="build"/> fills the root (add components, children).</summary>
+    public static Template Create(string name, Action<SceneObject>? build = null, Engine? engine = null)
+    {
+        var e = engine ?? Engine.Current;
+        var root = new SceneObject(e, name, null);
+        build?.Invoke(root);
+        return new Template(root, name);
+    }
+
+    /// <summary>A child object of a template under construction.</summary>
+    public static SceneObject AddChild(SceneObject prototypeParent, string name)
+    {
+        var child = new SceneObject(prototypeParent.Engine, name, null);
+        child.Transform.SetParent(prototypeParent.Transform, keepWorldPose: false);
+        return child;
+    }
+}
+
+/// <summary>Copies object trees: each copy gets its own components with the stored fields copied, references inside the tree pointing into the copy.</summary>
+internal sealed class Cloner
+{
+    private readonly Engine _engine;
+
+    public Cloner(Engine engine) => _engine = engine;
+
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose = true)
+    {
+        var scene = parent?.SceneObject.SceneInternal ?? _engine.Scenes.ActiveScene;
+        var copy = Clone(original, scene, parent, wake: false);
+        if (worldPose)
+        {
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
+        else
+        {
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalRotation = rotation;
+        }
+        if (copy.IsLive && copy.ActiveInHierarchy) _engine.Loop.Activate(copy);
+        return copy;
+    }
+
+    public SceneObject Clone(SceneObject original, Scene scene, Transform? parent, bool wake)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyTree(original, scene, map);
+        if (parent is not null) root.Transform.SetParent(parent, keepWorldPose: false);
+        foreach (var (from, to) in map)
+        {
+            if (from is not Component src) continue;
+            var dst = (Component)to;
+            foreach (var m in StoredFields.For(src.GetType()))
+                m.Set(dst, CopyValue(m.Get(src), map));
+        }
+        if (wake && root.IsLive && root.ActiveInHierarchy) _engine.Loop.Activate(root);
+        return root;
+    }
+
+    private SceneObject CopyTree(SceneObject src, Scene scene, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(_engine, src.Name, scene) { Tag = src.Tag, Layer = src.Layer };
+        dst.SetActiveSilently(src.ActiveSelf);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType())!;
+            nc.SetEnabledSilently(c.Enabled);
+            dst.AddComponentInternal(nc, wake: false);
+            map[c] = nc;
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            var cc = CopyTree(child.SceneObject, scene, map);
+            cc.Transform.SetParent(dst.Transform, keepWorldPose: false);
+        }
+        return dst;
+    }
+
+    internal static object? CopyValue(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case SceneObject or Component or Transform:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ICopyWithMap copyable:
+                return copyable.CopyWithMap(map);
+            case Array arr:
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list) copy.Add(CopyValue(item, map));
+                return copy;
+            }
+            case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, map);
+                return copy;
+            }
+            default: return value;
+        }
+    }
+}
+
+/// <summary>A stored value that holds references and must be re-pointed into a template copy.</summary>
+public interface ICopyWithMap
+{
+    object CopyWithMap(IReadOnlyDictionary<object, object> map);
+}

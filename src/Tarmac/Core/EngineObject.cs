@@ -1,0 +1,29 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Tarmac;
+
+/// <summary>
+/// Base of everything the engine owns: scene objects, components, templates and assets.
+/// A destroyed object stays a valid .NET reference but tests as absent through <see cref="Live.IsAlive"/>.
+/// </summary>
+public abstract class EngineObject
+{
+    private string _name = "";
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>True once the engine has destroyed this object.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+public static class Live
+{
+    /// <summary>The one liveness test: false for null and for anything the engine destroyed.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+}

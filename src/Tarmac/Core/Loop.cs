@@ -1,0 +1,253 @@
+namespace Tarmac;
+
+/// <summary>Runs the life-cycle hooks: activation, enabling, start, the per-frame lists and destruction.</summary>
+internal sealed class Loop
+{
+    private readonly Engine _engine;
+    private readonly List<Component?>[] _lists = [new(), new(), new()];
+    private readonly int[] _holes = new int[3];
+    private readonly bool[] _iterating = new bool[3];
+    private readonly List<Component> _pendingStart = new();
+
+    public Loop(Engine engine) => _engine = engine;
+
+    public int Count(RunList list) => _lists[(int)list].Count - _holes[(int)list];
+
+    // ---- activation ----
+
+    /// <summary>The object (and its active children) just became active in the hierarchy.</summary>
+    public void Activate(SceneObject root) => ActivateWalk(root);
+
+    private void ActivateWalk(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // components added by a hook while we walk are woken by AddComponent itself
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            WakeComponent(c);
+            if (!obj.ActiveInHierarchy) return; // a hook deactivated it
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return;
+            ActivateWalk(children[i].SceneObject);
+        }
+    }
+
+    /// <summary>Creation step if it has not run, then enable step if enabled.</summary>
+    public void WakeComponent(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Safe(c, static x => x.CallAwake(), "Awake");
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled) EnableComponent(c);
+    }
+
+    public void EnableComponent(Component c)
+    {
+        Safe(c, static x => x.CallOnEnable(), "OnEnable");
+        if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Started) Register(c);
+        else if (!c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    public void DisableComponent(Component c)
+    {
+        Unregister(c);
+        Safe(c, static x => x.CallOnDisable(), "OnDisable");
+    }
+
+    /// <summary>The object (and its children) just stopped being active in the hierarchy.</summary>
+    public void Deactivate(SceneObject root)
+    {
+        root.Walk(obj =>
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                c.StopAllSequences();
+                if (!c.Awoken || !c.Enabled) continue;
+                Unregister(c);
+                Safe(c, static x => x.CallOnDisable(), "OnDisable");
+            }
+        });
+    }
+
+    // ---- start ----
+
+    public void RunPendingStarts()
+    {
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c.PendingStart = false;
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Safe(c, static x => x.CallStart(), "Start");
+            if (c.IsActiveAndEnabled) Register(c);
+        }
+        _pendingStart.Clear();
+    }
+
+    // ---- per-frame lists ----
+
+    private void Register(Component c)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            if (!c.Hooks.Has((RunList)k) || c.RunSlots[k] >= 0) continue;
+            c.RunSlots[k] = _lists[k].Count;
+            _lists[k].Add(c);
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            var slot = c.RunSlots[k];
+            if (slot < 0) continue;
+            _lists[k][slot] = null;
+            c.RunSlots[k] = -1;
+            _holes[k]++;
+        }
+    }
+
+    public void Run(RunList which)
+    {
+        var k = (int)which;
+        var list = _lists[k];
+        var n = list.Count;
+        _iterating[k] = true;
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c is null) continue;
+                try
+                {
+                    switch (which)
+                    {
+                        case RunList.Fixed: c.CallFixedUpdate(); break;
+                        case RunList.Update: c.CallUpdate(); break;
+                        default: c.CallLateUpdate(); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    _engine.Log.Exception(ex, $"{c.GetType().Name}.{which} on '{c.SceneObject.Path}'");
+                }
+            }
+        }
+        finally
+        {
+            _iterating[k] = false;
+        }
+        Compact(k);
+    }
+
+    private void Compact(int k)
+    {
+        if (_holes[k] == 0 || _iterating[k]) return;
+        var list = _lists[k];
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            c.RunSlots[k] = w;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+        _holes[k] = 0;
+    }
+
+    // ---- destruction ----
+
+    public void DestroyObject(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        var wasActive = root.IsLive && root.ActiveInHierarchy;
+        // disable everything first, then destroy, children included
+        if (wasActive) Deactivate(root);
+        var all = new List<SceneObject>();
+        root.Walk(all.Add);
+        foreach (var obj in all)
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (c.Awoken) Safe(c, static x => x.CallOnDestroy(), "OnDestroy");
+                FinishComponent(c);
+            }
+        }
+        foreach (var obj in all) obj.IsDestroyed = true;
+        root.DetachFromScene();
+        root.Transform.DetachFromParentInternal();
+        _engine.OnObjectDestroyed(all);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Awoken && c.Enabled && c.SceneObject.IsLive && c.SceneObject.ActiveInHierarchy) DisableComponent(c);
+        if (c.Awoken) Safe(c, static x => x.CallOnDestroy(), "OnDestroy");
+        FinishComponent(c);
+        c.SceneObject.RemoveComponentInternal(c);
+        _engine.OnComponentDestroyed(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        Unregister(c);
+        c.StopAllSequences();
+        c.IsDestroyed = true;
+        _engine.Scheduler.Cancel(c, null);
+    }
+
+    /// <summary>Drops objects of a scene that failed to load; none of their hooks ran.</summary>
+    public void DiscardInert(SceneObject root)
+    {
+        root.Walk(obj =>
+        {
+            foreach (var c in obj.Components) c.IsDestroyed = true;
+            obj.IsDestroyed = true;
+        });
+        root.DetachFromScene();
+    }
+
+    public void Quit()
+    {
+        foreach (var scene in _engine.Scenes.LoadedScenes.ToArray())
+        foreach (var root in scene.RootObjects.ToArray())
+            root.Walk(obj =>
+            {
+                foreach (var c in obj.Components.ToArray())
+                    if (!c.IsDestroyed && c.Awoken) Safe(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
+            });
+    }
+
+    private void Safe(Component c, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex) when (!_engine.RethrowHookExceptions)
+        {
+            _engine.Log.Exception(ex, $"{c.GetType().Name}.{what} on '{(c.IsAttached ? c.SceneObject.Path : "?")}'");
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tarmac;
+
+public enum Key
+{
+    None, W, A, S, D, Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, F11, LeftAlt, RightAlt,
+    P, R, N, M, Q, E,
+}
+
+/// <summary>What an input source reports for one frame.</summary>
+public sealed class InputFrame
+{
+    internal readonly HashSet<Key> KeysDown = new();
+    internal readonly HashSet<Key> KeysPressed = new();
+    internal readonly HashSet<Key> KeysReleased = new();
+
+    public bool PointerHeld { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    /// <summary>In game-view pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; set; }
+    public Vector2 GamepadStick { get; set; }
+    public bool FocusLost { get; set; }
+
+    public void SetKey(Key key, bool down, bool pressedThisFrame, bool releasedThisFrame)
+    {
+        if (down) KeysDown.Add(key); else KeysDown.Remove(key);
+        if (pressedThisFrame) KeysPressed.Add(key);
+        if (releasedThisFrame) KeysReleased.Add(key);
+    }
+
+    internal void ClearEdges()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        KeysPressed.Clear();
+        KeysReleased.Clear();
+        FocusLost = false;
+    }
+}
+
+/// <summary>Fills the frame's input: the window backend, a replay script or a test.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame, TimeState time);
+}
+
+/// <summary>Input of the current frame. The primary pointer is the touch or the left mouse button.</summary>
+public sealed class InputState
+{
+    private readonly InputFrame _frame = new();
+
+    public bool PointerHeld => _frame.PointerHeld;
+    public bool PointerPressed => _frame.PointerPressed;
+    public bool PointerReleased => _frame.PointerReleased;
+    public Vector2 PointerPosition => _frame.PointerPosition;
+    public Vector2 GamepadStick => _frame.GamepadStick;
+    public bool FocusLostThisFrame => _frame.FocusLost;
+    public bool GetKey(Key key) => _frame.KeysDown.Contains(key);
+    public bool GetKeyDown(Key key) => _frame.KeysPressed.Contains(key);
+    public bool GetKeyUp(Key key) => _frame.KeysReleased.Contains(key);
+
+    /// <summary>Set by a UI system: the pointer is over (or was pressed on) an interactive element this frame.</summary>
+    public bool PointerOverUi { get; set; }
+
+    internal void BeginFrame(IInputSource? source, TimeState time)
+    {
+        _frame.ClearEdges();
+        source?.Poll(_frame, time);
+    }
+}
+
+/// <summary>Input of the current engine.</summary>
+public static class Input
+{
+    private static InputState S => Engine.Current.Input;
+    public static bool PointerHeld => S.PointerHeld;
+    /// <summary>The primary pointer went down during this frame.</summary>
+    public static bool PointerPressed => S.PointerPressed;
+    /// <summary>The primary pointer went up during this frame.</summary>
+    public static bool PointerReleased => S.PointerReleased;
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+}
+
+/// <summary>
+/// Input from a timed script, for tests and replays. Lines: "TIME press X Y", "TIME move X Y", "TIME release",
+/// "TIME tap X Y" (press, release next frame), "TIME keydown KEY", "TIME keyup KEY", "TIME stick X Y";
+/// TIME in unscaled seconds; '#' starts a comment.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<(double time, string action, string[] args)> _events = new();
+    private int _next;
+    private bool _releaseNext;
+    private readonly HashSet<Key> _down = new();
+    private bool _held;
+    private Vector2 _pos;
+    private Vector2 _stick;
+
+    public ScriptedInput Press(double time, float x, float y) => Add(time, "press", x, y);
+    public ScriptedInput Move(double time, float x, float y) => Add(time, "move", x, y);
+    public ScriptedInput Release(double time) => Add(time, "release");
+    public ScriptedInput Tap(double time, float x, float y) => Add(time, "tap", x, y);
+    public ScriptedInput KeyDown(double time, Key key) => AddRaw(time, "keydown", key.ToString());
+    public ScriptedInput KeyUp(double time, Key key) => AddRaw(time, "keyup", key.ToString());
+    public ScriptedInput Stick(double time, float x, float y) => Add(time, "stick", x, y);
+
+    private ScriptedInput Add(double time, string action, params float[] args) =>
+        AddRaw(time, action, args.Select(a => a.ToString(CultureInfo.InvariantCulture)).ToArray());
+
+    private ScriptedInput AddRaw(double time, string action, params string[] args)
+    {
+        var e = (time, action, args);
+        var i = _events.FindLastIndex(x => x.time <= time) + 1;
+        _events.Insert(i, e);
+        return this;
+    }
+
+    public static ScriptedInput Parse(string text, string source = "input")
+    {
+        var s = new ScriptedInput();
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+                throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
+            var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
+            var args = parts.Skip(2).ToArray();
+            var need = action switch { "press" or "move" or "tap" or "stick" => 2, "release" => 0, "keydown" or "keyup" => 1, _ => -1 };
+            if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{action}'.");
+            if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
+            if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
+                throw new FormatException($"{source}:{lineNo}: coordinates must be numbers.");
+            if (need == 1 && !Enum.TryParse<Key>(args[0], true, out _))
+                throw new FormatException($"{source}:{lineNo}: unknown key '{args[0]}'.");
+            s.AddRaw(t, action, args);
+        }
+        return s;
+    }
+
+    public void Poll(InputFrame frame, TimeState time)
+    {
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            _held = false;
+            frame.PointerReleased = true;
+        }
+        var now = time.UnscaledTime;
+        while (_next < _events.Count && _events[_next].time <= now + 1e-9)
+        {
+            var (_, action, args) = _events[_next++];
+            switch (action)
+            {
+                case "press": _pos = V(args); _held = true; frame.PointerPressed = true; break;
+                case "move": _pos = V(args); break;
+                case "release": _held = false; frame.PointerReleased = true; break;
+                case "tap": _pos = V(args); _held = true; frame.PointerPressed = true; _releaseNext = true; break;
+                case "stick": _stick = V(args); break;
+                case "keydown":
+                {
+                    var k = Enum.Parse<Key>(args[0], true);
+                    if (_down.Add(k)) frame.SetKey(k, true, true, false);
+                    break;
+                }
+                case "keyup":
+                {
+                    var k = Enum.Parse<Key>(args[0], true);
+                    if (_down.Remove(k)) frame.SetKey(k, false, false, true);
+                    break;
+                }
+            }
+        }
+        frame.PointerHeld = _held;
+        frame.PointerPosition = _pos;
+        frame.GamepadStick = _stick;
+        foreach (var k in _down) frame.SetKey(k, true, false, false);
+
+        static Vector2 V(string[] a) => new(float.Parse(a[0], CultureInfo.InvariantCulture), float.Parse(a[1], CultureInfo.InvariantCulture));
+    }
+}

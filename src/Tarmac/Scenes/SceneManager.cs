@@ -1,0 +1,184 @@
+namespace Tarmac;
+
+/// <summary>Supplies the objects of a scene by its path (content files, or code in tests).</summary>
+public interface ISceneSource
+{
+    bool Has(string path);
+
+    /// <summary>Creates the scene's objects with <see cref="SceneBuilder"/>; throws on a broken scene.</summary>
+    void Populate(string path, SceneBuilder builder);
+}
+
+/// <summary>Handed to a scene source while a scene is populated: objects made here stay inert until the whole scene is built.</summary>
+public sealed class SceneBuilder
+{
+    internal SceneBuilder(Engine engine, Scene scene)
+    {
+        Engine = engine;
+        Scene = scene;
+    }
+
+    public Engine Engine { get; }
+    public Scene Scene { get; }
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(Engine, name, Scene);
+        if (parent is not null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        return obj;
+    }
+
+    /// <summary>A copy of a template placed in the scene being built (its hooks run with the scene's).</summary>
+    public SceneObject Place(Template template, Transform? parent = null) =>
+        Engine.Cloner.Clone(template.Root, Scene, parent, wake: false);
+}
+
+/// <summary>
+/// The build list and the loaded scenes. Loads are requested now and done at the end of the frame:
+/// the old scene's objects are disabled and destroyed, then the new scene's objects are created.
+/// Objects marked with <see cref="KeepAcrossLoads"/> live in a scene of their own and survive.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<string> _build = new();
+    private readonly List<ISceneSource> _sources = new();
+    private readonly Dictionary<string, Action<SceneBuilder>> _codeScenes = new(StringComparer.Ordinal);
+    private string? _pendingPath;
+    private int _pendingIndex = -1;
+
+    internal SceneManager(Engine engine)
+    {
+        _engine = engine;
+        KeptScene = new Scene("DontDestroyOnLoad", "", -1) { IsLoaded = true, Awake = true };
+        ActiveScene = new Scene("Untitled", "", -1) { IsLoaded = true, Awake = true };
+    }
+
+    /// <summary>The current scene: where new root objects land.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    internal Scene KeptScene { get; }
+
+    public IReadOnlyList<string> BuildList => _build;
+    public int SceneCountInBuild => _build.Count;
+    public bool HasPendingLoad => _pendingPath is not null;
+
+    public void SetBuildList(IEnumerable<string> paths)
+    {
+        _build.Clear();
+        _build.AddRange(paths);
+    }
+
+    public void AddSource(ISceneSource source) => _sources.Add(source);
+
+    /// <summary>A scene made in code, for tests and tools; <paramref name="path"/> may also be in the build list.</summary>
+    public void Define(string path, Action<SceneBuilder> populate) => _codeScenes[path] = populate;
+
+    public static string NameOfPath(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        var name = slash >= 0 ? path[(slash + 1)..] : path;
+        return name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? name[..^5] : name;
+    }
+
+    public int BuildIndexOf(string nameOrPath)
+    {
+        for (var i = 0; i < _build.Count; i++)
+            if (_build[i] == nameOrPath || NameOfPath(_build[i]) == nameOrPath) return i;
+        return -1;
+    }
+
+    /// <summary>The loaded scene of that name, or an invalid scene.</summary>
+    public Scene GetSceneByName(string name) =>
+        ActiveScene.IsLoaded && ActiveScene.Name == name ? ActiveScene : Scene.Invalid;
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _build.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"Scene index {buildIndex} is not in the build list ({_build.Count} scenes).");
+        _pendingIndex = buildIndex;
+        _pendingPath = _build[buildIndex];
+    }
+
+    /// <summary>Loads by build-list name or path; a path outside the build list must be known to a source.</summary>
+    public void LoadScene(string nameOrPath)
+    {
+        var index = BuildIndexOf(nameOrPath);
+        if (index >= 0) { LoadScene(index); return; }
+        if (!_codeScenes.ContainsKey(nameOrPath) && !_sources.Any(s => s.Has(nameOrPath)))
+            throw new ArgumentException($"Scene '{nameOrPath}' is neither in the build list nor a known scene path.", nameof(nameOrPath));
+        _pendingIndex = -1;
+        _pendingPath = nameOrPath;
+    }
+
+    /// <summary>Marks a root object (or the root of the given object) to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.SceneInternal == KeptScene || root.IsPrototype) return;
+        root.SceneInternal?.RemoveRoot(root);
+        root.SceneInternal = KeptScene;
+        KeptScene.AddRoot(root);
+        root.PropagateScene();
+    }
+
+    internal IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return ActiveScene;
+            yield return KeptScene;
+        }
+    }
+
+    /// <summary>Done by the loop at the end of the frame.</summary>
+    internal void ProcessPendingLoad()
+    {
+        if (_pendingPath is null) return;
+        var path = _pendingPath;
+        var index = _pendingIndex;
+        _pendingPath = null;
+        _pendingIndex = -1;
+        LoadNow(path, index);
+    }
+
+    /// <summary>Loads at once; used by the host for the first scene and by the loop at the end of a frame.</summary>
+    public void LoadNow(string path, int buildIndex = -2)
+    {
+        if (buildIndex == -2) buildIndex = BuildIndexOf(path);
+        var scene = new Scene(NameOfPath(path), path, buildIndex);
+        var builder = new SceneBuilder(_engine, scene);
+        try
+        {
+            if (_codeScenes.TryGetValue(path, out var populate)) populate(builder);
+            else
+            {
+                var source = _sources.FirstOrDefault(s => s.Has(path))
+                             ?? throw new ContentException($"Scene '{path}' not found.");
+                source.Populate(path, builder);
+            }
+        }
+        catch
+        {
+            // never half-load: the staged objects die without having run a hook
+            foreach (var root in scene.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
+            throw;
+        }
+
+        var old = ActiveScene;
+        foreach (var root in old.RootObjects.ToArray()) _engine.DestroyImmediate(root);
+        old.IsLoaded = false;
+        _engine.OnSceneUnloaded(old);
+
+        scene.IsLoaded = true;
+        ActiveScene = scene;
+        _engine.RunStartupHooksOnce();
+        scene.Awake = true;
+        foreach (var root in scene.RootObjects.ToArray())
+            if (root.IsAlive() && root.ActiveInHierarchy) _engine.Loop.Activate(root);
+        _engine.OnSceneLoaded(scene);
+    }
+}
+
+/// <summary>A broken content file or reference: one line naming the file, the object path and the field.</summary>
+public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
