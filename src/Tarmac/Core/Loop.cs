@@ -8,6 +8,7 @@ internal sealed class Loop
     private readonly int[] _holes = new int[3];
     private readonly bool[] _iterating = new bool[3];
     private readonly List<Component> _pendingStart = new();
+    private readonly List<Component>[] _pendingAdd = [new(), new(), new()];
 
     public Loop(Engine engine) => _engine = engine;
 
@@ -106,7 +107,14 @@ internal sealed class Loop
     {
         for (var k = 0; k < 3; k++)
         {
-            if (!c.Hooks.Has((RunList)k) || c.RunSlots[k] >= 0) continue;
+            if (!c.Hooks.Has((RunList)k) || c.RunSlots[k] != -1) continue;
+            if (_iterating[k])
+            {
+                // joins after the pass: the list's storage must not move while it is walked
+                c.RunSlots[k] = -2;
+                _pendingAdd[k].Add(c);
+                continue;
+            }
             c.RunSlots[k] = _lists[k].Count;
             _lists[k].Add(c);
         }
@@ -117,10 +125,14 @@ internal sealed class Loop
         for (var k = 0; k < 3; k++)
         {
             var slot = c.RunSlots[k];
-            if (slot < 0) continue;
-            _lists[k][slot] = null;
+            if (slot == -1) continue;
+            if (slot == -2) _pendingAdd[k].Remove(c);
+            else
+            {
+                _lists[k][slot] = null;
+                _holes[k]++;
+            }
             c.RunSlots[k] = -1;
-            _holes[k]++;
         }
     }
 
@@ -130,32 +142,44 @@ internal sealed class Loop
         var list = _lists[k];
         var n = list.Count;
         _iterating[k] = true;
-        try
+        var i = 0;
+        while (i < n)
         {
-            for (var i = 0; i < n; i++)
+            try
             {
-                var c = list[i];
-                if (c is null) continue;
-                try
+                // one loop per hook keeps the dispatch a plain virtual call
+                var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+                switch (which)
                 {
-                    switch (which)
-                    {
-                        case RunList.Fixed: c.CallFixedUpdate(); break;
-                        case RunList.Update: c.CallUpdate(); break;
-                        default: c.CallLateUpdate(); break;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    _engine.Log.Exception(ex, $"{c.GetType().Name}.{which} on '{c.SceneObject.Path}'");
+                    case RunList.Fixed:
+                        for (; i < n; i++) items[i]?.CallFixedUpdate();
+                        break;
+                    case RunList.Update:
+                        for (; i < n; i++) items[i]?.CallUpdate();
+                        break;
+                    default:
+                        for (; i < n; i++) items[i]?.CallLateUpdate();
+                        break;
                 }
             }
+            catch (Exception ex)
+            {
+                var c = list[i];
+                i++;
+                if (_engine.RethrowHookExceptions) { _iterating[k] = false; throw; }
+                _engine.Log.Exception(ex, $"{c?.GetType().Name}.{which} on '{c?.SceneObject.Path}'");
+            }
         }
-        finally
-        {
-            _iterating[k] = false;
-        }
+        _iterating[k] = false;
         Compact(k);
+        var pending = _pendingAdd[k];
+        if (pending.Count == 0) return;
+        foreach (var c in pending)
+        {
+            c.RunSlots[k] = list.Count;
+            list.Add(c);
+        }
+        pending.Clear();
     }
 
     private void Compact(int k)
