@@ -146,12 +146,14 @@ public sealed class Transform
         _parent = parent;
         if (parent is not null)
         {
+            if (parent.SceneObject.IsPrototype != SceneObject.IsPrototype)
+                throw new InvalidOperationException($"Cannot mix template objects and scene objects: '{SceneObject.Name}' under '{parent.SceneObject.Name}'.");
             parent._children.Add(this);
             SceneObject.SceneInternal = parent.SceneObject.SceneInternal;
         }
-        else
+        else if (!SceneObject.IsPrototype)
         {
-            SceneObject.AttachToScene(SceneObject.SceneInternal ?? SceneObject.Engine?.Scenes.ActiveScene);
+            SceneObject.AttachToScene(SceneObject.SceneInternal ?? SceneObject.Engine.Scenes.ActiveScene);
         }
         SceneObject.PropagateScene();
 
