@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillfen.Orvane.Common.Core;
 using Tarmac;
+using Tarmac.Ui;
 
 namespace Quillfen.Orvane.Common.SplashScreen;
 

@@ -1,15 +1,15 @@
-namespace Tarmac;
+namespace Tarmac.Ui;
+
+// Stand-in of the window layer's UI canvas group, with the same shape; that one replaces this file.
 
 /// <summary>One opacity for everything under its object.</summary>
-public sealed class CanvasGroup : Component
+public class CanvasGroup : Component
 {
-    private float _alpha = 1f;
+    public float alpha = 1f;
 
-    /// <summary>0 (invisible) to 1 (opaque); values outside are clamped.</summary>
-    [Stored]
     public float Alpha
     {
-        get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => alpha;
+        set => alpha = MathUtil.Clamp01(value);
     }
 }

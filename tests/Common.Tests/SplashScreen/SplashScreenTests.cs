@@ -1,5 +1,6 @@
 using Quillfen.Orvane.Common.SplashScreen;
 using Tarmac;
+using Tarmac.Ui;
 
 namespace Quillfen.Orvane.Common.Tests.SplashScreen;
 
