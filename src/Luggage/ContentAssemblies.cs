@@ -8,6 +8,8 @@ public static class ContentAssemblies
     public static IReadOnlyList<Assembly> All =>
     [
         typeof(Tarmac.Engine).Assembly,
+        typeof(Quillfen.Orvane.Common.ModuleManagement.Bootstrapper).Assembly,
+        typeof(Quillfen.Game.StartupConfigurator).Assembly,
         typeof(ContentAssemblies).Assembly,
     ];
 }

@@ -5,9 +5,9 @@ namespace Tarmac;
 /// <summary>
 /// Scenes, templates and assets from a Content folder of JSON files. Paths are relative to the folder, without the
 /// ".json" ending ("Scenes/Sandbox", "Templates/Box", "Resources/ModuleRegistry"); a path that would leave the
-/// folder is refused. Templates and assets are loaded once and shared.
+/// folder is refused. Templates and assets are loaded once and shared, and die with the engine that mounted them.
 /// </summary>
-public sealed class ContentStore : ISceneSource, IAssetSource
+public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
 {
     private readonly Engine _engine;
     private readonly string _root;
@@ -168,5 +168,12 @@ public sealed class ContentStore : ISceneSource, IAssetSource
             if (type.IsInstanceOfType(asset) && asset.IsAlive()) result.Add(asset);
         }
         return result;
+    }
+
+    /// <summary>Called when the engine is disposed: what this store loaded counts as destroyed from then on.</summary>
+    public void Dispose()
+    {
+        foreach (var asset in _assets.Values) asset.IsDestroyed = true;
+        foreach (var template in _templates.Values) template.IsDestroyed = true;
     }
 }

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text;
+using Quillfen.Orvane.Common.Utility;
+using Tarmac;
+
+namespace Quillfen.Orvane.Common.EventBus;
+
+public delegate void EventListener<TEvent>(object? sender, TEvent e);
+
+/// <summary>One synchronous channel per event record type; listeners are called newest first.</summary>
+public static class EventBus<TEvent>
+{
+    public static readonly string TypeName = typeof(EventBus<TEvent>).GetFormattedName();
+
+    private static readonly List<EventListener<TEvent>> Listeners = [];
+
+    private static EventBusConfigModule Config => EventBusConfigModule.Instance;
+
+    public static void AddListener(EventListener<TEvent> listener)
+    {
+        if (Config.LogAddListener)
+        {
+            Log.Info(TypeName + ": Adding listener");
+        }
+
+        Listeners.Add(listener);
+    }
+
+    public static void RemoveListener(EventListener<TEvent> listener)
+    {
+        if (Config.LogRemoveListener)
+        {
+            Log.Info(TypeName + ": Removing listener");
+        }
+
+        Listeners.Remove(listener);
+    }
+
+    public static void Emit(object? sender, TEvent e)
+    {
+        MaybeLogEmit(e);
+        var count = Listeners.Count;
+        for (var position = count - 1; position >= 0; position--)
+        {
+            // A listener may have taken others off the list; positions past the end are gone.
+            if (position < Listeners.Count)
+            {
+                Listeners[position](sender, e);
+            }
+        }
+    }
+
+    private static void MaybeLogEmit(TEvent e)
+    {
+        var config = Config;
+        if (!config.LogEmit)
+        {
+            return;
+        }
+
+        var message = new StringBuilder()
+            .Append(CultureInfo.InvariantCulture, $"{TypeName}: Emitting to {Listeners.Count} listeners\n");
+        if (config.LogArguments)
+        {
+            message.Append(e.ToObjectSummaryString()).Append('\n');
+        }
+
+        Log.Info(message.ToString());
+    }
+}

@@ -1,0 +1,36 @@
+using Tarmac;
+
+namespace Quillfen.Game.Tests;
+
+public class StartupConfiguratorTests
+{
+    [Theory]
+    [InlineData(RuntimePlatform.Android, false, 60)]
+    [InlineData(RuntimePlatform.LinuxPlayer, false, 60)]
+    [InlineData(RuntimePlatform.LinuxEditor, true, -1)]
+    [InlineData(RuntimePlatform.WindowsEditor, true, -1)]
+    public void SetsSixtyOnADeviceAndTheEngineDefaultInTheEditorWithoutALogLine(RuntimePlatform platform, bool isEditor, int rate)
+    {
+        using var t = new GameEngine(platform, isEditor);
+        t.Engine.Application.TargetFrameRate = 12;
+        var configurator = new StartupConfigurator();
+        t.AddRegistry(configurator);
+
+        t.Load("Empty", _ => { });
+
+        Assert.Equal(rate, t.Engine.Application.TargetFrameRate);
+        Assert.Same(configurator, StartupConfigurator.Instance);
+        Assert.Empty(t.Log.Lines);
+    }
+
+    [Fact]
+    public void TheFrameworkConfiguratorOfTheSameShortNameIsAnotherRegistration()
+    {
+        using var t = new GameEngine();
+        t.AddRegistry(new StartupConfigurator());
+        t.Load("Empty", _ => { });
+
+        Assert.Throws<Orvane.Common.Core.OrvaneCommonException>(() => Orvane.Common.Configuration.StartupConfigurator.Instance);
+        Assert.Equal(Orvane.Common.Configuration.StartupConfigurator.NoInstanceExceptionMessage, StartupConfigurator.NoInstanceExceptionMessage);
+    }
+}
