@@ -34,6 +34,7 @@ public sealed class Engine : IDisposable
     private double _lastClock;
     private double _fixedAccumulator;
     private bool _quitRequested;
+    private bool _disposed;
 
     public Engine(EngineOptions? options = null)
     {
@@ -317,15 +318,30 @@ public sealed class Engine : IDisposable
         foreach (var s in _systems) s.SceneLoaded(scene);
     }
 
+    /// <summary>Quits if that has not happened, then tears every object down with its disable and destroy steps.</summary>
     public void Dispose()
     {
-        foreach (var s in _systems) s.Shutdown();
+        if (_disposed) return;
+        _disposed = true;
+        _current = this;
+        Quit();
         foreach (var root in RootObjects.ToArray())
-            root.Walk(o =>
+        {
+            try
             {
-                o.IsDestroyed = true;
-                foreach (var c in o.Components) c.IsDestroyed = true;
-            });
+                DestroyImmediate(root);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"tear-down of '{root.Name}'");
+                root.Walk(o =>
+                {
+                    o.IsDestroyed = true;
+                    foreach (var c in o.Components) c.IsDestroyed = true;
+                });
+            }
+        }
+        foreach (var s in _systems) s.Shutdown();
         Resources.DestroyAll();
         Log.Dispose();
         if (_current == this) _current = null;
