@@ -28,7 +28,8 @@ public abstract class Graphic : Component
     public float GroupAlpha { get; internal set; } = 1f;
     internal bool GroupInteractable { get; set; } = true;
     internal bool GroupBlocksRaycasts { get; set; } = true;
-    internal Canvas? LaidOutBy { get; set; }
+    /// <summary>The canvas that placed it at the last layout.</summary>
+    public Canvas? LaidOutBy { get; internal set; }
 
     /// <summary>The colour to draw with: colour, tint and group opacity.</summary>
     public Color DrawColor => new(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * GroupAlpha);
