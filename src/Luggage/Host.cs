@@ -40,6 +40,12 @@ public sealed class Host : IDisposable
             return 0;
         }
 
+        if (!options.Headless && !Tarmac.Raylib.Display.IsAvailable())
+        {
+            stderr.WriteLine(Tarmac.Raylib.Display.NoDisplayMessage);
+            return 1;
+        }
+
         Host? host = null;
         try
         {
@@ -160,7 +166,6 @@ public sealed class Host : IDisposable
         catch (Tarmac.Raylib.NoDisplayException ex)
         {
             stderr.WriteLine(ex.Message);
-            Engine.Log.Error(ex.Message);
             return 1;
         }
         window.Run();

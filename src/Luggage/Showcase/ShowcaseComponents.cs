@@ -125,3 +125,32 @@ public sealed class ShowcaseDriver : Component
         }
     }
 }
+
+/// <summary>Fills a grid with copies of a template at start (rendering benchmarks), each turning slowly.</summary>
+public sealed class CrowdSpawner : Component
+{
+    public Template? template;
+    public int count = 1000;
+    public float spacing = 1.1f;
+    public int columns = 25;
+    public float turnSpeed = 40f;
+    private readonly List<Transform> _spawned = new();
+
+    protected override void Start()
+    {
+        if (!template.IsAlive()) return;
+        for (var i = 0; i < count; i++)
+        {
+            var col = i % columns;
+            var row = i / columns;
+            var pos = Transform.Position + new Vector3((col - (columns - 1) / 2f) * spacing, 0, row * spacing);
+            _spawned.Add(Instantiate(template, pos, MathUtil.FromEulerDegrees(0, i * 37 % 360, 0), Transform).Transform);
+        }
+    }
+
+    protected override void Update()
+    {
+        var turn = MathUtil.FromEulerDegrees(0, turnSpeed * Time.DeltaTime, 0);
+        for (var i = 0; i < _spawned.Count; i++) _spawned[i].LocalRotation = turn * _spawned[i].LocalRotation;
+    }
+}

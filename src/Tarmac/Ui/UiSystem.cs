@@ -100,8 +100,11 @@ public sealed class UiSystem : EngineSystem
     private static bool HasCanvasAbove(Canvas canvas)
     {
         for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
-        foreach (var c in t.SceneObject.Components)
-            if (c is Canvas { IsActiveAndEnabled: true }) return true;
+        {
+            var comps = t.SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { IsActiveAndEnabled: true }) return true;
+        }
         return false;
     }
 
@@ -178,9 +181,15 @@ public sealed class UiSystem : EngineSystem
         if (hit is null || !hit.GroupInteractable) return null;
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var comps = t.SceneObject.Components;
+            var isCanvas = false;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
                 if (c is IPointerTarget target && c.IsActiveAndEnabled) return target.Interactable ? target : null;
-            if (t.SceneObject.GetComponent<Canvas>() is not null) break;
+                isCanvas |= c is Canvas;
+            }
+            if (isCanvas) break;
         }
         return null;
     }
