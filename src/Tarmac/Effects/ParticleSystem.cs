@@ -206,7 +206,7 @@ public sealed class ParticleRegistry : EngineSystem
 {
     private readonly List<ParticleSystem> _systems = new();
 
-    public static ParticleRegistry Of(Engine engine) => engine.GetSystem<ParticleRegistry>() ?? engine.AddSystem(new ParticleRegistry());
+    public static ParticleRegistry Of(Engine engine) => engine.GetSystem<ParticleRegistry>() ?? Rendering.PresentationSystems.Add(engine).Particles;
 
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 

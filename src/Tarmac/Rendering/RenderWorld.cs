@@ -20,7 +20,7 @@ public sealed class RenderWorld : EngineSystem
     public static Material DefaultMaterial { get; } = Material.Make(new Color(0.8f, 0.8f, 0.8f), name: "Default");
 
     /// <summary>The engine's render world, added on first use.</summary>
-    public static RenderWorld Of(Engine engine) => engine.GetSystem<RenderWorld>() ?? engine.AddSystem(new RenderWorld());
+    public static RenderWorld Of(Engine engine) => engine.GetSystem<RenderWorld>() ?? PresentationSystems.Add(engine).World;
 
     /// <summary>Size of the game view in pixels; the backend keeps it equal to its render target.</summary>
     public Vector2 ViewSize
@@ -90,5 +90,20 @@ public sealed class RenderWorld : EngineSystem
             case Camera c: Remove(c); break;
             case Light l: Remove(l); break;
         }
+    }
+}
+
+/// <summary>
+/// Adds the render world, the UI system and the particle registry together, on the first use of any of them, so that
+/// none is added later while the engine is walking its systems (a button's click that makes the first particle system).
+/// </summary>
+internal static class PresentationSystems
+{
+    public static (RenderWorld World, Ui.UiSystem Ui, Effects.ParticleRegistry Particles) Add(Engine engine)
+    {
+        var world = engine.GetSystem<RenderWorld>() ?? engine.AddSystem(new RenderWorld());
+        var ui = engine.GetSystem<Ui.UiSystem>() ?? engine.AddSystem(Ui.UiSystem.Create(engine));
+        var particles = engine.GetSystem<Effects.ParticleRegistry>() ?? engine.AddSystem(new Effects.ParticleRegistry());
+        return (world, ui, particles);
     }
 }

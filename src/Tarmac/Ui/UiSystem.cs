@@ -23,7 +23,9 @@ public sealed class UiSystem : EngineSystem
 
     public override int Order => -100;
 
-    public static UiSystem Of(Engine engine) => engine.GetSystem<UiSystem>() ?? engine.AddSystem(new UiSystem(engine));
+    public static UiSystem Of(Engine engine) => engine.GetSystem<UiSystem>() ?? PresentationSystems.Add(engine).Ui;
+
+    internal static UiSystem Create(Engine engine) => new(engine);
 
     /// <summary>Enabled root canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
