@@ -99,9 +99,10 @@ public class CanvasGroup : Component
     /// <summary>Whether elements under it can be hit by the pointer at all.</summary>
     public bool blocksRaycasts = true;
 
+    /// <summary>0 (nothing drawn) to 1; values outside are clamped, NaN counts as 0.</summary>
     public float Alpha
     {
         get => alpha;
-        set => alpha = MathUtil.Clamp01(value);
+        set => alpha = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value);
     }
 }
