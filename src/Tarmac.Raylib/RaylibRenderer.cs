@@ -100,9 +100,19 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>Managed bytes the last render step allocated (0 in the steady state).</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
     protected override void Render()
     {
         if (_disposed || _target.Id == 0) return;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        RenderFrame();
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void RenderFrame()
+    {
         BeginTextureMode(_target);
         var cam = _world.MainCamera;
         ClearBackground(ToRl(cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f)));

@@ -21,6 +21,10 @@ public sealed class WindowSettings
     /// <summary>Each frame advances this manual clock by one frame time instead of running on the wall clock (screenshots).</summary>
     public ManualClock? SteppedClock { get; init; }
     public string? FontPath { get; init; }
+    /// <summary>No vsync and no frame pacing: as many frames as the machine manages (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Called after each frame has been presented.</summary>
+    public Action? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -55,7 +59,7 @@ public sealed class WindowHost : IDisposable
         if (!Display.IsAvailable()) throw new NoDisplayException();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_settings.SteppedClock is null) flags |= ConfigFlags.VSyncHint;
+        if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         var (w, h) = (_settings.Width ?? RenderWorld.DefaultViewWidth, _settings.Height ?? RenderWorld.DefaultViewHeight);
         InitWindow(w, h, _settings.Title);
@@ -116,6 +120,7 @@ public sealed class WindowHost : IDisposable
             _engine.RunFrame();
             FramesRun++;
             Present();
+            _settings.AfterFrame?.Invoke();
 
             if (_settings.ScreenshotPath is { } shot && _engine.Time.Time >= _settings.ScreenshotAt - 1e-9)
             {
@@ -126,7 +131,7 @@ public sealed class WindowHost : IDisposable
             if (_settings.MaxFrames is { } mf && FramesRun >= mf) break;
             if (_settings.MaxSeconds is { } ms && _engine.Time.UnscaledTime >= ms - 1e-9) break;
 
-            if (_settings.SteppedClock is null)
+            if (_settings.SteppedClock is null && !_settings.Uncapped)
             {
                 nextFrame += frameTime;
                 var now = clock.Elapsed.TotalSeconds;
