@@ -158,6 +158,8 @@ public sealed class Host : IDisposable
             MaxFrames = _options.Frames,
             MaxSeconds = _options.Seconds,
             SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
+            // a TTF of the player's choice; by default fontconfig's sans-serif
+            FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,
         });
         try
         {

@@ -50,6 +50,32 @@ public static class Fonts
         }
     }
 
+    /// <summary>An sfnt file whose table directory lies within the file.</summary>
+    public static bool LooksLikeFont(string path)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            if (data.Length < 12) return false;
+            var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+            if (tag is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */)) return false;
+            int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+            if (tables is < 1 or > 200 || data.Length < 12 + 16 * tables) return false;
+            for (var i = 0; i < tables; i++)
+            {
+                var rec = data.AsSpan(12 + 16 * i);
+                var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+                var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+                if ((ulong)offset + length > (ulong)data.Length) return false;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Loads <paramref name="path"/> (or the one found); a file raylib cannot load is reported and the built-in font used.</summary>
     public static (Font font, bool fallback, string? path) Load(string? path, Logger log)
     {
@@ -57,6 +83,12 @@ public static class Fonts
         if (path is null)
         {
             log.Warning("Fonts: no TTF font found on this system; using raylib's built-in font");
+            return (Raylib_cs.Raylib.GetFontDefault(), true, null);
+        }
+        if (!LooksLikeFont(path))
+        {
+            // raylib's TTF parser trusts its input and can crash on a damaged file: check the table directory first
+            log.Warning($"Fonts: '{path}' did not load (not a TrueType/OpenType file); using raylib's built-in font");
             return (Raylib_cs.Raylib.GetFontDefault(), true, null);
         }
         var cps = Codepoints;

@@ -72,9 +72,12 @@ public static class GameProcess
         }
     }
 
-    public static (int Code, string Stdout, string Stderr) Run(string? display, params string[] args)
+    public static (int Code, string Stdout, string Stderr) Run(string? display, params string[] args) => Run(display, null, args);
+
+    public static (int Code, string Stdout, string Stderr) Run(string? display, IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display ?? "";

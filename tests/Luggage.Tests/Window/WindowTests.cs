@@ -13,15 +13,17 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     private static string TestContent => Path.Combine(GameProcess.RepoRoot, "tests", "Luggage.Tests", "WindowContent");
     private static string GameContent => Path.Combine(GameProcess.RepoRoot, "src", "Luggage", "Content");
 
-    private Png Shot(string content, string scene, double at)
+    private Png Shot(string content, string scene, double at) => Shot(content, scene, at, null).png;
+
+    private (Png png, string stderr) Shot(string content, string scene, double at, Dictionary<string, string>? env)
     {
         var file = Path.Combine(_dir, scene + ".png");
-        var (code, _, err) = GameProcess.Run(_display.Name, "--content", content, "--scene", scene, "--screenshot", file,
+        var (code, _, err) = GameProcess.Run(_display.Name, env, "--content", content, "--scene", scene, "--screenshot", file,
             "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture), "--width", "540", "--height", "960",
             "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(code == 0, $"exit {code}: {err}");
         Assert.DoesNotContain("[ERROR]", err);
-        return Png.Load(file);
+        return (Png.Load(file), err);
     }
 
     private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tol = 6) =>
@@ -57,6 +59,17 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
 
         // a green image under a canvas group at opacity 0 (view 50..450, 800..925) draws nothing
         Assert.Equal(0, png.Count(50, 800, 450, 925, p => p.G > p.R + 40 && p.G > p.B + 20));
+    }
+
+    [Fact]
+    public void AFontThatDoesNotLoadIsReportedAndTextStillDrawsInTheBuiltInFont()
+    {
+        var bad = Path.Combine(_dir, "broken.ttf");
+        File.WriteAllText(bad, "not a font");
+        var (png, err) = Shot(TestContent, "Pixels", 0.5, new Dictionary<string, string> { ["LUGGAGE_FONT"] = bad });
+        var warning = err.Split('\n').Single(l => l.StartsWith($"[WARN] Fonts: '{bad}' did not load", StringComparison.Ordinal));
+        Assert.EndsWith("using raylib's built-in font", warning.TrimEnd());
+        Assert.True(png.Count(50, 50, 350, 125, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "text pixels in the built-in font");
     }
 
     [Fact]
