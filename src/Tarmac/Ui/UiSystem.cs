@@ -14,6 +14,7 @@ public sealed class UiSystem : EngineSystem
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Graphic> _drawables = new();
+    private readonly List<Button> _buttons = new();
     private int _registrations;
     private bool _sortDirty;
     private IPointerTarget? _pressed;
@@ -78,6 +79,13 @@ public sealed class UiSystem : EngineSystem
     {
         Layout();
         Route(_engine.Input);
+        ApplyTints();
+    }
+
+    private void ApplyTints()
+    {
+        for (var i = 0; i < _buttons.Count; i++)
+            if (_buttons[i].TargetGraphic is { } target) target.Tint = _buttons[i].CurrentTint;
     }
 
     /// <summary>Places every element of the enabled canvases for the current view size.</summary>
@@ -86,6 +94,7 @@ public sealed class UiSystem : EngineSystem
         _sortDirty = true; // sort orders may have been changed by code
         SortIfNeeded();
         _drawables.Clear();
+        _buttons.Clear();
         var view = RenderWorld.Of(_engine).ViewSize;
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -97,6 +106,7 @@ public sealed class UiSystem : EngineSystem
             canvas.Area = area;
             Walk(canvas.SceneObject, canvas, area, Vector2.One, 1f, true, true, isRoot: true);
         }
+        ApplyTints();
     }
 
     private static bool HasCanvasAbove(Canvas canvas)
@@ -154,8 +164,8 @@ public sealed class UiSystem : EngineSystem
                     if (gr is Joystick js) js.PollDevices(_engine.Input);
                     _drawables.Add(gr);
                     break;
-                case Button b when b.TargetGraphic is { } target:
-                    target.Tint = b.CurrentTint;
+                case Button b:
+                    _buttons.Add(b);
                     break;
             }
         }

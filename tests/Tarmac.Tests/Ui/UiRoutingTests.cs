@@ -143,4 +143,50 @@ public class UiRoutingTests : IDisposable
         _t.Frames(10);
         Assert.Empty(_clicks);
     }
+
+    [Fact]
+    public void ButtonLooksFollowHoverPressAndInteractable()
+    {
+        Button b1 = null!;
+        _t.Load("S", b => b1 = UiFixture.Button(b, "A", UiFixture.Canvas(b), Vector2.Zero, new Vector2(200, 200), _clicks));
+        b1.highlightedColor = Color.Yellow;
+        b1.pressedColor = Color.Red;
+        var image = (Image)b1.TargetGraphic!;
+        Script(new ScriptedInput().Move(0, 400, 800).Move(0.1, 50, 50).Press(0.2, 50, 50).Move(0.3, 400, 800).Release(0.4));
+        _t.Frames(3);
+        Assert.Equal(Color.White, image.Tint);   // normal
+        _t.Frames(4);
+        Assert.Equal(Color.Yellow, image.Tint);  // hovered
+        _t.Frames(6);
+        Assert.Equal(Color.Red, image.Tint);     // pressed while over it
+        _t.Frames(6);
+        Assert.Equal(Color.Yellow, image.Tint);  // still held, dragged off
+        b1.interactable = false;
+        _t.Frames(10);
+        Assert.Equal(b1.disabledColor, image.Tint);
+        Assert.Empty(_clicks);
+    }
+
+    [Fact]
+    public void DraggingASliderSetsItsValueWithinRange()
+    {
+        Slider slider = null!;
+        var seen = new List<float>();
+        _t.Load("S", b =>
+        {
+            var o = UiFixture.Box(b, "Slider", UiFixture.Canvas(b), new Vector2(100, 100), new Vector2(800, 40));
+            slider = o.AddComponent<Slider>();
+            slider.minValue = 0;
+            slider.maxValue = 10;
+            slider.wholeNumbers = true;
+            slider.onValueChanged.AddListener(seen.Add);
+        });
+        // view x 50..450 is the track; press at 30 %, drag past the right end
+        Script(new ScriptedInput().Press(0.05, 170, 60).Move(0.1, 600, 60).Release(0.2));
+        _t.Frames(4);
+        Assert.Equal(3f, slider.Value);
+        _t.Frames(10);
+        Assert.Equal(10f, slider.Value);
+        Assert.Equal([3f, 10f], seen);
+    }
 }
