@@ -6,7 +6,11 @@ if ! command -v dotnet >/dev/null 2>&1; then
   echo "dotnet SDK 10 is required (https://dot.net); it is preinstalled on our machines." >&2
   exit 1
 fi
-want_pkgs=()
+# the window: GLFW's X11 libraries, Mesa's GL (software rendering where there is no GPU), a TTF font via fontconfig
+want_pkgs=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1
+  libxrandr2 libxrender1 libxxf86vm1 fontconfig fonts-dejavu-core)
+# window tests run the game under a virtual X server
+if [ "${1:-runtime}" = tests ]; then want_pkgs+=(xvfb); fi
 for p in "${want_pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done

@@ -40,6 +40,12 @@ public sealed class Host : IDisposable
             return 0;
         }
 
+        if (!options.Headless && !Tarmac.Raylib.Display.IsAvailable())
+        {
+            stderr.WriteLine(Tarmac.Raylib.Display.NoDisplayMessage);
+            return 1;
+        }
+
         Host? host = null;
         try
         {
@@ -74,7 +80,8 @@ public sealed class Host : IDisposable
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
         Directory.CreateDirectory(Path.Combine(dataDir, "logs"));
-        IClock clock = options.Headless ? new ManualClock() : new WallClock();
+        // a screenshot run steps a simulated clock one frame at a time, so the picture at S seconds is repeatable
+        IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock();
         var engine = new Engine(new EngineOptions
         {
             Clock = clock,
@@ -138,10 +145,34 @@ public sealed class Host : IDisposable
         Engine.Log.Info($"Stopped after {frames} frames, {Engine.Time.UnscaledTime:0.###} s.");
     }
 
+    /// <summary>The window: 9:16 game view letterboxed, until the game quits or a limit or the screenshot is reached.</summary>
     private int RunWindowed(TextWriter stderr)
     {
-        stderr.WriteLine("error: window mode is not available in this build; run with --headless");
-        return 1;
+        using var window = new Tarmac.Raylib.WindowHost(Engine, new Tarmac.Raylib.WindowSettings
+        {
+            Width = _options.Width,
+            Height = _options.Height,
+            Fullscreen = _options.Fullscreen,
+            ScreenshotPath = _options.Screenshot,
+            ScreenshotAt = _options.ScreenshotAt ?? 0,
+            MaxFrames = _options.Frames,
+            MaxSeconds = _options.Seconds,
+            SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
+            // a TTF of the player's choice; by default fontconfig's sans-serif
+            FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,
+        });
+        try
+        {
+            window.Open();
+        }
+        catch (Tarmac.Raylib.NoDisplayException ex)
+        {
+            stderr.WriteLine(ex.Message);
+            return 1;
+        }
+        window.Run();
+        Engine.Log.Info($"Stopped after {window.FramesRun} frames, {Engine.Time.UnscaledTime:0.###} s.");
+        return 0;
     }
 
     public void Dispose() => Engine.Dispose();

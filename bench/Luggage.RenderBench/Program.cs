@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using Luggage;
+using Tarmac.Raylib;
+
+// Frames per second and CPU per frame of a scene in the real window, uncapped (no vsync, no pacing).
+// Usage: Luggage.RenderBench SCENE [FRAMES] [WARMUP]   (needs DISPLAY; 540x960 window and game view)
+var scene = args.Length > 0 ? args[0] : "Showcase";
+var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+var warmup = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 120;
+if (!Display.IsAvailable())
+{
+    Console.Error.WriteLine(Display.NoDisplayMessage);
+    return 1;
+}
+
+var dataDir = Directory.CreateTempSubdirectory("luggage-bench-").FullName;
+using var host = Host.Create(HostOptions.Parse(["--scene", scene, "--data-dir", dataDir]), TextWriter.Null);
+host.Start();
+
+var proc = Process.GetCurrentProcess();
+var frame = 0;
+var wall = new Stopwatch();
+var frameTimes = new List<double>(frames);
+var lastTick = 0.0;
+long allocStart = 0, renderAlloc = 0;
+TimeSpan cpuStart = TimeSpan.Zero;
+WindowHost window = null!;
+window = new WindowHost(host.Engine, new WindowSettings
+{
+    Width = 540,
+    Height = 960,
+    Uncapped = true,
+    MaxFrames = warmup + frames,
+    AfterFrame = () =>
+    {
+        frame++;
+        if (frame == warmup)
+        {
+            proc.Refresh();
+            cpuStart = proc.TotalProcessorTime;
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            wall.Start();
+            lastTick = 0;
+            return;
+        }
+        if (frame <= warmup) return;
+        var now = wall.Elapsed.TotalMilliseconds;
+        frameTimes.Add(now - lastTick);
+        lastTick = now;
+        renderAlloc += window.Renderer!.LastFrameAllocatedBytes;
+    },
+});
+window.Open();
+window.Run();
+wall.Stop();
+proc.Refresh();
+var n = frameTimes.Count;
+var cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / n;
+var alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)n;
+frameTimes.Sort();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{scene}: {n} frames, {n / wall.Elapsed.TotalSeconds:F1} fps, frame {frameTimes[n / 2]:F2} ms median / {frameTimes[(int)(n * 0.95)]:F2} ms p95, " +
+    $"process CPU {cpu:F1} ms/frame, renderer {renderAlloc / (double)n:F0} B/frame, whole frame {alloc:F0} B/frame allocated, " +
+    $"{host.Engine.GetSystem<Tarmac.Rendering.RenderWorld>()!.Renderers.Count} renderers"));
+window.Dispose();
+Directory.Delete(dataDir, recursive: true);
+return 0;

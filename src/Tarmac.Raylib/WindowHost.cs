@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tarmac.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Tarmac.Raylib;
+
+public sealed class WindowSettings
+{
+    public string Title { get; init; } = "Luggage Rush";
+    /// <summary>Window size; by default a 9:16 window that fits the monitor.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Save a PNG of the game view after this much game time, then stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAt { get; init; }
+    public int? MaxFrames { get; init; }
+    public double? MaxSeconds { get; init; }
+    /// <summary>Each frame advances this manual clock by one frame time instead of running on the wall clock (screenshots).</summary>
+    public ManualClock? SteppedClock { get; init; }
+    public string? FontPath { get; init; }
+    /// <summary>No vsync and no frame pacing: as many frames as the machine manages (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Called after each frame has been presented.</summary>
+    public Action? AfterFrame { get; init; }
+}
+
+/// <summary>
+/// Runs an engine in a resizable window: the game view (9:16) is drawn into a render target letterboxed into the
+/// window, pointer positions are mapped into it. F11 and Alt+Enter toggle borderless fullscreen; Escape is passed to
+/// the game and never closes the window. Frames are paced to the target frame rate by sleeping.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const float Aspect = 9f / 16f;
+
+    private readonly Engine _engine;
+    private readonly WindowSettings _settings;
+    private RaylibRenderer? _renderer;
+    private RenderTexture2D _target;
+    private Letterbox _box;
+    private bool _open;
+
+    public WindowHost(Engine engine, WindowSettings settings)
+    {
+        _engine = engine;
+        _settings = settings;
+    }
+
+    public Letterbox Letterbox => _box;
+    public RaylibRenderer? Renderer => _renderer;
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window and builds the renderer. Throws when there is no display or the shader does not build.</summary>
+    public void Open()
+    {
+        if (!Display.IsAvailable()) throw new NoDisplayException();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        var (w, h) = (_settings.Width ?? RenderWorld.DefaultViewWidth, _settings.Height ?? RenderWorld.DefaultViewHeight);
+        InitWindow(w, h, _settings.Title);
+        if (!IsWindowReady()) throw new NoDisplayException();
+        _open = true;
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(0);
+        if (_settings.Width is null && _settings.Height is null)
+        {
+            // fit a 9:16 window to the monitor
+            var mh = GetMonitorHeight(GetCurrentMonitor());
+            if (mh > 0 && mh < h)
+            {
+                var nh = (int)(mh * 0.85f);
+                SetWindowSize((int)(nh * Aspect), nh);
+            }
+        }
+        SetWindowMinSize(180, 320);
+        if (_settings.Fullscreen) ToggleBorderlessWindowed();
+        _renderer = new RaylibRenderer(_engine, _settings.FontPath);
+        _engine.AddSystem(_renderer);
+        ResizeTarget();
+        if (_engine.InputSource is null) _engine.InputSource = new RaylibInput(() => _box, () => RenderWorld.Of(_engine).ViewSize);
+    }
+
+    private void ResizeTarget()
+    {
+        _box = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), Aspect);
+        var w = Math.Max(1, (int)_box.Width);
+        var h = Math.Max(1, (int)_box.Height);
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(w, h);
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _renderer!.Target = _target;
+    }
+
+    /// <summary>Runs frames until the game quits, the window closes, a limit is reached or the screenshot is taken.</summary>
+    public void Run()
+    {
+        if (!_open) Open();
+        var clock = Stopwatch.StartNew();
+        var nextFrame = 0.0;
+        while (_engine.IsRunning)
+        {
+            if (WindowShouldClose())
+            {
+                _engine.Quit();
+                break;
+            }
+            if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
+                ToggleBorderlessWindowed();
+            ResizeTarget();
+
+            var rate = _engine.Application.TargetFrameRate;
+            var frameTime = 1.0 / (rate > 0 ? rate : 60);
+            _settings.SteppedClock?.Advance(frameTime);
+            _engine.RunFrame();
+            FramesRun++;
+            Present();
+            _settings.AfterFrame?.Invoke();
+
+            if (_settings.ScreenshotPath is { } shot && _engine.Time.Time >= _settings.ScreenshotAt - 1e-9)
+            {
+                SaveScreenshot(shot);
+                _engine.Quit();
+                break;
+            }
+            if (_settings.MaxFrames is { } mf && FramesRun >= mf) break;
+            if (_settings.MaxSeconds is { } ms && _engine.Time.UnscaledTime >= ms - 1e-9) break;
+
+            if (_settings.SteppedClock is null && !_settings.Uncapped)
+            {
+                nextFrame += frameTime;
+                var now = clock.Elapsed.TotalSeconds;
+                if (nextFrame < now - 0.25) nextFrame = now; // after a stall, do not race to catch up
+                var wait = nextFrame - now;
+                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        if (_engine.IsRunning) _engine.Quit();
+    }
+
+    private void Present()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        if (_target.Id != 0)
+        {
+            var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            DrawTexturePro(_target.Texture, src, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        EndDrawing();
+    }
+
+    /// <summary>Writes the game view (the render target, not the window) as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = LoadImageFromTexture(_target.Texture);
+        ImageFlipVertical(ref img);
+        var ok = ExportImage(img, full);
+        UnloadImage(img);
+        if (!ok) throw new IOException($"could not write the screenshot '{path}'");
+        _engine.Log.Info($"Screenshot saved to {full} at {_engine.Time.Time:0.###} s");
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _renderer?.Dispose();
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        CloseWindow();
+        _open = false;
+    }
+}
+
+public sealed class NoDisplayException() : Exception(Display.NoDisplayMessage);

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+
+namespace Luggage.Tests.Window;
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY, or an Xvfb started here (and stopped at the end) when
+/// DISPLAY is unset. CI installs xvfb and Mesa's software GL (.ci/install.sh).
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public XDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+        for (var n = 90; n < 130; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            }) ?? throw new InvalidOperationException("Xvfb did not start");
+            var sw = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (p.HasExited) continue;
+            _xvfb = p;
+            Name = $":{n}";
+            return;
+        }
+        throw new InvalidOperationException("could not start Xvfb on any display :90..:129 (is the xvfb package installed?)");
+    }
+
+    public string Name { get; } = "";
+
+    public void Dispose()
+    {
+        if (_xvfb is null || _xvfb.HasExited) return;
+        _xvfb.Kill();
+        _xvfb.WaitForExit(5000);
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>Runs the built game executable as its own process.</summary>
+public static class GameProcess
+{
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Luggage.slnx"))) return dir.FullName;
+            throw new DirectoryNotFoundException("Luggage.slnx not found above the test folder.");
+        }
+    }
+
+    /// <summary>The game's own build output, in the configuration these tests were built in.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var dll = Path.Combine(RepoRoot, "src", "Luggage", "bin", config, "net10.0", "Luggage.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException("build the game first", dll);
+        }
+    }
+
+    public static (int Code, string Stdout, string Stderr) Run(string? display, params string[] args) => Run(display, null, args);
+
+    public static (int Code, string Stdout, string Stderr) Run(string? display, IDictionary<string, string>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display ?? "";
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish: {string.Join(' ', args)}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

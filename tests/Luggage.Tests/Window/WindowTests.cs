@@ -1,0 +1,96 @@
+namespace Luggage.Tests.Window;
+
+/// <summary>The real executable in a real window (Xvfb and Mesa when no display is set): pixels of its screenshots.</summary>
+public class WindowTests : IClassFixture<XDisplay>, IDisposable
+{
+    private readonly XDisplay _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("luggage-window-").FullName;
+
+    public WindowTests(XDisplay display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string TestContent => Path.Combine(GameProcess.RepoRoot, "tests", "Luggage.Tests", "WindowContent");
+    private static string GameContent => Path.Combine(GameProcess.RepoRoot, "src", "Luggage", "Content");
+
+    private Png Shot(string content, string scene, double at) => Shot(content, scene, at, null).png;
+
+    private (Png png, string stderr) Shot(string content, string scene, double at, Dictionary<string, string>? env)
+    {
+        var file = Path.Combine(_dir, scene + ".png");
+        var (code, _, err) = GameProcess.Run(_display.Name, env, "--content", content, "--scene", scene, "--screenshot", file,
+            "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture), "--width", "540", "--height", "960",
+            "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("[ERROR]", err);
+        return (Png.Load(file), err);
+    }
+
+    private static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tol = 6) =>
+        Math.Abs(p.R - r) <= tol && Math.Abs(p.G - g) <= tol && Math.Abs(p.B - b) <= tol;
+
+    private static int Luma((byte R, byte G, byte B, byte A) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
+
+    [Fact]
+    public void ScreenshotShowsClearColourLitFacesTextHalfFilledBarAndNothingOfAnInvisibleGroup()
+    {
+        var png = Shot(TestContent, "Pixels", 0.5);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // the camera's clear colour (#204060) wherever nothing is drawn
+        foreach (var (x, y) in new[] { (500, 40), (10, 300), (520, 940), (480, 730) })
+            Assert.True(Near(png[x, y], 0x20, 0x40, 0x60), $"clear colour expected at {x},{y}, got {png[x, y]}");
+
+        // the box: both visible side faces are red, the one facing the light clearly brighter
+        var shaded = png[180, 500];
+        var lit = png[360, 500];
+        Assert.True(shaded.R > shaded.G + 20 && lit.R > lit.G + 60, $"red faces expected, got {shaded} and {lit}");
+        Assert.True(Luma(lit) - Luma(shaded) > 30, $"lit face {lit} should be brighter than the shaded one {shaded}");
+
+        // the label "HELLO" (canvas 100,100 600x150 = view 50,50 300x75): white glyph pixels there and none to its right
+        Assert.True(png.Count(50, 50, 350, 125, p => p.R > 200 && p.G > 200 && p.B > 200) > 400, "text pixels expected in the label");
+        Assert.Equal(0, png.Count(360, 50, 540, 125, p => p.R > 200 && p.G > 200 && p.B > 200));
+
+        // the bar at fill 0.5 (view 50..450 wide, 700..760 high): red on its left half only
+        Assert.True(Near(png[60, 730], 255, 0, 0), $"filled part expected at 60,730, got {png[60, 730]}");
+        Assert.True(Near(png[240, 730], 255, 0, 0), $"filled part expected at 240,730, got {png[240, 730]}");
+        Assert.True(Near(png[260, 730], 0x20, 0x40, 0x60), $"empty part expected at 260,730, got {png[260, 730]}");
+        Assert.True(Near(png[440, 730], 0x20, 0x40, 0x60), $"empty part expected at 440,730, got {png[440, 730]}");
+
+        // a green image under a canvas group at opacity 0 (view 50..450, 800..925) draws nothing
+        Assert.Equal(0, png.Count(50, 800, 450, 925, p => p.G > p.R + 40 && p.G > p.B + 20));
+    }
+
+    [Fact]
+    public void AFontThatDoesNotLoadIsReportedAndTextStillDrawsInTheBuiltInFont()
+    {
+        var bad = Path.Combine(_dir, "broken.ttf");
+        File.WriteAllText(bad, "not a font");
+        var (png, err) = Shot(TestContent, "Pixels", 0.5, new Dictionary<string, string> { ["LUGGAGE_FONT"] = bad });
+        var warning = err.Split('\n').Single(l => l.StartsWith($"[WARN] Fonts: '{bad}' did not load", StringComparison.Ordinal));
+        Assert.EndsWith("using raylib's built-in font", warning.TrimEnd());
+        Assert.True(png.Count(50, 50, 350, 125, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "text pixels in the built-in font");
+    }
+
+    [Fact]
+    public void ShowcaseDrawsItsElements()
+    {
+        var png = Shot(GameContent, "Showcase", 2);
+        // the orange "TAP ME" button (canvas right 60, bottom 170, 330x130 = view 330..495, 810..875)
+        Assert.True(png.Count(340, 820, 490, 870, p => p.R > 220 && p.G is > 90 and < 150 && p.B < 90) > 2000, "the button");
+        // white timer digits at the top centre and the green score fill
+        Assert.True(png.Count(180, 75, 360, 130, p => p.R > 220 && p.G > 220 && p.B > 220) > 200, "the timer text");
+        Assert.True(png.Count(100, 40, 440, 60, p => p.G > 180 && p.R < 140) > 500, "the score fill");
+        // the belt's stripes: two grey tones alternate along it
+        var belt = Enumerable.Range(150, 500).Select(y => Luma(png[100, y])).ToArray();
+        Assert.True(belt.Max() - belt.Min() > 10, "the belt's stripes");
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExitsWithOne()
+    {
+        var (code, _, err) = GameProcess.Run(null, "--content", TestContent, "--scene", "Pixels", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, code);
+        Assert.Equal("no display: run with --headless or set DISPLAY", err.Trim());
+    }
+}

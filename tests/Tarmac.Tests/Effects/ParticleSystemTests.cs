@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tarmac.Effects;
+
+namespace Tarmac.Tests.Effects;
+
+public class ParticleSystemTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+    public void Dispose() => _t.Dispose();
+
+    private ParticleSystem Make(Action<ParticleSystem> set)
+    {
+        ParticleSystem ps = null!;
+        _t.Load("S", b =>
+        {
+            ps = b.CreateObject("Confetti").AddComponent<ParticleSystem>();
+            ps.lifetimeVariation = 0;
+            set(ps);
+        });
+        return ps;
+    }
+
+    [Fact]
+    public void BurstEmitsAtOnceAndParticlesDieAfterTheirLifetime()
+    {
+        var ps = Make(p => { p.burstCount = 40; p.startLifetime = 1f; });
+        Assert.Equal(0, ps.ParticleCount);
+        ps.Play();
+        Assert.Equal(40, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+        _t.Frames(30); // 0.5 s
+        Assert.Equal(40, ps.ParticleCount);
+        _t.Frames(32); // past 1 s
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void RateEmitsOverTheDurationOnly()
+    {
+        var ps = Make(p => { p.burstCount = 0; p.rateOverTime = 30; p.duration = 1f; p.startLifetime = 5f; });
+        ps.Play();
+        _t.Frames(30); // 0.5 s
+        Assert.InRange(ps.ParticleCount, 14, 16);
+        _t.Frames(60); // emission ended at 1 s
+        Assert.InRange(ps.ParticleCount, 29, 31);
+        Assert.False(ps.IsEmitting);
+        Assert.True(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void LoopingBurstsEachCycleUpToTheCap()
+    {
+        var ps = Make(p => { p.burstCount = 30; p.looping = true; p.duration = 0.5f; p.startLifetime = 10f; p.maxParticles = 100; });
+        ps.Play();
+        _t.Frames(31); // bursts at 0 and 0.5
+        Assert.Equal(60, ps.ParticleCount);
+        _t.Frames(120);
+        Assert.Equal(100, ps.ParticleCount);
+        ps.Stop();
+        ps.Clear();
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void GravityPullsParticlesDownAndTimeScaleZeroFreezesThem()
+    {
+        var ps = Make(p => { p.burstCount = 20; p.startSpeed = 5; p.speedVariation = 0; p.spreadAngle = 0; p.gravityModifier = 1; p.drag = 0; p.emitterRadius = 0; p.startLifetime = 5; });
+        ps.Play();
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(5f, p.Velocity.Y, 2)); // straight up the object's up axis
+        _t.Frames(60);
+        var after = ps.Particles.ToArray();
+        Assert.All(after, p => Assert.Equal(5f - 9.81f, p.Velocity.Y, 1));
+        _t.Engine.Time.TimeScale = 0;
+        _t.Frames(30);
+        Assert.Equal(after.Select(p => p.Position), ps.Particles.ToArray().Select(p => p.Position));
+    }
+
+    [Fact]
+    public void SizeGoesFromStartToEndOverTheLifetime()
+    {
+        var ps = Make(p => { p.burstCount = 1; p.startSize = 0.4f; p.endSize = 0f; p.startLifetime = 2f; });
+        ps.Play();
+        Assert.Equal(0.4f, ps.SizeOf(ps.Particles[0]), 3);
+        _t.Frames(60);
+        Assert.Equal(0.2f, ps.SizeOf(ps.Particles[0]), 2);
+    }
+}
