@@ -91,10 +91,12 @@ public sealed class Engine : IDisposable
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>Adds a system; one added during a frame's walk of the systems joins from its next stage.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var i = 0;
+        while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
+        _systems.Insert(i, system);
         return system;
     }
 
@@ -149,7 +151,7 @@ public sealed class Engine : IDisposable
         Time.BeginFrame(raw);
 
         Input.BeginFrame(InputSource, Time);
-        foreach (var s in _systems) s.BeginFrame();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].BeginFrame();
 
         Loop.RunPendingStarts();
 
@@ -164,19 +166,19 @@ public sealed class Engine : IDisposable
                 steps++;
                 Time.InFixedStep = true;
                 Loop.Run(RunList.Fixed);
-                foreach (var s in _systems) s.FixedStep(fixedDt);
+                for (var si = 0; si < _systems.Count; si++) _systems[si].FixedStep(fixedDt);
                 Time.InFixedStep = false;
             }
             if (steps == Options.MaxFixedStepsPerFrame) _fixedAccumulator = Math.Min(_fixedAccumulator, fixedDt);
         }
 
-        foreach (var s in _systems) s.UiEvents();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].UiEvents();
         Loop.Run(RunList.Update);
         Scheduler.Run();
         Sequences.Run();
         Tweens.Run();
         Loop.Run(RunList.Late);
-        foreach (var s in _systems) s.Render();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].Render();
 
         ProcessDestroys();
         Scenes.ProcessPendingLoad();
@@ -303,19 +305,19 @@ public sealed class Engine : IDisposable
     // ---- notifications to systems ----
     internal void OnObjectDestroyed(IReadOnlyList<SceneObject> objects)
     {
-        foreach (var s in _systems) s.ObjectsDestroyed(objects);
+        for (var si = 0; si < _systems.Count; si++) _systems[si].ObjectsDestroyed(objects);
     }
 
     internal void OnComponentDestroyed(Component c)
     {
-        foreach (var s in _systems) s.ComponentDestroyed(c);
+        for (var si = 0; si < _systems.Count; si++) _systems[si].ComponentDestroyed(c);
     }
 
     internal void OnSceneUnloaded(Scene scene) { }
 
     internal void OnSceneLoaded(Scene scene)
     {
-        foreach (var s in _systems) s.SceneLoaded(scene);
+        for (var si = 0; si < _systems.Count; si++) _systems[si].SceneLoaded(scene);
     }
 
     /// <summary>Quits if that has not happened, then tears every object down with its disable and destroy steps.</summary>
@@ -341,7 +343,7 @@ public sealed class Engine : IDisposable
                 });
             }
         }
-        foreach (var s in _systems) s.Shutdown();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].Shutdown();
         Resources.DestroyAll();
         Log.Dispose();
         if (_current == this) _current = null;
