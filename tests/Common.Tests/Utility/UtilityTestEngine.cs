@@ -7,6 +7,7 @@ namespace Quillfen.Orvane.Common.Tests.Utility;
 public sealed class UtilityTestEngine : IDisposable
 {
     private string? _contentDir;
+    private ContentStore? _content;
 
     public UtilityTestEngine(int seed = 1)
     {
@@ -35,7 +36,7 @@ public sealed class UtilityTestEngine : IDisposable
         if (_contentDir is null)
         {
             _contentDir = Directory.CreateTempSubdirectory("utility-tests-").FullName;
-            new ContentStore(Engine, _contentDir).Mount();
+            _content = new ContentStore(Engine, _contentDir).Mount();
         }
         string file = Path.Combine(_contentDir, path + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -49,9 +50,11 @@ public sealed class UtilityTestEngine : IDisposable
         return Engine.Scenes.ActiveScene;
     }
 
-    public SceneObject Find(string path) =>
-        Engine.Scenes.ActiveScene.RootObjects.Select(r => r.Name == path ? r : r.Find(path)).FirstOrDefault(o => o is not null)
-        ?? throw new InvalidOperationException($"No object '{path}' in the active scene.");
+    /// <summary>Loads a template from the content written before.</summary>
+    public Template LoadTemplate(string path) =>
+        (_content ?? throw new InvalidOperationException("No content written yet.")).LoadTemplate(path);
+
+    public SceneObject Root(string name) => Engine.Scenes.ActiveScene.RootObjects.Single(o => o.Name == name);
 
     public void Frames(int n = 1) => Engine.Step(n, 1.0 / 60.0);
 
