@@ -16,16 +16,18 @@ public class NumberExtensionsTests
         Assert.Equal(expected, value.MoveTowardsZero(delta));
     }
 
-    [Fact]
-    public void MoveTowardsZero_snaps_a_result_within_eight_epsilon_to_exact_zero()
+    // Denormals are kept on this processor, so the approximate-equality floor is 8 times the smallest denormal.
+    [Theory]
+    [InlineData(8, 4, 0)]
+    [InlineData(-8, 1, 0)]
+    [InlineData(9, 1, 8)]
+    [InlineData(-9, 1, -8)]
+    [InlineData(20, 1, 19)]
+    public void MoveTowardsZero_snaps_results_below_eight_epsilon_to_exact_zero(int valueEps, int deltaEps, int expectedEps)
     {
-        float tiny = float.Epsilon * 4f;
-        float result = (tiny * 2f).MoveTowardsZero(tiny);
-        Assert.Equal(0f, result);
-        Assert.False(float.IsNegative(result));
-
-        float kept = (float.Epsilon * 20f).MoveTowardsZero(float.Epsilon);
-        Assert.Equal(float.Epsilon * 19f, kept);
+        float result = (float.Epsilon * valueEps).MoveTowardsZero(float.Epsilon * deltaEps);
+        Assert.Equal(float.Epsilon * expectedEps, result);
+        Assert.False(result == 0f && float.IsNegative(result), "zero must be positive zero");
     }
 
     [Theory]
