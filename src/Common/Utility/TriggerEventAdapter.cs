@@ -1,0 +1,16 @@
+using Tarmac;
+using Tarmac.Physics;
+
+namespace Quillfen.Orvane.Common.Utility;
+
+/// <summary>Raises configurable events when another collider enters, stays in or leaves this object's trigger volume.</summary>
+public sealed class TriggerEventAdapter : Component
+{
+    public StoredEvent<Collider>? onTriggerEnter = new();
+    public StoredEvent<Collider>? onTriggerStay = new();
+    public StoredEvent<Collider>? onTriggerExit = new();
+
+    protected override void OnTriggerEnter(Collider other) => onTriggerEnter?.Invoke(other);
+    protected override void OnTriggerStay(Collider other) => onTriggerStay?.Invoke(other);
+    protected override void OnTriggerExit(Collider other) => onTriggerExit?.Invoke(other);
+}

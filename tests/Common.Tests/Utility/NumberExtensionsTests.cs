@@ -1,0 +1,131 @@
+using Quillfen.Orvane.Common.Utility;
+
+namespace Quillfen.Orvane.Common.Tests.Utility;
+
+public class NumberExtensionsTests
+{
+    [Theory]
+    [InlineData(5f, 2f, 3f)]
+    [InlineData(-5f, 2f, -3f)]
+    [InlineData(1f, 3f, 0f)]
+    [InlineData(-1f, 3f, 0f)]
+    [InlineData(4f, -1f, 4f)]
+    [InlineData(0f, 1f, 0f)]
+    public void MoveTowardsZero_never_crosses_or_leaves_zero(float value, float delta, float expected)
+    {
+        Assert.Equal(expected, value.MoveTowardsZero(delta));
+    }
+
+    // Denormals are kept on this processor, so the approximate-equality floor is 8 times the smallest denormal.
+    [Theory]
+    [InlineData(8, 4, 0)]
+    [InlineData(-8, 1, 0)]
+    [InlineData(9, 1, 8)]
+    [InlineData(-9, 1, -8)]
+    [InlineData(20, 1, 19)]
+    public void MoveTowardsZero_snaps_results_below_eight_epsilon_to_exact_zero(int valueEps, int deltaEps, int expectedEps)
+    {
+        float result = (float.Epsilon * valueEps).MoveTowardsZero(float.Epsilon * deltaEps);
+        Assert.Equal(float.Epsilon * expectedEps, result);
+        Assert.False(result == 0f && float.IsNegative(result), "zero must be positive zero");
+    }
+
+    [Theory]
+    [InlineData(2f, 10f, 3f, 5f)]
+    [InlineData(9f, 10f, 3f, 10f)]
+    [InlineData(10f, 2f, 3f, 7f)]
+    [InlineData(3f, 2f, 3f, 2f)]
+    [InlineData(2f, 10f, -3f, 2f)]
+    public void MoveTowards_never_passes_the_target(float value, float target, float delta, float expected)
+    {
+        Assert.Equal(expected, value.MoveTowards(target, delta));
+    }
+
+    [Fact]
+    public void MoveTowards_lands_exactly_on_a_fractional_target()
+    {
+        // 0.1f - 0.3f is not exactly -0.2f, yet the result must be the target itself.
+        Assert.Equal(0.3f, 0.1f.MoveTowards(0.3f, 1f));
+    }
+
+    [Theory]
+    [InlineData(5, "+5")]
+    [InlineData(0, "0")]
+    [InlineData(-3, "-3")]
+    [InlineData(int.MinValue, "-2147483648")]
+    public void ToNumberWithSign_of_int_signs_only_positive_values(int value, string expected)
+    {
+        Assert.Equal(expected, value.ToNumberWithSign());
+    }
+
+    [Theory]
+    [InlineData(2.5f, "+2.5")]
+    [InlineData(0f, "0")]
+    [InlineData(-1.5f, "-1.5")]
+    [InlineData(float.PositiveInfinity, "+Infinity")]
+    public void ToNumberWithSign_of_float_signs_only_positive_values(float value, string expected)
+    {
+        Assert.Equal(expected, value.ToNumberWithSign());
+    }
+
+    [Theory]
+    [InlineData(0.25, "+0.25")]
+    [InlineData(0.0, "0")]
+    [InlineData(-0.25, "-0.25")]
+    [InlineData(double.NaN, "NaN")]
+    public void ToNumberWithSign_of_double_signs_only_positive_values(double value, string expected)
+    {
+        Assert.Equal(expected, value.ToNumberWithSign());
+    }
+
+    [Fact]
+    public void ToNumberWithSign_writes_negative_zero_like_zero()
+    {
+        Assert.Equal("0", (-0f).ToNumberWithSign());
+        Assert.Equal("0", (-0.0).ToNumberWithSign());
+    }
+
+    [Theory]
+    [InlineData(5f, 0f, 10f, 100f, 200f, 150f)]
+    [InlineData(-5f, 0f, 10f, 100f, 200f, 50f)]
+    [InlineData(20f, 0f, 10f, 100f, 200f, 300f)]
+    [InlineData(5f, 10f, 0f, 0f, 1f, 0.5f)]
+    public void ConvertRange_maps_linearly_without_limiting(float v, float curMin, float curMax, float newMin, float newMax, float expected)
+    {
+        Assert.Equal(expected, v.ConvertRange(curMin, curMax, newMin, newMax));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 10f, 20f, 12.5f)]
+    [InlineData(1.5f, 10f, 20f, 25f)]
+    [InlineData(-1f, 10f, 20f, 0f)]
+    public void ConvertRangeFrom01_maps_the_unit_range(float v, float newMin, float newMax, float expected)
+    {
+        Assert.Equal(expected, v.ConvertRangeFrom01(newMin, newMax));
+    }
+
+    [Theory]
+    [InlineData(15f, 10f, 20f, 0.5f)]
+    [InlineData(30f, 10f, 20f, 2f)]
+    [InlineData(5f, 10f, 20f, -0.5f)]
+    public void ConvertRangeTo01_and_NormalizeRange_agree(float v, float curMin, float curMax, float expected)
+    {
+        Assert.Equal(expected, v.ConvertRangeTo01(curMin, curMax));
+        Assert.Equal(expected, v.NormalizeRange(curMin, curMax));
+    }
+
+    [Fact]
+    public void Range_conversions_over_an_empty_range_divide_by_zero()
+    {
+        Assert.True(float.IsPositiveInfinity(5f.ConvertRangeTo01(1f, 1f)));
+        Assert.True(float.IsNaN(1f.NormalizeRange(1f, 1f)));
+        Assert.True(float.IsNegativeInfinity(0f.ConvertRange(1f, 1f, 0f, 10f)));
+    }
+
+    [Fact]
+    public void ConvertRange_computes_in_the_stated_order()
+    {
+        // Multiplying before dividing keeps this exact; dividing first would give 0.99999994.
+        Assert.Equal(1f, 1f.ConvertRange(0f, 61f, 0f, 61f));
+    }
+}

@@ -1,0 +1,95 @@
+using Quillfen.Orvane.Common.Utility;
+using Tarmac;
+
+namespace Quillfen.Orvane.Common.Tests.Utility;
+
+public sealed class RandomHelpersTests : IDisposable
+{
+    private readonly UtilityTestEngine _t = new(seed: 7);
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Alphabet_holds_A_to_Z_in_order()
+    {
+        Assert.Equal("ABCDEFGHIJKLMNOPQRSTUVWXYZ", new string(Utils.EnglishAlphabetUppercase.ToArray()));
+        Assert.Throws<NotSupportedException>(() => ((IList<char>)Utils.EnglishAlphabetUppercase)[0] = 'x');
+    }
+
+    [Fact]
+    public void GetRandomIndex_covers_every_index_and_stays_in_range()
+    {
+        var list = new[] { 'a', 'b', 'c', 'd' };
+        var seen = Enumerable.Range(0, 400).Select(_ => list.GetRandomIndex()).ToHashSet();
+        Assert.Equal(new[] { 0, 1, 2, 3 }, seen.OrderBy(c => c));
+    }
+
+    [Fact]
+    public void Random_helpers_draw_from_the_shared_generator()
+    {
+        var list = new List<int> { 10, 11, 12, 13, 14, 15 };
+        _t.Engine.Random.Reseed(42);
+        var picked = Enumerable.Range(0, 20).Select(_ => list.GetRandomItem()).ToList();
+        string letters = Utils.GetRandomUppercaseString(16);
+
+        _t.Engine.Random.Reseed(42);
+        var expected = Enumerable.Range(0, 20).Select(_ => 10 + SharedRandom.Range(0, 6)).ToList();
+        string expectedLetters = string.Concat(Enumerable.Range(0, 16).Select(_ => (char)('A' + SharedRandom.Range(0, 26))));
+
+        Assert.Equal(expected, picked);
+        Assert.Equal(expectedLetters, letters);
+    }
+
+    [Fact]
+    public void GetRandomIndex_refuses_an_empty_list()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new List<int>().GetRandomIndex());
+    }
+
+    [Fact]
+    public void GetRandomUppercaseEnglishLetter_never_picks_an_excluded_letter()
+    {
+        var except = "AEIOUAE!x";
+        var seen = Enumerable.Range(0, 2000).Select(_ => Utils.GetRandomUppercaseEnglishLetter(except)).ToHashSet();
+        var expected = Utils.EnglishAlphabetUppercase.Where(c => !"AEIOU".Contains(c));
+        Assert.Equal(expected, seen.OrderBy(c => c));
+    }
+
+    [Fact]
+    public void GetRandomUppercaseString_with_only_Z_left_gives_only_Z()
+    {
+        var allButZ = Utils.EnglishAlphabetUppercase.Take(25).ToList();
+        Assert.Equal("ZZZZ", Utils.GetRandomUppercaseString(4, allButZ));
+        Assert.Equal("ZZ", Utils.GetRandomUppercaseString(2, allButZ.Concat(allButZ)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void GetRandomUppercaseString_of_no_length_is_empty_whatever_is_excluded(int length)
+    {
+        Assert.Equal("", Utils.GetRandomUppercaseString(length, Utils.EnglishAlphabetUppercase));
+        Assert.Equal("", Utils.GetRandomUppercaseString(length));
+    }
+
+    [Fact]
+    public void Excluding_every_letter_fails()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Utils.GetRandomUppercaseEnglishLetter(Utils.EnglishAlphabetUppercase));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Utils.GetRandomUppercaseString(1, Utils.EnglishAlphabetUppercase));
+    }
+
+    [Fact]
+    public void Exclusions_of_a_lazy_sequence_are_read_once()
+    {
+        int reads = 0;
+        IEnumerable<char> Exclusions()
+        {
+            reads++;
+            yield return 'A';
+        }
+
+        Utils.GetRandomUppercaseString(5, Exclusions());
+        Assert.Equal(1, reads);
+    }
+}
