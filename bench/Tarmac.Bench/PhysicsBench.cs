@@ -11,8 +11,8 @@ namespace Tarmac.Bench;
 
 /// <summary>
 /// N boxes resting on kinematic belts (50 per belt), one physics step of 0.02 s, single-threaded: a whole engine
-/// frame with our physics layer beside the same boxes in a bare Jitter2 world. The belts reverse every 100 steps so
-/// the boxes stay on them in the steady state.
+/// frame with our physics layer beside the same boxes in a bare Jitter2 world (and, for comparison, our layer on
+/// Jitter2's worker threads). The belts reverse every 100 steps so the boxes stay on them in the steady state.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -53,7 +53,12 @@ public class PhysicsBench
     private static Vector3 BoxAt(Vector3 belt, int j) => belt + new Vector3(0, 0.31f, -30f + j * 1.2f);
 
     [GlobalSetup(Target = nameof(TarmacStep))]
-    public void SetupTarmac()
+    public void SetupTarmac() => BuildTarmac(multithreaded: false);
+
+    [GlobalSetup(Target = nameof(TarmacStepMultithreaded))]
+    public void SetupTarmacMultithreaded() => BuildTarmac(multithreaded: true);
+
+    private void BuildTarmac(bool multithreaded)
     {
         _clock = new ManualClock();
         _engine = new Engine(new EngineOptions { Clock = _clock, Seed = 1 });
@@ -82,6 +87,7 @@ public class PhysicsBench
             }
         });
         _engine.Scenes.LoadNow("Bench");
+        PhysicsWorld.Of(_engine).Multithreaded = multithreaded;
         for (var i = 0; i < 150; i++) TarmacStep();
     }
 
@@ -117,7 +123,7 @@ public class PhysicsBench
         for (var i = 0; i < 150; i++) BareStep();
     }
 
-    [GlobalCleanup(Target = nameof(TarmacStep))]
+    [GlobalCleanup(Targets = [nameof(TarmacStep), nameof(TarmacStepMultithreaded)])]
     public void CleanupTarmac() => _engine.Dispose();
 
     [GlobalCleanup(Target = nameof(BareStep))]
@@ -129,6 +135,13 @@ public class PhysicsBench
 
     [Benchmark(Description = "engine frame, one physics step")]
     public void TarmacStep()
+    {
+        _clock.Advance(Dt);
+        _engine.RunFrame();
+    }
+
+    [Benchmark(Description = "engine frame, multithreaded physics step")]
+    public void TarmacStepMultithreaded()
     {
         _clock.Advance(Dt);
         _engine.RunFrame();

@@ -130,6 +130,12 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Steps on Jitter2's worker threads (off by default). The deterministic solve mode gives the same results as a
+    /// single-threaded step, so repeatable runs stay repeatable.
+    /// </summary>
+    public bool Multithreaded { get; set; }
+
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => _bodies.Count;
 
@@ -536,7 +542,7 @@ public sealed class PhysicsWorld : EngineSystem
         _stepping = true;
         try
         {
-            _world.Step(dt, false);
+            _world.Step(dt, Multithreaded);
         }
         finally
         {
@@ -551,7 +557,12 @@ public sealed class PhysicsWorld : EngineSystem
             var b = rec.Body;
             if (rec.IsKinematic)
             {
-                if (!rec.MovedThisStep && rec.FollowsTransform) continue;
+                if (!rec.MovedThisStep && rec.FollowsTransform)
+                {
+                    // carried by a parent that just moved (a suitcase in a hand): follow now, before overlaps are found
+                    if (rec.Owner.Transform.Version != rec.Version) PlaceFromTransform(rec);
+                    continue;
+                }
                 // land exactly on the targets: a belt placed back and moved forward never drifts
                 if (rec.HasMoveTarget) b.Data.Position = rec.MoveTarget.ToJ();
                 if (rec.HasRotationTarget) b.Data.Orientation = rec.RotationTarget.ToJ();

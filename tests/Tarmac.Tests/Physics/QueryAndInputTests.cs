@@ -156,9 +156,10 @@ public class BadInputTests : IDisposable
 
 public class DeterminismTests
 {
-    private static float[] Run(int seed)
+    private static float[] Run(int seed, bool multithreaded = false)
     {
         using var f = new PhysicsFixture(seed);
+        f.World.Multithreaded = multithreaded;
         f.Ground();
         var rnd = new Random(seed);
         var bodies = new List<Transform>();
@@ -180,5 +181,6 @@ public class DeterminismTests
         var b = Run(7);
         Assert.Equal(a, b);
         Assert.NotEqual(a, Run(8)); // the pile really depends on its inputs
+        Assert.Equal(a, Run(7, multithreaded: true));
     }
 }
