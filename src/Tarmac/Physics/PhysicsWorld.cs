@@ -19,7 +19,7 @@ internal sealed class PhysicsBody
         Owner = owner;
         Rb = rb;
         Body = body;
-        Depth = Depth0(owner.Transform);
+        Depth = DepthOf(owner.Transform);
     }
 
     public PhysicsWorld World { get; }
@@ -28,7 +28,7 @@ internal sealed class PhysicsBody
     public RigidBody? Rb { get; }
     public JBody Body { get; }
     public readonly List<Collider> Colliders = new(1);
-    public int Depth { get; }
+    public int Depth;
     public int Version = -1;
     public bool Removed;
     /// <summary>False for bodies that own their pose (a dead ragdoll's limbs): their transform follows, never leads.</summary>
@@ -42,7 +42,7 @@ internal sealed class PhysicsBody
     public bool IsStatic => Rb is null;
     public bool IsKinematic => Rb is not null && Rb.IsKinematicValue;
 
-    private static int Depth0(Transform t)
+    public static int DepthOf(Transform t)
     {
         var d = 0;
         for (var p = t.Parent; p is not null; p = p.Parent) d++;
@@ -68,6 +68,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly uint[] _layerCollides = new uint[32];
     private readonly HashSet<(ulong, ulong)> _ignoredPairs = new();
     private int _nextBodyId;
+    private bool _needsSort;
     private float _lastDt = 0.02f;
     private bool _stepping;
 
@@ -295,10 +296,12 @@ public sealed class PhysicsWorld : EngineSystem
         body.Tag = rec;
         // parents before children, so a parent's write never moves a child written before it
         var i = _bodies.Count;
-        while (i > 0 && _bodies[i - 1].Depth > rec.Depth) i--;
+        while (i > 0 && ParentsFirst(_bodies[i - 1], rec) > 0) i--;
         _bodies.Insert(i, rec);
         return rec;
     }
+
+    private static int ParentsFirst(PhysicsBody a, PhysicsBody b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
 
     private void RemoveRecord(PhysicsBody rec)
     {
@@ -438,6 +441,12 @@ public sealed class PhysicsWorld : EngineSystem
     {
         var t = rec.Owner.Transform;
         if (t.Version == rec.Version || !rec.FollowsTransform) return;
+        var depth = PhysicsBody.DepthOf(t);
+        if (depth != rec.Depth)
+        {
+            rec.Depth = depth; // re-parented
+            _needsSort = true;
+        }
         var scale = t.LossyScale;
         foreach (var c in rec.Colliders)
         {
@@ -537,6 +546,12 @@ public sealed class PhysicsWorld : EngineSystem
                     rec.Torque = rec.TorqueAcceleration = Vector3.Zero;
                 }
             }
+        }
+
+        if (_needsSort)
+        {
+            _bodies.Sort(ParentsFirst);
+            _needsSort = false;
         }
 
         _stepping = true;
