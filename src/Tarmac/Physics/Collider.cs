@@ -113,6 +113,9 @@ public abstract class Collider : Component
     /// <summary>The unscaled, uncentred shape at the given world scale, or an error text when the size is unusable.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale, Collider? owner, out string? error);
 
+    /// <summary>Gives an existing shape of this collider the size for a new world scale; false when it cannot.</summary>
+    internal abstract bool Resize(RigidBodyShape shape, Vector3 scale);
+
     /// <summary>An extra local rotation of the shape (capsules along X or Z).</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;
 
@@ -149,9 +152,19 @@ public sealed class BoxCollider : Collider
     {
         if (!Usable(size.X) || !Usable(size.Y) || !Usable(size.Z)) { error = $"size {size} is not finite and positive"; return null; }
         error = null;
-        var s = new Jitter2.LinearMath.JVector(Extent(size.X * scale.X), Extent(size.Y * scale.Y), Extent(size.Z * scale.Z));
+        var s = Scaled(scale);
         return owner is null ? new BoxShape(s) : new OwnedBox(s, owner);
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxShape box || !Usable(size.X) || !Usable(size.Y) || !Usable(size.Z)) return false;
+        box.Size = Scaled(scale);
+        return true;
+    }
+
+    private Jitter2.LinearMath.JVector Scaled(Vector3 scale) =>
+        new(Extent(size.X * scale.X), Extent(size.Y * scale.Y), Extent(size.Z * scale.Z));
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest scale axis scales it.</summary>
@@ -174,9 +187,18 @@ public sealed class SphereCollider : Collider
     {
         if (!Usable(radius)) { error = $"radius {radius} is not finite and positive"; return null; }
         error = null;
-        var r = Extent(radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
+        var r = Scaled(scale);
         return owner is null ? new SphereShape(r) : new OwnedSphere(r, owner);
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereShape sphere || !Usable(radius)) return false;
+        sphere.Radius = Scaled(scale);
+        return true;
+    }
+
+    private float Scaled(Vector3 scale) => Extent(radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
 }
 
 /// <summary>
@@ -234,11 +256,25 @@ public sealed class CapsuleCollider : Collider
         if (!Usable(radius) || !Usable(height)) { error = $"radius {radius} and height {height} must be finite and positive"; return null; }
         if (direction is < 0 or > 2) { error = $"direction {direction} is not 0, 1 or 2"; return null; }
         error = null;
+        var (r, length) = Scaled(scale);
+        return owner is null ? new CapsuleShape(r, length) : new OwnedCapsule(r, length, owner);
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not CapsuleShape capsule || !Usable(radius) || !Usable(height)) return false;
+        var (r, length) = Scaled(scale);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
+    }
+
+    private (float Radius, float Length) Scaled(Vector3 scale)
+    {
         var a = MathF.Abs(direction == 0 ? scale.X : direction == 1 ? scale.Y : scale.Z);
         var (p, q) = direction switch { 0 => (scale.Y, scale.Z), 1 => (scale.X, scale.Z), _ => (scale.X, scale.Y) };
         var r = Extent(radius * MathF.Max(MathF.Abs(p), MathF.Abs(q)));
-        var length = MathF.Max(0f, height * a - 2f * r);
-        return owner is null ? new CapsuleShape(r, length) : new OwnedCapsule(r, length, owner);
+        return (r, MathF.Max(0f, height * a - 2f * r));
     }
 }
 

@@ -280,6 +280,22 @@ public sealed class PhysicsWorld : EngineSystem
         if (!rec.IsStatic) UpdateMass(rec);
     }
 
+    /// <summary>
+    /// A new world scale: the shape is resized where it is, so its contacts and overlaps go on (a suitcase shrinking
+    /// into the tank is not reported leaving and entering every frame). Offset shapes are rebuilt.
+    /// </summary>
+    private void Rescale(Collider c, PhysicsBody rec, Vector3 scale)
+    {
+        if (c.Shape is not { } shape || shape is OwnedTransformed || !c.Resize(shape, scale))
+        {
+            Rebuild(c);
+            return;
+        }
+        c.BuiltScale = scale;
+        _world.DynamicTree.Update(shape);
+        if (!rec.IsStatic) UpdateMass(rec);
+    }
+
     private static RigidBody? FindRigidBody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
@@ -448,10 +464,11 @@ public sealed class PhysicsWorld : EngineSystem
             _needsSort = true;
         }
         var scale = t.LossyScale;
-        foreach (var c in rec.Colliders)
+        for (var i = 0; i < rec.Colliders.Count; i++)
         {
+            var c = rec.Colliders[i];
             var cs = c.SceneObject == rec.Owner ? scale : c.Transform.LossyScale;
-            if (cs != c.BuiltScale) { Rebuild(c); break; }
+            if (cs != c.BuiltScale) Rescale(c, rec, cs);
         }
         PlaceFromTransform(rec);
     }

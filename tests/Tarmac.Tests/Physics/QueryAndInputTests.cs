@@ -139,18 +139,24 @@ public class BadInputTests : IDisposable
     }
 
     [Fact]
-    public void ScaledToNothingABodyKeepsATinyShapeInsteadOfFailing()
+    public void AShrinkingTriggerKeepsItsOverlapAndEndsAsATinyShapeInsteadOfFailing()
     {
-        _f.Ground();
-        var box = _f.Box("Shrinking", new Vector3(0, 2, 0));
-        box.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Journal.Lines.Clear();
+        _f.Volume("Tank", new Vector3(0, 2, 0), new Vector3(4, 4, 4)).AddComponent<Journal>();
+        var box = _f.Box("Shrinking", new Vector3(0, 2, 0), trigger: true);
+        box.GetComponent<RigidBody>()!.UseGravity = false;
+        _f.Steps(1);
         for (var i = 10; i >= 0; i--)
         {
             box.Transform.LocalScale = Vector3.One * (i / 10f);
             _f.Steps(1);
         }
+        Assert.Equal(1, Journal.Count("Tank:enter:Shrinking"));
+        Assert.Equal(0, Journal.Count("Tank:exit:Shrinking"));
+        Assert.Equal(11, Journal.Count("Tank:stay:Shrinking"));
+        var (min, max) = box.GetComponent<BoxCollider>()!.Bounds;
+        Assert.True((max - min).X < 0.01f, $"bounds {min}..{max}");
         Assert.True(MathUtil.IsFinite(box.Transform.Position));
-        Assert.True(box.GetComponent<RigidBody>()!.Velocity.Y < 0);
     }
 }
 
