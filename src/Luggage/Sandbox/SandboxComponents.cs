@@ -79,3 +79,32 @@ public sealed class Announcer : Component
 
     protected override void Start() => Log.Info($"Sandbox: '{SceneObject.Name}' {message}");
 }
+
+/// <summary>A conveyor: each physics step placed back by one step's travel, then moved forward to where it was.</summary>
+public sealed class SandboxBelt : Component
+{
+    public float speed = 2f;
+    private Tarmac.Physics.RigidBody? _rb;
+
+    protected override void Start() => _rb = GetComponent<Tarmac.Physics.RigidBody>();
+
+    protected override void FixedUpdate()
+    {
+        if (_rb is null) return;
+        var p = _rb.Position;
+        _rb.Position = p - Transform.Forward * (Time.DeltaTime * speed);
+        _rb.MovePosition(p);
+    }
+}
+
+/// <summary>Logs every collider that enters its trigger volume.</summary>
+public sealed class EntryLogger : Component
+{
+    private int _entries;
+
+    protected override void OnTriggerEnter(Tarmac.Physics.Collider other)
+    {
+        _entries++;
+        Log.Info($"Sandbox: '{other.SceneObject.Name}' entered '{SceneObject.Name}' ({_entries})");
+    }
+}

@@ -9,8 +9,6 @@ public sealed class Marker : Component;
 
 public sealed class Body : Component;
 
-public sealed class HitCollider : Collider;
-
 public sealed class ComponentQueriesTests : IDisposable
 {
     private readonly UtilityTestEngine _t = new();
@@ -148,11 +146,11 @@ public sealed class ComponentQueriesTests : IDisposable
     {
         // A rigid body on "Parent" with its collider on the child "C"; "D" has a collider and no body.
         var parent = _objects[2].Transform.Parent!.SceneObject;
-        var body = parent.AddComponent<Body>();
+        var body = parent.AddComponent<RigidBody>();
         var onBody = parent.AddComponent<Marker>();
-        var childCollider = _objects[2].AddComponent<HitCollider>();
+        var childCollider = _objects[2].AddComponent<BoxCollider>();
         var onChild = _objects[2].AddComponent<Marker>();
-        var loneCollider = _objects[3].AddComponent<HitCollider>();
+        var loneCollider = _objects[3].AddComponent<BoxCollider>();
         var onLone = _objects[3].AddComponent<Marker>();
 
         var hits = new[]

@@ -35,7 +35,7 @@ public sealed class TriggerEventAdapterTests : IDisposable
         _t.Load("S", b =>
         {
             adapter = b.CreateObject("Volume").AddComponent<TriggerEventAdapter>();
-            other = b.CreateObject("Suitcase").AddComponent<HitCollider>();
+            other = b.CreateObject("Suitcase").AddComponent<BoxCollider>();
         });
         return (adapter!, other!);
     }
@@ -90,7 +90,7 @@ public sealed class TriggerEventAdapterTests : IDisposable
             {
               "objects": [
                 { "name": "Listener", "components": [ { "type": "TriggerRecorder" } ] },
-                { "name": "Suitcase", "components": [ { "type": "HitCollider" } ] },
+                { "name": "Suitcase", "components": [ { "type": "BoxCollider" } ] },
                 {
                   "name": "Volume",
                   "components": [

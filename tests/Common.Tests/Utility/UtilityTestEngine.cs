@@ -15,6 +15,7 @@ public sealed class UtilityTestEngine : IDisposable
         Engine.RethrowHookExceptions = true;
         Log = new MemoryLogSink();
         Engine.Log.AddSink(Log);
+        Engine.Content.Register(typeof(Engine).Assembly);
         Engine.Content.Register(typeof(DestroyOnInit).Assembly);
         Engine.Content.Register(typeof(UtilityTestEngine).Assembly);
     }

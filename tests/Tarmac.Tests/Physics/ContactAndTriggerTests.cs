@@ -1,0 +1,242 @@
+using System.Numerics;
+using Tarmac.Physics;
+
+namespace Tarmac.Tests.Physics;
+
+public class ContactAndTriggerTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public ContactAndTriggerTests() => Journal.Lines.Clear();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void ABoxFallsLandsAndRests()
+    {
+        _f.Ground();
+        var box = _f.Box("Box", new Vector3(0, 3, 0)).GetComponent<RigidBody>()!;
+        _f.Seconds(0.3f);
+        Assert.True(box.Velocity.Y < -2f, "falls");
+        _f.Seconds(3f);
+        Assert.InRange(box.Transform.Position.Y, 0.48f, 0.52f);
+        Assert.True(box.Velocity.Length() < 0.01f, $"still moving at {box.Velocity}");
+        Assert.Equal(box.Position, box.Transform.Position);
+    }
+
+    [Fact]
+    public void ContactStartAndEndFireOncePerTouchOnBothObjects()
+    {
+        var ground = _f.Ground();
+        ground.AddComponent<Journal>();
+        var box = _f.Box("Box", new Vector3(0, 2, 0));
+        box.AddComponent<Journal>();
+        _f.Seconds(2f);
+        Assert.Equal(["Box:contact-start:Ground", "Ground:contact-start:Box"], Journal.Lines.Order());
+
+        // turning the resting box directly every step keeps the one contact
+        for (var i = 0; i < 20; i++)
+        {
+            box.GetComponent<RigidBody>()!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f);
+            _f.Steps(1);
+        }
+        Assert.Equal(2, Journal.Lines.Count);
+
+        box.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 6, 0), ForceMode.Impulse);
+        _f.Seconds(0.2f);
+        Assert.Equal(1, Journal.Count("Box:contact-end:Ground"));
+        Assert.Equal(1, Journal.Count("Ground:contact-end:Box"));
+        _f.Seconds(2f);
+        Assert.Equal(2, Journal.Count("Box:contact-start:Ground"));
+        Assert.Equal(6, Journal.Lines.Count);
+    }
+
+    [Fact]
+    public void AStaticVolumeReportsEntryEveryStayAndExitAndNeverSlowsWhatPasses()
+    {
+        var volume = _f.Volume("Volume", new Vector3(0, 5, 0), new Vector3(2, 1, 2));
+        volume.AddComponent<Journal>();
+        var box = _f.Box("Box", new Vector3(0, 8, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        box.AddComponent<Journal>();
+        var reference = _f.Box("Reference", new Vector3(10, 8, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        _f.Seconds(1.2f);
+
+        var volumeLines = Journal.Lines.Where(l => l.StartsWith("Volume:")).ToList();
+        Assert.Equal("Volume:enter:Box", volumeLines[0]);
+        Assert.Equal("Volume:exit:Box", volumeLines[^1]);
+        Assert.True(volumeLines.Count > 4);
+        Assert.All(volumeLines.Skip(1).SkipLast(1), l => Assert.Equal("Volume:stay:Box", l));
+        Assert.Equal(volumeLines.Select(l => l.Replace("Volume:", "Box:").Replace(":Box", ":Volume")), Journal.Lines.Where(l => l.StartsWith("Box:")));
+        Assert.Equal(reference.Transform.Position.Y, box.Transform.Position.Y);
+        Assert.DoesNotContain(Journal.Lines, l => l.Contains("contact"));
+    }
+
+    [Fact]
+    public void AMovingKinematicTriggerReportsWhatItSweepsAndPushesNothing()
+    {
+        _f.Ground();
+        var sweeper = _f.Box("Sweeper", new Vector3(-6, 0.6f, 0), kinematic: true, trigger: true);
+        sweeper.AddComponent<Journal>();
+        var resting = _f.Box("Resting", new Vector3(-3, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f));
+        _f.Object("Wall", new Vector3(0, 1, 0)).AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2, 2);
+        _f.Box("Parked", new Vector3(3, 0.6f, 0), new Vector3(0.5f, 0.5f, 0.5f), kinematic: true);
+        _f.Box("OtherTrigger", new Vector3(5, 0.6f, 0), new Vector3(0.5f, 0.5f, 0.5f), kinematic: true, trigger: true).AddComponent<Journal>();
+        _f.Seconds(1f);
+        var rest = resting.Transform.Position;
+        var rb = sweeper.GetComponent<RigidBody>()!;
+        for (var s = 0; s < 150; s++)
+        {
+            rb.MovePosition(rb.Position + new Vector3(0.1f, 0, 0));
+            _f.Steps(1);
+        }
+        Assert.InRange(sweeper.Transform.Position.X, 8.99f, 9.01f);
+        foreach (var other in new[] { "Resting", "Wall", "Parked", "OtherTrigger" })
+        {
+            Assert.Equal(1, Journal.Count($"Sweeper:enter:{other}"));
+            Assert.Equal(1, Journal.Count($"Sweeper:exit:{other}"));
+        }
+        Assert.DoesNotContain(Journal.Lines, l => l.Contains("Ground"));
+        Assert.Equal(1, Journal.Count("OtherTrigger:enter:Sweeper"));
+        Assert.Equal(1, Journal.Count("OtherTrigger:exit:Sweeper"));
+        Assert.True(Vector3.Distance(rest, resting.Transform.Position) < 1e-4f, $"the trigger pushed the box to {resting.Transform.Position}");
+    }
+
+    [Fact]
+    public void AHeldKinematicTriggerFollowsItsMovingParentAndMeetsTheCharacterAndTheWiper()
+    {
+        _f.Ground();
+        var character = _f.Object("Character", new Vector3(0, 1, 0));
+        character.AddComponent<CapsuleCollider>().Radius = 0.4f;
+        var body = character.AddComponent<RigidBody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        character.AddComponent<Journal>();
+        var hand = _f.Object("Hand", new Vector3(0, 1.2f, 0.5f), character.Transform);
+        var suitcase = _f.Box("Suitcase", new Vector3(3, 0.3f, 0), new Vector3(0.4f, 0.6f, 0.6f));
+        suitcase.AddComponent<Journal>();
+        _f.Object("Wiper", new Vector3(0, 1, 6)).AddComponent<BoxCollider>().Size = new Vector3(4, 2, 1);
+        var wiper = _f.Engine.RootObjects.Single(o => o.Name == "Wiper");
+        wiper.GetComponent<BoxCollider>()!.IsTrigger = true;
+        wiper.AddComponent<Journal>();
+        _f.Seconds(0.5f);
+
+        // the grab: into the hand, made a kinematic trigger
+        suitcase.Transform.SetParent(hand.Transform);
+        suitcase.Transform.Position = hand.Transform.Position;
+        suitcase.GetComponent<BoxCollider>()!.IsTrigger = true;
+        suitcase.GetComponent<RigidBody>()!.IsKinematic = true;
+        _f.Steps(2);
+        Assert.Contains("Suitcase:contact-end:Ground", Journal.Lines); // made a trigger, it no longer touches
+        Assert.Contains("Character:enter:Suitcase", Journal.Lines);
+        Assert.Contains("Suitcase:enter:Character", Journal.Lines);
+        Journal.Lines.Clear();
+
+        // walk the character into the wiper; the suitcase goes along
+        for (var s = 0; s < 100; s++)
+        {
+            body.Velocity = new Vector3(0, 0, 3);
+            _f.Steps(1);
+            Assert.True(Vector3.Distance(hand.Transform.Position, suitcase.GetComponent<RigidBody>()!.Position) < 1e-4f);
+        }
+        Assert.True(character.Transform.Position.Z > 5f);
+        Assert.Contains("Wiper:enter:Suitcase", Journal.Lines);
+        Assert.Contains("Suitcase:enter:Wiper", Journal.Lines);
+        Assert.DoesNotContain(Journal.Lines, l => l.StartsWith("Suitcase:contact"));
+    }
+
+    [Fact]
+    public void AThrownSuitcaseTurnedSimulatedWithImpulsesGoesUpAndForward()
+    {
+        _f.Ground();
+        var suitcase = _f.Box("Suitcase", new Vector3(0, 1.5f, 0), new Vector3(0.4f, 0.6f, 0.6f), kinematic: true, trigger: true);
+        _f.Seconds(0.5f);
+        Assert.Equal(1.5f, suitcase.Transform.Position.Y, 4);
+        var rb = suitcase.GetComponent<RigidBody>()!;
+        rb.IsKinematic = false;
+        rb.Velocity = Vector3.Zero;
+        rb.AddForce(Vector3.UnitY * 7, ForceMode.Impulse);
+        rb.AddForce(Vector3.UnitZ * 3, ForceMode.Impulse);
+        suitcase.GetComponent<BoxCollider>()!.IsTrigger = false;
+        Assert.Equal(new Vector3(0, 7, 3), rb.Velocity);
+        _f.Seconds(0.3f);
+        Assert.True(suitcase.Transform.Position.Y > 3f, $"{suitcase.Transform.Position}");
+        Assert.InRange(suitcase.Transform.Position.Z, 0.85f, 0.95f);
+        _f.Seconds(3f);
+        Assert.InRange(suitcase.Transform.Position.Y, 0.15f, 0.35f); // landed on the ground, solid again
+    }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, true)]
+    [InlineData(RigidbodyConstraints.None, false)]
+    public void ACharacterWithRotationLocksStaysUprightWhenPushed(RigidbodyConstraints locks, bool upright)
+    {
+        _f.Ground();
+        var character = _f.Object("Character", new Vector3(0, 1.01f, 0));
+        var capsule = character.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 2f;
+        var rb = character.AddComponent<RigidBody>();
+        rb.Mass = 70;
+        rb.Constraints = locks;
+        _f.Seconds(0.5f);
+        rb.AddForceAtPosition(new Vector3(60, 0, 30), rb.Position + new Vector3(0, 0.8f, 0), ForceMode.Impulse);
+        var lowest = 1f;
+        for (var s = 0; s < 100; s++)
+        {
+            _f.Steps(1);
+            lowest = MathF.Min(lowest, character.Transform.Up.Y);
+        }
+        if (upright) Assert.True(lowest > 0.9999f, $"tipped to up.y {lowest}");
+        else Assert.True(lowest < 0.5f, "an unlocked capsule falls over");
+    }
+
+    [Fact]
+    public void ADestroyedObjectEndsItsContactsAndOverlapsOnlyForTheLivingSide()
+    {
+        var ground = _f.Ground();
+        ground.AddComponent<Journal>();
+        var volume = _f.Volume("Volume", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3));
+        volume.AddComponent<Journal>();
+        var box = _f.Box("Box", new Vector3(0, 0.5f, 0));
+        box.AddComponent<Journal>();
+        _f.Seconds(0.5f);
+        Assert.Contains("Ground:contact-start:Box", Journal.Lines);
+        Assert.Contains("Volume:enter:Box", Journal.Lines);
+        Journal.Lines.Clear();
+
+        Component.Destroy(box);
+        _f.Steps(1); // its last step still reports; the object goes at the end of the frame
+        Journal.Lines.Clear();
+        _f.Steps(2);
+        Assert.Equal(["Ground:contact-end:Box", "Volume:exit:Box"], Journal.Lines.Order());
+        Assert.Equal(2, _f.World.BodyCount);
+    }
+
+    [Fact]
+    public void ADeactivatedObjectLeavesTheWorldAndComesBackWhenActivated()
+    {
+        var ground = _f.Ground();
+        ground.AddComponent<Journal>();
+        var box = _f.Box("Box", new Vector3(0, 0.5f, 0));
+        box.AddComponent<Journal>();
+        _f.Seconds(0.5f);
+        Journal.Lines.Clear();
+        box.SetActive(false);
+        _f.Steps(2);
+        Assert.Equal(["Ground:contact-end:Box"], Journal.Lines);
+        box.SetActive(true);
+        _f.Seconds(0.5f);
+        Assert.Equal(["Box:contact-start:Ground", "Ground:contact-end:Box", "Ground:contact-start:Box"], Journal.Lines.Order());
+    }
+
+    [Fact]
+    public void IgnoredLayersPassThroughEachOther()
+    {
+        var ground = _f.Ground();
+        ground.Layer = 3;
+        var box = _f.Box("Box", new Vector3(0, 2, 0));
+        box.Layer = 5;
+        _f.World.IgnoreLayerCollision(3, 5);
+        Assert.True(_f.World.GetIgnoreLayerCollision(5, 3));
+        _f.Seconds(1.5f);
+        Assert.True(box.Transform.Position.Y < -3f);
+    }
+}
