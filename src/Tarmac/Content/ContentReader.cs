@@ -114,40 +114,9 @@ internal sealed class ContentReader
         return obj;
     }
 
-    private SceneObject CloneIntoPrototype(Template template, Transform? parent)
-    {
-        // a template inside a template: copy the prototype tree as more prototype objects
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyPrototype(template.Root, map);
-        foreach (var (from, to) in map)
-        {
-            if (from is not Component src) continue;
-            foreach (var m in StoredFields.For(src.GetType())) m.Set(to, Cloner.CopyValue(m.Get(src), map));
-        }
-        if (parent is not null) copy.Transform.SetParent(parent, keepWorldPose: false);
-        return copy;
-    }
-
-    private SceneObject CopyPrototype(SceneObject src, Dictionary<object, object> map)
-    {
-        var dst = new SceneObject(_engine, src.Name, null) { Tag = src.Tag, Layer = src.Layer };
-        dst.SetActiveSilently(src.ActiveSelf);
-        dst.Transform.LocalPosition = src.Transform.LocalPosition;
-        dst.Transform.LocalRotation = src.Transform.LocalRotation;
-        dst.Transform.LocalScale = src.Transform.LocalScale;
-        map[src] = dst;
-        map[src.Transform] = dst.Transform;
-        foreach (var c in src.Components)
-        {
-            var nc = (Component)Activator.CreateInstance(c.GetType())!;
-            nc.SetEnabledSilently(c.Enabled);
-            dst.AddComponentInternal(nc, wake: false);
-            map[c] = nc;
-        }
-        foreach (var child in src.Transform.Children)
-            CopyPrototype(child.SceneObject, map).Transform.SetParent(dst.Transform, keepWorldPose: false);
-        return dst;
-    }
+    // a template inside a template: its copy is more template objects
+    private SceneObject CloneIntoPrototype(Template template, Transform? parent) =>
+        _engine.Cloner.Clone(template.Root, null, parent, wake: false);
 
     private void ReadObjectHeader(JsonElement el, SceneObject obj, string path, bool allowTemplate)
     {

@@ -59,7 +59,8 @@ internal sealed class Cloner
         return copy;
     }
 
-    public SceneObject Clone(SceneObject original, Scene scene, Transform? parent, bool wake)
+    /// <summary>A copy in <paramref name="scene"/>; with no scene the copy is more template objects.</summary>
+    public SceneObject Clone(SceneObject original, Scene? scene, Transform? parent, bool wake)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CopyTree(original, scene, map);
@@ -75,7 +76,7 @@ internal sealed class Cloner
         return root;
     }
 
-    private SceneObject CopyTree(SceneObject src, Scene scene, Dictionary<object, object> map)
+    private SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map)
     {
         var dst = new SceneObject(_engine, src.Name, scene) { Tag = src.Tag, Layer = src.Layer };
         dst.SetActiveSilently(src.ActiveSelf);
