@@ -1,0 +1,52 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarmac.Physics;
+/// <summary>One body in the Jitter2 world: a rigid body with its colliders, or one static collider.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld world, int id, SceneObject owner, RigidBody? rb, JBody body)
+    {
+        World = world;
+        Id = id;
+        Owner = owner;
+        Rb = rb;
+        Body = body;
+        Depth = DepthOf(owner.Transform);
+    }
+
+    public PhysicsWorld World { get; }
+    public int Id { get; }
+    public SceneObject Owner { get; }
+    public RigidBody? Rb { get; }
+    public JBody Body { get; }
+    public readonly List<Collider> Colliders = new(1);
+    public int Depth;
+    public int Version = -1;
+    public bool Removed;
+    /// <summary>False for bodies that own their pose (a dead ragdoll's limbs): their transform follows, never leads.</summary>
+    public bool FollowsTransform = true;
+
+    public bool HasMoveTarget, HasRotationTarget, MovedThisStep;
+    public Vector3 MoveTarget;
+    public Quaternion RotationTarget;
+    public Vector3 Force, Torque, TorqueAcceleration;
+
+    public bool IsStatic => Rb is null;
+    public bool IsKinematic => Rb is not null && Rb.IsKinematicValue;
+
+    public static int DepthOf(Transform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    public override string ToString() => Owner.Path;
+}

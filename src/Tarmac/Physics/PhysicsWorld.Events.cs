@@ -1,0 +1,247 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarmac.Physics;
+/// <summary>Contact and trigger bookkeeping after each step, and delivery of the callbacks.</summary>
+public sealed partial class PhysicsWorld
+{
+    // ---------------------------------------------------------------- contacts
+
+    private void OnArbiterBegin(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = data.Key;
+        if (!_liveArbiters.Add(key)) return;
+        if (!_shapeOwners.TryGetValue(key.Key1, out var a) || !_shapeOwners.TryGetValue(key.Key2, out var b)) return;
+        data.Friction = 0.5f * (a.FrictionValue + b.FrictionValue);
+        data.Restitution = 0.5f * (a.BouncinessValue + b.BouncinessValue);
+        _arbiterEvents.Add((a, b, true));
+    }
+
+    private void OnArbiterEnd(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (!_liveArbiters.Remove(key)) return;
+        if (!_shapeOwners.TryGetValue(key.Key1, out var a) || !_shapeOwners.TryGetValue(key.Key2, out var b)) return;
+        _arbiterEvents.Add((a, b, false));
+    }
+
+    /// <summary>Ends the contacts of a body (or of one of its shapes) that is about to leave the world.</summary>
+    private void EndContactsOf(JBody body, ulong? shapeId)
+    {
+        if (_liveArbiters.Count == 0) return;
+        foreach (var arbiter in body.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if (shapeId is { } id && key.Key1 != id && key.Key2 != id) continue;
+            if (!_liveArbiters.Remove(key)) continue;
+            if (_shapeOwners.TryGetValue(key.Key1, out var a) && _shapeOwners.TryGetValue(key.Key2, out var b))
+                ContactChanged(a, b, begin: false);
+        }
+    }
+
+    private void CollectContacts()
+    {
+        for (var i = 0; i < _arbiterEvents.Count; i++)
+        {
+            var (a, b, begin) = _arbiterEvents[i];
+            ContactChanged(a, b, begin);
+        }
+        _arbiterEvents.Clear();
+    }
+
+    private void ContactChanged(Collider a, Collider b, bool begin)
+    {
+        var ra = a.Record;
+        var rb = b.Record;
+        if (ra is null || rb is null || ra == rb) return;
+        if (ra.Id > rb.Id) (ra, rb, a, b) = (rb, ra, b, a);
+        var key = (ra.Id, rb.Id);
+        if (begin)
+        {
+            if (!_contacts.TryGetValue(key, out var pair))
+            {
+                pair = new ContactPair(ra, rb, a, b);
+                _contacts[key] = pair;
+            }
+            if (pair.Count++ == 0)
+            {
+                _callbacks.Add(new Callback(CallbackKind.CollisionEnter, ra.Owner, pair.CollisionFor(ra)));
+                _callbacks.Add(new Callback(CallbackKind.CollisionEnter, rb.Owner, pair.CollisionFor(rb)));
+            }
+        }
+        else if (_contacts.TryGetValue(key, out var pair) && --pair.Count <= 0)
+        {
+            _contacts.Remove(key);
+            _callbacks.Add(new Callback(CallbackKind.CollisionExit, ra.Owner, pair.CollisionFor(ra)));
+            _callbacks.Add(new Callback(CallbackKind.CollisionExit, rb.Owner, pair.CollisionFor(rb)));
+        }
+    }
+
+    private sealed class ContactPair(PhysicsBody a, PhysicsBody b, Collider colA, Collider colB)
+    {
+        public int Count;
+        private readonly Collision _forA = new(b.Owner, colB, b.Rb);
+        private readonly Collision _forB = new(a.Owner, colA, a.Rb);
+        public Collision CollisionFor(PhysicsBody side) => side == a ? _forA : _forB;
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private sealed class TriggerPair(Collider a, Collider b)
+    {
+        public readonly Collider A = a, B = b;
+        public int Seen;
+        public bool Entered;
+    }
+
+    private void FindOverlaps()
+    {
+        var stamp = _stepStamp;
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t.Shape is not { } ts || t.Record is not { } tr) continue;
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            var box = ts.WorldBoundingBox;
+            _world.DynamicTree.Query(ref sink, in box);
+            for (var k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not IOwnedShape owned) continue;
+                var o = owned.Owner;
+                var or = o.Record;
+                if (or is null || or == tr || o.Shape is not { } os) continue;
+                if (tr.IsStatic && or.IsStatic) continue;
+                if (o.IsTriggerValue && o.Id < t.Id) continue; // the other trigger's pass finds this pair
+                if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                if (!Overlap(ts, tr.Body, os, or.Body)) continue;
+                var key = t.Id < o.Id ? (t.Id, o.Id) : (o.Id, t.Id);
+                if (!_overlapIndex.TryGetValue(key, out var pair))
+                {
+                    pair = t.Id < o.Id ? new TriggerPair(t, o) : new TriggerPair(o, t);
+                    _overlapIndex[key] = pair;
+                    _overlaps.Add(pair);
+                }
+                pair.Seen = stamp;
+            }
+        }
+
+        var w = 0;
+        for (var i = 0; i < _overlaps.Count; i++)
+        {
+            var p = _overlaps[i];
+            if (p.Seen == stamp)
+            {
+                var kind = p.Entered ? CallbackKind.TriggerStay : CallbackKind.TriggerEnter;
+                p.Entered = true;
+                AddTriggerCallbacks(kind, p.A, p.B);
+                _overlaps[w++] = p;
+            }
+            else
+            {
+                _overlapIndex.Remove((p.A.Id, p.B.Id));
+                if (p.Entered) AddTriggerCallbacks(CallbackKind.TriggerExit, p.A, p.B);
+            }
+        }
+        _overlaps.RemoveRange(w, _overlaps.Count - w);
+    }
+
+    private static bool Overlap(RigidBodyShape sa, JBody a, RigidBodyShape sb, JBody b)
+    {
+        var qa = a.Orientation;
+        var qb = b.Orientation;
+        var pa = a.Position;
+        var pb = b.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
+    }
+
+    private void EndOverlapsOf(Collider c)
+    {
+        if (_overlaps.Count == 0) return;
+        var w = 0;
+        for (var i = 0; i < _overlaps.Count; i++)
+        {
+            var p = _overlaps[i];
+            if (p.A == c || p.B == c)
+            {
+                _overlapIndex.Remove((p.A.Id, p.B.Id));
+                if (p.Entered) AddTriggerCallbacks(CallbackKind.TriggerExit, p.A, p.B);
+                continue;
+            }
+            _overlaps[w++] = p;
+        }
+        _overlaps.RemoveRange(w, _overlaps.Count - w);
+    }
+
+    private void AddTriggerCallbacks(CallbackKind kind, Collider a, Collider b)
+    {
+        AddTriggerTargets(kind, a, b);
+        AddTriggerTargets(kind, b, a);
+    }
+
+    // the collider's own object, and its rigid body's object when that is another one
+    private void AddTriggerTargets(CallbackKind kind, Collider self, Collider other)
+    {
+        _callbacks.Add(new Callback(kind, self.SceneObject, other));
+        var owner = self.Record?.Rb?.SceneObject;
+        if (owner is not null && owner != self.SceneObject) _callbacks.Add(new Callback(kind, owner, other));
+    }
+
+    // ---------------------------------------------------------------- delivery
+
+    private enum CallbackKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
+
+    private readonly record struct Callback(CallbackKind Kind, SceneObject Target, object Argument);
+
+    private readonly List<Callback> _delivering = new();
+
+    /// <summary>Calls the hooks of every awake component of each live, active target object, in the order the events arose.</summary>
+    private void Deliver()
+    {
+        if (_callbacks.Count == 0) return;
+        _delivering.AddRange(_callbacks);
+        _callbacks.Clear();
+        foreach (var cb in _delivering)
+        {
+            var target = cb.Target;
+            if (target.IsDestroyed || !target.ActiveInHierarchy) continue;
+            var comps = target.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var comp = comps[i];
+                if (comp.IsDestroyed || !comp.Awoken) continue;
+                var isTrigger = cb.Kind <= CallbackKind.TriggerExit;
+                if (isTrigger ? !comp.Hooks.Trigger : !comp.Hooks.Collision) continue;
+                if (target.IsDestroyed || !target.ActiveInHierarchy) break;
+                try
+                {
+                    switch (cb.Kind)
+                    {
+                        case CallbackKind.TriggerEnter: comp.CallOnTriggerEnter((Collider)cb.Argument); break;
+                        case CallbackKind.TriggerStay: comp.CallOnTriggerStay((Collider)cb.Argument); break;
+                        case CallbackKind.TriggerExit: comp.CallOnTriggerExit((Collider)cb.Argument); break;
+                        case CallbackKind.CollisionEnter: comp.CallOnCollisionEnter((Collision)cb.Argument); break;
+                        default: comp.CallOnCollisionExit((Collision)cb.Argument); break;
+                    }
+                }
+                catch (Exception ex) when (!_engine.RethrowHookExceptions)
+                {
+                    _engine.Log.Exception(ex, $"{comp.GetType().Name}.{cb.Kind} on '{target.Path}'");
+                }
+            }
+        }
+        _delivering.Clear();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tarmac.Physics;
+public sealed partial class PhysicsWorld
+{
+    // ---------------------------------------------------------------- ray casts
+
+    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        var dir = PrepareRay(origin, direction, maxDistance, layerMask, triggers);
+        hit = default;
+        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir, max, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        hit = MakeHit(proxy!, origin, dir.ToV(), normal, lambda);
+        return true;
+    }
+
+    /// <summary>Every collider along the ray within <paramref name="maxDistance"/>, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        var dir = PrepareRay(origin, direction, maxDistance, layerMask, triggers);
+        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        _rayHits = new List<RaycastHit>();
+        _rayOrigin = origin.ToJ();
+        _rayDir = dir;
+        _world.DynamicTree.RayCast(origin.ToJ(), dir, max, _rayPre, _rayCollect, out _, out _, out _);
+        var hits = _rayHits;
+        _rayHits = null;
+        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+        return hits.ToArray();
+    }
+
+    private JVector PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers)
+    {
+        if (!Conversions.IsFinite(origin) || !Conversions.IsFinite(direction))
+            throw new ArgumentException($"Ray origin {origin} and direction {direction} must be finite.");
+        if (direction.LengthSquared() < 1e-12f) throw new ArgumentException("Ray direction must not be zero.", nameof(direction));
+        if (float.IsNaN(maxDistance) || maxDistance < 0) throw new ArgumentOutOfRangeException(nameof(maxDistance), $"Ray length must not be negative, got {maxDistance}.");
+        _rayMask = layerMask;
+        _rayTriggers = triggers;
+        return Vector3.Normalize(direction).ToJ();
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape s) return false;
+        var c = s.Owner;
+        if (c.IsTriggerValue && _rayTriggers == QueryTriggers.Ignore) return false;
+        return (_rayMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    private bool RayCollect(DynamicTree.RayCastResult result)
+    {
+        _rayHits!.Add(MakeHit(result.Entity!, _rayOrigin.ToV(), _rayDir.ToV(), result.Normal, result.Lambda));
+        return false; // keep looking
+    }
+
+    private static RaycastHit MakeHit(IDynamicTreeProxy proxy, Vector3 origin, Vector3 dir, JVector normal, float lambda)
+    {
+        var c = ((IOwnedShape)proxy).Owner;
+        return new RaycastHit(c, c.Record?.Rb, origin + dir * lambda, normal.ToV(), lambda);
+    }
+}
