@@ -123,6 +123,9 @@ public sealed class ActiveRagdoll : Component
                 break;
         }
         _applied = state;
+        // the animated pose drives the limbs only while alive
+        foreach (var animator in SceneObject.GetComponentsInChildren<Animation.Animator>(includeInactive: true))
+            animator.Enabled = state == RagdollState.Alive;
     }
 
     private static void SetLimbPresent(RagdollJoint j, bool present)

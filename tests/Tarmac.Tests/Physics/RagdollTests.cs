@@ -103,4 +103,19 @@ public class RagdollTests : IDisposable
         Assert.True(_character.GetComponent<CapsuleCollider>()!.Enabled);
         Assert.False(_character.GetComponent<RigidBody>()!.IsKinematic);
     }
+
+    [Fact]
+    public void TheAnimatorLetsGoOfTheLimbsUnlessAlive()
+    {
+        var animator = _character.AddComponent<Tarmac.Animation.Animator>();
+        _f.Steps(1);
+        var seen = new List<bool>();
+        foreach (var state in new[] { RagdollState.Dead, RagdollState.Frozen, RagdollState.Alive })
+        {
+            _ragdoll.State = state;
+            _f.Steps(1);
+            seen.Add(animator.Enabled);
+        }
+        Assert.Equal([false, false, true], seen);
+    }
 }
