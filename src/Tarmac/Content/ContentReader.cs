@@ -270,8 +270,7 @@ internal sealed class ContentReader
                 return arr;
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return ReadDictionary(v, type, where);
-            if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(EngineObject).IsAssignableFrom(type))
-                return ReadPlain(v, type, where);
+            if (StoredFields.IsPlain(type)) return ReadPlain(v, type, where);
         }
         catch (ContentException) { throw; }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
