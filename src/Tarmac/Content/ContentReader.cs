@@ -401,14 +401,18 @@ internal sealed class ContentReader
             if (item.TryGetProperty("constant", out var constant))
             {
                 listener.Argument = ListenerArgument.Constant;
-                listener.Constant = constant.ValueKind switch
-                {
-                    JsonValueKind.String => constant.GetString(),
-                    JsonValueKind.Number => constant.TryGetInt32(out var iv) ? iv : constant.GetSingle(),
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    _ => throw Fail(w, "a constant is a string, number or boolean."),
-                };
+                // read the constant as the parameter's type when the method is not overloaded on it
+                var takers = compType.GetMethods().Where(m => m.Name == listener.Method && m.GetParameters().Length == 1).ToArray();
+                listener.Constant = takers.Length == 1
+                    ? ReadValue(constant, takers[0].GetParameters()[0].ParameterType, $"{w}.constant", null)
+                    : constant.ValueKind switch
+                    {
+                        JsonValueKind.String => constant.GetString(),
+                        JsonValueKind.Number => constant.TryGetInt32(out var iv) ? (object)iv : constant.GetSingle(),
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw Fail(w, "a constant is a string, number or boolean."),
+                    };
             }
             var path = target.GetString()!;
             _fixups.Add(() => listener.Target = (Component?)ResolveReference(path, compType, w));
