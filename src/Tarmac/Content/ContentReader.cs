@@ -32,6 +32,7 @@ internal sealed class ContentReader
 
     public void ReadScene(JsonElement objects, SceneBuilder builder)
     {
+        foreach (var o in objects.EnumerateArray()) CheckTypes(o, "");
         foreach (var o in objects.EnumerateArray())
             _roots.Add(ReadObject(o, null, builder.Scene, ""));
         RunFixups();
@@ -40,6 +41,7 @@ internal sealed class ContentReader
     public SceneObject ReadTemplate(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw Fail("(root)", "a template is one object.");
+        CheckTypes(root, "");
         var obj = ReadObject(root, null, null, "");
         _roots.Add(obj);
         RunFixups();
@@ -112,6 +114,40 @@ internal sealed class ContentReader
             foreach (var c in children.EnumerateArray()) ReadObject(c, obj.Transform, scene, path);
         }
         return obj;
+    }
+
+    /// <summary>Every component type the file names is checked before anything of the file is constructed.</summary>
+    private void CheckTypes(JsonElement el, string parentPath)
+    {
+        if (el.ValueKind != JsonValueKind.Object) return; // the reading pass reports the shape
+        var name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        string path;
+        if (el.TryGetProperty("template", out var tpl))
+        {
+            path = Join(parentPath, name != "" ? name : tpl.ValueKind == JsonValueKind.String ? SceneManager.NameOfPath(tpl.GetString()!) : "(template)");
+            if (el.TryGetProperty("overrides", out var ov) && ov.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in ov.EnumerateObject())
+                {
+                    var typeName = p.Name[(p.Name.LastIndexOf(':') + 1)..];
+                    if (_engine.Content.Resolve(typeName, typeof(Component), out var error) is null) throw Fail($"{path}: overrides", error!);
+                }
+            }
+        }
+        else
+        {
+            path = Join(parentPath, name == "" ? "(unnamed)" : name);
+            if (el.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var c in comps.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) continue;
+                    if (_engine.Content.Resolve(t.GetString()!, typeof(Component), out var error) is null) throw Fail($"{path}: type", error!);
+                }
+            }
+        }
+        if (el.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var c in children.EnumerateArray()) CheckTypes(c, path);
     }
 
     // a template inside a template: its copy is more template objects
