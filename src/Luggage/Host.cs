@@ -6,6 +6,7 @@ namespace Luggage;
 public sealed class Host : IDisposable
 {
     private readonly HostOptions _options;
+    private FileLogSink? _fileLog;
 
     private Host(HostOptions options, Engine engine, string dataDir)
     {
@@ -30,8 +31,7 @@ public sealed class Host : IDisposable
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine($"error: {ex.Message}");
-            stderr.WriteLine(HostOptions.Usage);
+            stderr.WriteLine($"error: {ex.Message} (--help lists the options)");
             return 2;
         }
         if (options.Help)
@@ -58,7 +58,8 @@ public sealed class Host : IDisposable
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             var line = FirstLine(ex);
-            host?.Engine.Log.Error(line);
+            // into the game log; standard error gets it once, as the last line
+            host?._fileLog?.Write(LogLevel.Error, line);
             stderr.WriteLine($"error: {line}");
             return 1;
         }
@@ -90,22 +91,40 @@ public sealed class Host : IDisposable
             IsEditor = options.Editor,
         });
         engine.Log.AddSink(new ConsoleLogSink(stderr));
-        engine.Log.AddSink(new FileLogSink(Path.Combine(dataDir, "logs", "game.log")));
-        var host = new Host(options, engine, dataDir);
+        var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
+        engine.Log.AddSink(fileLog);
+        var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
+        try
+        {
+            host.Wire();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            fileLog.Write(LogLevel.Error, FirstLine(ex));
+            engine.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>Our assemblies' types and start-up hooks, the content folder, the input script.</summary>
+    private void Wire()
+    {
+        var engine = Engine;
+        var options = _options;
         foreach (var asm in ContentAssemblies.All)
         {
             engine.Content.Register(asm);
             engine.AddStartupHooks(asm);
         }
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Content");
-        host.Content = new ContentStore(engine, contentDir).Mount();
+        Content = new ContentStore(engine, contentDir).Mount();
         if (options.InputFile is not null)
         {
             var path = Path.GetFullPath(options.InputFile);
             if (!File.Exists(path)) throw new IOException($"input script '{options.InputFile}' not found");
             engine.InputSource = ScriptedInput.Parse(File.ReadAllText(path), Path.GetFileName(path));
         }
-        return host;
     }
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>

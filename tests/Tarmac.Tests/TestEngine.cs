@@ -48,3 +48,30 @@ public class Tracer : Component
     protected override void OnDestroy() => Trace.Add($"{L}.OnDestroy");
     protected override void OnApplicationQuit() => Trace.Add($"{L}.OnApplicationQuit");
 }
+
+/// <summary>A tracer that also runs per-instance actions from its hooks, to change the world mid-frame.</summary>
+public class Actor : Tracer
+{
+    [NotStored] public Action<Actor>? onAwake, onEnable, onStart, onUpdate, onLateUpdate, onDisable, onDestroy;
+
+    protected override void Awake() { base.Awake(); onAwake?.Invoke(this); }
+    protected override void OnEnable() { base.OnEnable(); onEnable?.Invoke(this); }
+    protected override void Start() { base.Start(); onStart?.Invoke(this); }
+    protected override void Update() { base.Update(); onUpdate?.Invoke(this); }
+    protected override void LateUpdate() { base.LateUpdate(); onLateUpdate?.Invoke(this); }
+    protected override void OnDisable() { base.OnDisable(); onDisable?.Invoke(this); }
+    protected override void OnDestroy() { base.OnDestroy(); onDestroy?.Invoke(this); }
+}
+
+/// <summary>Traces only creation, enable, disable and destroy: frame hooks stay out of the trace.</summary>
+public class Quiet : Component
+{
+    public string label = "";
+    private string L => label.Length > 0 ? label : SceneObject.Name;
+    protected override void Awake() => Tracer.Trace.Add($"{L}.Awake");
+    protected override void OnEnable() => Tracer.Trace.Add($"{L}.OnEnable");
+    protected override void Start() => Tracer.Trace.Add($"{L}.Start");
+    protected override void OnDisable() => Tracer.Trace.Add($"{L}.OnDisable");
+    protected override void OnDestroy() => Tracer.Trace.Add($"{L}.OnDestroy");
+    protected override void OnApplicationQuit() => Tracer.Trace.Add($"{L}.OnApplicationQuit");
+}

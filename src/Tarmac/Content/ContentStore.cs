@@ -14,6 +14,7 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingAssets = new(StringComparer.Ordinal);
 
     public ContentStore(Engine engine, string root)
     {
@@ -145,9 +146,17 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         {
             var file = FileOf(p);
             if (!File.Exists(file)) throw new ContentException($"{where}: asset '{p}' not found.");
-            using var doc = Parse(file);
-            var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
-            asset = reader.ReadAsset(doc.RootElement, p);
+            if (!_loadingAssets.Add(p)) throw new ContentException($"{where}: asset '{p}' refers back to itself.");
+            try
+            {
+                using var doc = Parse(file);
+                var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
+                asset = reader.ReadAsset(doc.RootElement, p);
+            }
+            finally
+            {
+                _loadingAssets.Remove(p);
+            }
             _assets[p] = asset;
             asset.CallOnLoaded();
         }

@@ -70,6 +70,11 @@ public static class StoredFields
         }
     }
 
+    /// <summary>A plain class stored by its public fields: content reads it as an object, copies get their own.</summary>
+    public static bool IsPlain(Type type) =>
+        type.IsClass && !type.IsAbstract && type != typeof(string) && !typeof(EngineObject).IsAssignableFrom(type) &&
+        !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null;
+
     public static StoredMember? Find(Type type, string name)
     {
         foreach (var m in For(type))

@@ -129,6 +129,14 @@ internal sealed class Cloner
                 foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, map);
                 return copy;
             }
+            case var plain when StoredFields.IsPlain(plain.GetType()):
+            {
+                // a stored plain object belongs to its component: each copy gets its own
+                var copy = Activator.CreateInstance(plain.GetType())!;
+                foreach (var f in plain.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+                    if (!f.IsInitOnly) f.SetValue(copy, CopyValue(f.GetValue(plain), map));
+                return copy;
+            }
             default: return value;
         }
     }

@@ -12,8 +12,10 @@ namespace Tarmac;
 /// active, before its first <see cref="FixedUpdate"/> or <see cref="Update"/>; never while disabled.</item>
 /// <item>Per frame: input, pending starts, fixed steps (<see cref="FixedUpdate"/>, simulate, contact and trigger
 /// callbacks), UI events, <see cref="Update"/>, invocations and timed sequences, tweens, <see cref="LateUpdate"/>,
-/// render, deferred destroys, pending scene load. A component enabled during a pass joins from the next frame.</item>
-/// <item><see cref="OnDisable"/>: on disable, deactivation of the object, and before destruction.</item>
+/// render, deferred destroys, pending scene load. A component enabled during a pass is not run by that pass: it
+/// gets its first <see cref="Update"/> in the next frame (and, if it never started, its Start first).</item>
+/// <item><see cref="OnDisable"/>: on disable, deactivation of the object, and before destruction; only when its
+/// OnEnable ran since the last OnDisable (a child that is inactive itself stays silent).</item>
 /// <item><see cref="OnDestroy"/>: once, when the component or its object is destroyed (only if it was awake).</item>
 /// <item><see cref="OnApplicationQuit"/>: on every live component when the application quits.</item>
 /// </list>
@@ -38,6 +40,8 @@ public abstract class Component : EngineObject
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool PendingStart { get; set; }
+    /// <summary>The enable step ran and the disable step has not run since.</summary>
+    internal bool EnableRan { get; set; }
     internal ComponentHooks Hooks { get; private set; } = null!;
 
     public new string Name

@@ -53,6 +53,8 @@ internal sealed class Loop
 
     public void EnableComponent(Component c)
     {
+        if (c.EnableRan) return;
+        c.EnableRan = true;
         Safe(c, static x => x.CallOnEnable(), "OnEnable");
         if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) return;
         if (c.Started) Register(c);
@@ -63,26 +65,30 @@ internal sealed class Loop
         }
     }
 
+    /// <summary>Disable step, only when the enable step ran since the last one.</summary>
     public void DisableComponent(Component c)
     {
+        if (!c.EnableRan) return;
+        c.EnableRan = false;
         Unregister(c);
         Safe(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     /// <summary>The object (and its children) just stopped being active in the hierarchy.</summary>
-    public void Deactivate(SceneObject root)
+    /// <remarks>Children that are inactive themselves were already inactive: they are left alone.</remarks>
+    public void Deactivate(SceneObject root) => DeactivateWalk(root);
+
+    private void DeactivateWalk(SceneObject obj)
     {
-        root.Walk(obj =>
+        foreach (var c in obj.Components.ToArray())
         {
-            foreach (var c in obj.Components.ToArray())
-            {
-                if (c.IsDestroyed) continue;
-                c.StopAllSequences();
-                if (!c.Awoken || !c.Enabled) continue;
-                Unregister(c);
-                Safe(c, static x => x.CallOnDisable(), "OnDisable");
-            }
-        });
+            if (c.IsDestroyed) continue;
+            c.StopAllSequences();
+            DisableComponent(c);
+        }
+        var children = obj.Transform.Children.ToArray();
+        foreach (var child in children)
+            if (child.SceneObject.ActiveSelf && !child.SceneObject.IsDestroyed) DeactivateWalk(child.SceneObject);
     }
 
     // ---- start ----
@@ -226,7 +232,7 @@ internal sealed class Loop
     public void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.Awoken && c.Enabled && c.SceneObject.IsLive && c.SceneObject.ActiveInHierarchy) DisableComponent(c);
+        DisableComponent(c);
         if (c.Awoken) Safe(c, static x => x.CallOnDestroy(), "OnDestroy");
         FinishComponent(c);
         c.SceneObject.RemoveComponentInternal(c);

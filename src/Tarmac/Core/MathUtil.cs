@@ -13,32 +13,37 @@ public static class MathUtil
 
     public static Quaternion FromEulerDegrees(float x, float y, float z) => FromEulerDegrees(new Vector3(x, y, z));
 
-    /// <summary>Euler degrees in 0..360 matching <see cref="FromEulerDegrees(Vector3)"/>.</summary>
+    /// <summary>Euler degrees in 0..360 matching <see cref="FromEulerDegrees(Vector3)"/>; pitch within -90..90 (as 270..360, 0..90).</summary>
     public static Vector3 ToEulerDegrees(Quaternion q)
     {
+        // Read the angles off the rotated axes, in double precision: forward gives yaw and pitch, right gives roll.
+        // This stays exact near straight up or down, where yaw and roll merge (yaw is then taken as 0).
         q = Quaternion.Normalize(q);
-        // Rotation matrix terms for the Y-X-Z (yaw, pitch, roll) decomposition.
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
-        {
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            roll = 0f;
-        }
-        else
-        {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        }
-        return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
+        var f = Axis(q, 0, 0, 1);
+        var r = Axis(q, 1, 0, 0);
+        var flat = Math.Sqrt(f.x * f.x + f.z * f.z);
+        var pitch = Math.Atan2(-f.y, flat);
+        var yaw = flat < 1e-9 ? 0.0 : Math.Atan2(f.x, f.z);
+        var (sp, cp, sy, cy) = (Math.Sin(pitch), Math.Cos(pitch), Math.Sin(yaw), Math.Cos(yaw));
+        // right and up of yaw and pitch alone; roll turns right towards up
+        var roll = Math.Atan2(r.x * sp * sy + r.y * cp + r.z * sp * cy, r.x * cy - r.z * sy);
+        return new Vector3(Wrap(pitch), Wrap(yaw), Wrap(roll));
 
-        static float Wrap(float deg)
+        static (double x, double y, double z) Axis(Quaternion q, double x, double y, double z)
         {
-            deg %= 360f;
-            if (deg < 0) deg += 360f;
-            return deg >= 359.9995f ? 0f : deg;
+            double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+            // v + 2w(u x v) + 2 u x (u x v), u = (qx, qy, qz)
+            var tx = 2 * (qy * z - qz * y);
+            var ty = 2 * (qz * x - qx * z);
+            var tz = 2 * (qx * y - qy * x);
+            return (x + qw * tx + (qy * tz - qz * ty), y + qw * ty + (qz * tx - qx * tz), z + qw * tz + (qx * ty - qy * tx));
+        }
+
+        static float Wrap(double radians)
+        {
+            var deg = radians * (180.0 / Math.PI) % 360.0;
+            if (deg < 0) deg += 360.0;
+            return deg >= 359.9995 ? 0f : (float)deg;
         }
     }
 

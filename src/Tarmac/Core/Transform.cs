@@ -89,8 +89,14 @@ public sealed class Transform
         set => Rotation = MathUtil.FromEulerDegrees(value);
     }
 
-    /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    /// <summary>World scale along this object's own axes, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : ScaleAlong(LocalToWorld, Rotation);
+
+    /// <summary>Signed length of each row of <paramref name="m"/> along the matching axis of <paramref name="rotation"/>.</summary>
+    private static Vector3 ScaleAlong(Matrix4x4 m, Quaternion rotation) => new(
+        Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, rotation)),
+        Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, rotation)),
+        Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, rotation)));
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -136,9 +142,8 @@ public sealed class Transform
         if (parent is not null && parent.SceneObject.IsDestroyed)
             throw new InvalidOperationException($"Cannot parent '{SceneObject.Name}' under destroyed '{parent.SceneObject.Name}'.");
 
-        var worldPos = Position;
+        var world = LocalToWorld;
         var worldRot = Rotation;
-        var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
 
         _parent?._children.Remove(this);
@@ -159,15 +164,13 @@ public sealed class Transform
 
         if (keepWorldPose)
         {
-            _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, parent.WorldToLocal);
+            var local = parent is null ? world : world * parent.WorldToLocal;
+            _localPosition = local.Translation;
             _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
-            var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            _localScale = ScaleAlong(local, _localRotation);
         }
         MarkDirty();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
-
-        static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
     }
 
     /// <summary>Child by slash-separated path of names ("Suitcase/Front"); null when any step is missing.</summary>

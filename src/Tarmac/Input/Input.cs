@@ -131,7 +131,7 @@ public sealed class ScriptedInput : IInputSource
             var line = raw.Split('#')[0].Trim();
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
                 throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
             var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
             var args = parts.Skip(2).ToArray();
@@ -140,12 +140,16 @@ public sealed class ScriptedInput : IInputSource
             if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
             if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
                 throw new FormatException($"{source}:{lineNo}: coordinates must be numbers.");
-            if (need == 1 && !Enum.TryParse<Key>(args[0], true, out _))
+            if (need == 1 && !IsKeyName(args[0]))
                 throw new FormatException($"{source}:{lineNo}: unknown key '{args[0]}'.");
             s.AddRaw(t, action, args);
         }
         return s;
     }
+
+    /// <summary>A key by its name; numbers, which the enum parser would also take, are not key names.</summary>
+    private static bool IsKeyName(string s) =>
+        char.IsLetter(s[0]) && Enum.TryParse<Key>(s, true, out var k) && Enum.IsDefined(k) && k != Key.None;
 
     public void Poll(InputFrame frame, TimeState time)
     {

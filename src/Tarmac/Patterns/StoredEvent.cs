@@ -52,6 +52,12 @@ public sealed class StoredListener
         {
             log.Exception(ex.InnerException, $"{type.Name}.{Method} (stored listener)");
         }
+        catch (ArgumentException)
+        {
+            // the stored constant or the event's argument does not fit the method's parameter
+            var given = args[0]?.GetType().Name ?? "null";
+            log.Warning($"Stored listener: {type.Name}.{Method} cannot take a {given} ({_resolved.GetParameters()[0].ParameterType.Name} expected); skipped.");
+        }
     }
 
     private MethodInfo? Resolve(Type type)

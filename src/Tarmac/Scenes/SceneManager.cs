@@ -139,11 +139,26 @@ public sealed class SceneManager
         var index = _pendingIndex;
         _pendingPath = null;
         _pendingIndex = -1;
-        LoadNow(path, index);
+        Scene scene;
+        try
+        {
+            scene = Stage(path, index);
+        }
+        catch (Exception ex)
+        {
+            // the old scene goes on; nothing of the new one ran
+            _engine.Log.Error($"Scene '{path}' failed to load: {ex.Message.Split('\n')[0].Trim()}");
+            return;
+        }
+        Swap(scene);
     }
 
     /// <summary>Loads at once; used by the host for the first scene and by the loop at the end of a frame.</summary>
-    public void LoadNow(string path, int buildIndex = -2)
+    /// <exception cref="ContentException">The scene is missing or broken; the old scene stays loaded and untouched.</exception>
+    public void LoadNow(string path, int buildIndex = -2) => Swap(Stage(path, buildIndex));
+
+    /// <summary>Builds the new scene's objects, inert; on failure drops them and throws.</summary>
+    private Scene Stage(string path, int buildIndex)
     {
         if (buildIndex == -2) buildIndex = BuildIndexOf(path);
         var scene = new Scene(NameOfPath(path), path, buildIndex);
@@ -164,7 +179,12 @@ public sealed class SceneManager
             foreach (var root in scene.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
             throw;
         }
+        return scene;
+    }
 
+    /// <summary>Disables and destroys the old scene's objects, then creates the new ones.</summary>
+    private void Swap(Scene scene)
+    {
         var old = ActiveScene;
         foreach (var root in old.RootObjects.ToArray()) _engine.DestroyImmediate(root);
         old.IsLoaded = false;

@@ -15,6 +15,7 @@ public sealed class PrefsStore
 
     private readonly string? _path;
     private readonly Logger _log;
+    private bool _offFile;
     private readonly Dictionary<string, (Kind kind, long i, float f, string? s)> _values = new(StringComparer.Ordinal);
 
     public PrefsStore(string? path, Logger log)
@@ -86,7 +87,7 @@ public sealed class PrefsStore
 
     private void Save()
     {
-        if (_path is null) return;
+        if (_path is null || _offFile) return;
         AtomicFile.Write(_path, Serialize());
     }
 
@@ -101,13 +102,23 @@ public sealed class PrefsStore
             Read(root, "float", n => (Kind.Float, 0, n.GetValue<float>(), null));
             Read(root, "string", n => (Kind.Text, 0, 0f, n.GetValue<string>()));
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); }
-            catch (IOException) { aside = path + " (left in place)"; }
-            _log.Warning($"Preferences file '{path}' could not be read ({ex.Message}); starting with defaults, the old file is kept as '{aside}'.");
+            var stamp = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = stamp;
+            for (var n = 1; File.Exists(aside); n++) aside = $"{stamp}-{n}";
+            try
+            {
+                File.Move(path, aside);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                // it cannot be set aside: leave it as it is and keep this run's changes in memory
+                _offFile = true;
+            }
+            var kept = _offFile ? "the file is left in place and changes are not saved this run" : $"the old file is kept as '{aside}'";
+            _log.Warning($"Preferences file '{path}' could not be read ({ex.Message}); starting with defaults, {kept}.");
         }
 
         void Read(JsonObject root, string section, Func<JsonNode, (Kind, long, float, string?)> conv)

@@ -20,7 +20,6 @@ public sealed class Scheduler
     private static readonly Dictionary<(Type, string), Action<Component>?> Methods = new();
     private readonly Engine _engine;
     private readonly List<Entry> _entries = new();
-    private readonly List<Entry> _due = new();
     private long _seq;
     private bool _running;
 
@@ -53,44 +52,51 @@ public sealed class Scheduler
     internal bool IsInvoking(Component owner, string name) =>
         _entries.Any(e => !e.Dead && e.Owner == owner && e.Name == name);
 
+    /// <summary>
+    /// Calls everything due, one call at a time in due order (ties: the earlier request first), so a long frame
+    /// catches up on missed repeats in the order they fell due. Requests made during the run wait for the next frame.
+    /// </summary>
     internal void Run()
     {
         if (_entries.Count == 0) return;
-        var now = _engine.Time.Time;
+        var now = _engine.Time.Time + 1e-9;
+        var lastSeq = _seq;
         _running = true;
         try
         {
-            // repeat until nothing is due: a long frame catches up on missed ticks, in due order
-            for (var guard = 0; guard < 1000; guard++)
+            for (var guard = 0; guard < 100_000; guard++)
             {
-                _due.Clear();
+                Entry? next = null;
                 foreach (var e in _entries)
-                    if (!e.Dead && e.Due <= now + 1e-9) _due.Add(e);
-                if (_due.Count == 0) break;
-                _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
-                foreach (var e in _due)
                 {
-                    if (e.Dead) continue;
-                    if (!e.Owner.IsAlive()) { e.Dead = true; continue; }
-                    if (e.Repeating) e.Due += e.Rate;
-                    else e.Dead = true;
-                    try
-                    {
-                        e.Call(e.Owner);
-                    }
-                    catch (Exception ex)
-                    {
-                        _engine.Log.Exception(ex, $"{e.Owner.GetType().Name}.{e.Name} (invoked)");
-                    }
+                    if (e.Dead || e.Seq >= lastSeq || e.Due > now) continue;
+                    if (next is null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)) next = e;
+                }
+                if (next is null) break;
+                if (!next.Owner.IsAlive()) { next.Dead = true; continue; }
+                if (next.Repeating) next.Due += next.Rate;
+                else next.Dead = true;
+                try
+                {
+                    next.Call(next.Owner);
+                }
+                catch (Exception ex)
+                {
+                    _engine.Log.Exception(ex, $"{next.Owner.GetType().Name}.{next.Name} (invoked)");
                 }
             }
         }
         finally
         {
             _running = false;
-            _due.Clear();
         }
-        _entries.RemoveAll(e => e.Dead);
+        _entries.RemoveAll(static e => e.Dead);
+    }
+
+    /// <summary>How many (type, name) pairs have been looked up so far.</summary>
+    internal static int ResolvedCount
+    {
+        get { lock (Methods) return Methods.Count; }
     }
 
     private static Action<Component>? Resolve(Type type, string name)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarmac;
 
 namespace Tarmac.Tests.Core;
@@ -5,9 +6,12 @@ namespace Tarmac.Tests.Core;
 public class LifecycleTests : IDisposable
 {
     private readonly TestEngine _t = new();
+    private static List<string> Trace => Tracer.Trace;
 
-    public LifecycleTests() => Tracer.Trace.Clear();
+    public LifecycleTests() => Trace.Clear();
     public void Dispose() => _t.Dispose();
+
+    private void NoFixedSteps() => _t.Engine.Time.FixedDeltaTime = 1000f;
 
     [Fact]
     public void SceneLoadRunsCreationThenEnablePerComponentAndStartBeforeFirstUpdate()
@@ -22,9 +26,307 @@ public class LifecycleTests : IDisposable
             off.AddComponent<Tracer>();
             off.SetActive(false);
         });
-        Assert.Equal(["A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable"], Tracer.Trace);
-        Tracer.Trace.Clear();
+        Assert.Equal(["A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable"], Trace);
+        Trace.Clear();
         _t.Frames(1, 0.02);
-        Assert.Equal(["A.Start", "B.Start", "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], Tracer.Trace);
+        Assert.Equal(["A.Start", "B.Start", "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], Trace);
     }
+
+    [Fact]
+    public void DisabledComponentAwakesButStartsOnlyOnceEnabled()
+    {
+        NoFixedSteps();
+        Quiet c = null!;
+        _t.Load("S", b =>
+        {
+            c = b.CreateObject("C").AddComponent<Quiet>();
+            c.Enabled = false;
+        });
+        _t.Frames(3);
+        Assert.Equal(["C.Awake"], Trace);
+
+        c.Enabled = true;
+        c.Enabled = false; // enabled and disabled again before the next frame: still no start
+        _t.Frames(2);
+        Assert.Equal(["C.Awake", "C.OnEnable", "C.OnDisable"], Trace);
+
+        Trace.Clear();
+        c.Enabled = true;
+        _t.Frames(3);
+        Assert.Equal(["C.OnEnable", "C.Start"], Trace);
+    }
+
+    [Fact]
+    public void ActiveTemplateCopyRunsCreationInsideInstantiateAndStartsNextFrame()
+    {
+        NoFixedSteps();
+        var template = Template.Create("Crate", r =>
+        {
+            r.AddComponent<Tracer>();
+            Template.AddChild(r, "Lid").AddComponent<Tracer>();
+        });
+        SceneObject? copy = null;
+        _t.Load("S", b =>
+        {
+            var spawner = b.CreateObject("Spawner").AddComponent<Actor>();
+            spawner.onUpdate = _ =>
+            {
+                if (copy is not null) return;
+                copy = Component.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+                Trace.Add("returned");
+            };
+        });
+        Assert.DoesNotContain(Trace, s => s.StartsWith("Crate") || s.StartsWith("Lid"));
+        Trace.Clear();
+
+        _t.Frames(1);
+        Assert.Equal(["Spawner.Start", "Spawner.Update", "Crate.Awake", "Crate.OnEnable", "Lid.Awake", "Lid.OnEnable", "returned", "Spawner.LateUpdate"], Trace);
+        Assert.Equal(new Vector3(1, 2, 3), copy!.Transform.Position);
+        Assert.Same(_t.Engine.Scenes.ActiveScene, copy.Scene);
+
+        Trace.Clear();
+        _t.Frames(1);
+        Assert.Equal(["Crate.Start", "Lid.Start", "Spawner.Update", "Crate.Update", "Lid.Update", "Spawner.LateUpdate", "Crate.LateUpdate", "Lid.LateUpdate"], Trace);
+        Assert.DoesNotContain(template.Root.Components, c => c.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void InactiveTemplateCopyOrCopyUnderInactiveParentWaitsForActivation()
+    {
+        var template = Template.Create("Crate", r => r.AddComponent<Quiet>());
+        template.Root.SetActive(false);
+        _t.Load("S", b => b.CreateObject("Shelf").SetActive(false));
+        var shelf = _t.Engine.Scenes.ActiveScene.RootObjects[0];
+
+        var loose = _t.Engine.Instantiate(template);
+        var shelved = _t.Engine.Instantiate(template, shelf.Transform);
+        shelved.SetActive(true);
+        Assert.Empty(Trace);
+
+        loose.SetActive(true);
+        Assert.Equal(["Crate.Awake", "Crate.OnEnable"], Trace);
+        Trace.Clear();
+        shelf.SetActive(true);
+        Assert.Equal(["Crate.Awake", "Crate.OnEnable"], Trace);
+    }
+
+    // Root/Mid/Leaf and Root/Off (inactive itself); "-X" deactivates X, "+X" activates it, "X>Y" re-parents X under Y ("/" = scene root).
+    [Theory]
+    [InlineData("", "-Root", "Root.OnDisable Mid.OnDisable Leaf.OnDisable")]
+    [InlineData("", "-Mid", "Mid.OnDisable Leaf.OnDisable")]
+    [InlineData("-Mid", "-Root", "Root.OnDisable")]
+    [InlineData("-Root", "-Mid", "")]
+    [InlineData("", "+Root", "")]
+    [InlineData("-Root", "+Root", "Root.OnEnable Mid.OnEnable Leaf.OnEnable")]
+    [InlineData("-Mid -Root", "+Root", "Root.OnEnable")]
+    [InlineData("-Mid", "+Mid", "Mid.OnEnable Leaf.OnEnable")]
+    [InlineData("", "+Off", "Off.Awake Off.OnEnable")]
+    [InlineData("+Off -Off", "+Off", "Off.OnEnable")]
+    [InlineData("-Root", "+Off", "")]
+    [InlineData("-Root +Off", "+Root", "Root.OnEnable Mid.OnEnable Leaf.OnEnable Off.Awake Off.OnEnable")]
+    [InlineData("+Off -Off -Root", "+Off", "")]
+    [InlineData("", "Leaf>Off", "Leaf.OnDisable")]
+    [InlineData("-Root", "Leaf>/", "Leaf.OnEnable")]
+    [InlineData("-Root", "Leaf>Off", "")]
+    [InlineData("", "Off>/", "")]
+    [InlineData("-Root", "Mid>/", "Mid.OnEnable Leaf.OnEnable")]
+    public void NestedActivationFiresOnlyEffectiveChanges(string setup, string step, string expected)
+    {
+        _t.Load("S", b =>
+        {
+            var root = b.CreateObject("Root");
+            var mid = b.CreateObject("Mid", root.Transform);
+            var leaf = b.CreateObject("Leaf", mid.Transform);
+            var off = b.CreateObject("Off", root.Transform);
+            off.SetActive(false);
+            foreach (var o in new[] { root, mid, leaf, off }) o.AddComponent<Quiet>();
+        });
+        var root = _t.Engine.Scenes.ActiveScene.RootObjects[0];
+        SceneObject Obj(string name) => name == "Root" ? root : root.Find(name) ?? root.Find("Mid/" + name)!;
+        void Run(string steps)
+        {
+            foreach (var s in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (s[0] is '+' or '-') { Obj(s[1..]).SetActive(s[0] == '+'); continue; }
+                var parts = s.Split('>');
+                Obj(parts[0]).Transform.SetParent(parts[1] == "/" ? null : Obj(parts[1]).Transform);
+            }
+        }
+        Run(setup);
+        Trace.Clear();
+        Run(step);
+        Assert.Equal(expected, string.Join(' ', Trace));
+    }
+
+    private (Actor killer, SceneObject victim) DestroyScene()
+    {
+        NoFixedSteps();
+        Actor killer = null!;
+        SceneObject victim = null!;
+        _t.Load("S", b =>
+        {
+            killer = b.CreateObject("Killer").AddComponent<Actor>();
+            victim = b.CreateObject("Victim");
+            victim.AddComponent<Tracer>();
+            b.CreateObject("VChild", victim.Transform).AddComponent<Tracer>();
+            b.CreateObject("After").AddComponent<Tracer>();
+        });
+        _t.Frames(1);
+        Trace.Clear();
+        return (killer, victim);
+    }
+
+    [Fact]
+    public void DestroyDuringUpdateIsDeferredToTheEndOfTheFrame()
+    {
+        var (killer, victim) = DestroyScene();
+        killer.onUpdate = _ =>
+        {
+            Component.Destroy(victim);
+            Trace.Add($"alive={victim.IsAlive()}");
+            killer.onUpdate = null;
+        };
+        _t.Frames(1);
+        Assert.Equal([
+            "Killer.Update", "alive=True", "Victim.Update", "VChild.Update", "After.Update",
+            "Killer.LateUpdate", "Victim.LateUpdate", "VChild.LateUpdate", "After.LateUpdate",
+            "Victim.OnDisable", "VChild.OnDisable", "Victim.OnDestroy", "VChild.OnDestroy",
+        ], Trace);
+        Assert.False(victim.IsAlive());
+        Assert.False(victim.Find("VChild").IsAlive());
+        Assert.DoesNotContain(victim, _t.Engine.Scenes.ActiveScene.RootObjects);
+
+        Trace.Clear();
+        _t.Frames(2);
+        Assert.DoesNotContain(Trace, s => s.StartsWith("Victim") || s.StartsWith("VChild"));
+    }
+
+    [Fact]
+    public void DestroyImmediateRunsTheHooksInsideTheCallAndSkipsLaterUpdates()
+    {
+        var (killer, victim) = DestroyScene();
+        killer.onUpdate = _ =>
+        {
+            Component.DestroyImmediate(victim);
+            Trace.Add($"alive={victim.IsAlive()}");
+            killer.onUpdate = null;
+        };
+        _t.Frames(1);
+        Assert.Equal([
+            "Killer.Update", "Victim.OnDisable", "VChild.OnDisable", "Victim.OnDestroy", "VChild.OnDestroy", "alive=False",
+            "After.Update", "Killer.LateUpdate", "After.LateUpdate",
+        ], Trace);
+    }
+
+    [Fact]
+    public void DestroyingOneComponentLeavesTheObjectAndItsOtherComponents()
+    {
+        NoFixedSteps();
+        SceneObject obj = null!;
+        _t.Load("S", b =>
+        {
+            obj = b.CreateObject("O");
+            obj.AddComponent<Quiet>().label = "Q";
+            obj.AddComponent<Tracer>().label = "T";
+        });
+        _t.Frames(1);
+        Trace.Clear();
+        var q = obj.GetComponent<Quiet>();
+        Component.Destroy(q);
+        Assert.Same(q, obj.GetComponent<Quiet>());
+        _t.Frames(1);
+        Assert.Equal(["T.Update", "T.LateUpdate", "Q.OnDisable", "Q.OnDestroy"], Trace);
+        Assert.Null(obj.GetComponent<Quiet>());
+        Assert.True(obj.IsAlive());
+    }
+
+    [Fact]
+    public void ComponentEnabledDuringUpdateGetsItsFirstUpdateNextFrame()
+    {
+        NoFixedSteps();
+        Actor enabler = null!;
+        Tracer started = null!, fresh = null!;
+        _t.Load("S", b =>
+        {
+            enabler = b.CreateObject("A").AddComponent<Actor>();
+            started = b.CreateObject("B").AddComponent<Tracer>();
+            fresh = b.CreateObject("C").AddComponent<Tracer>();
+            fresh.Enabled = false;
+        });
+        _t.Frames(1);
+        started.Enabled = false;
+        Trace.Clear();
+        enabler.onUpdate = _ =>
+        {
+            started.Enabled = true;
+            fresh.Enabled = true;
+            enabler.onUpdate = null;
+        };
+        _t.Frames(1);
+        Assert.Equal(["A.Update", "B.OnEnable", "C.OnEnable", "A.LateUpdate", "B.LateUpdate"], Trace);
+        Trace.Clear();
+        _t.Frames(1);
+        Assert.Equal(["C.Start", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate"], Trace);
+    }
+
+    [Fact]
+    public void ChangesMadeInsideCreationFireEachHookOnce()
+    {
+        _t.Load("S", b =>
+        {
+            var self = b.CreateObject("SelfOff").AddComponent<Actor>();
+            self.onAwake = a => a.Enabled = false;
+            var doomed = b.CreateObject("Doomed").AddComponent<Actor>();
+            doomed.onAwake = a => Component.DestroyImmediate(a);
+            var adder = b.CreateObject("Adder").AddComponent<Actor>();
+            adder.onAwake = a => a.SceneObject.AddComponent<Added>();
+            var parent = b.CreateObject("Parent").AddComponent<Actor>();
+            parent.onAwake = a =>
+            {
+                var kid = new SceneObject("Kid");
+                kid.AddComponent<Quiet>();
+                kid.Transform.SetParent(a.Transform);
+            };
+        });
+        Assert.Equal([
+            "SelfOff.Awake",
+            "Doomed.Awake", "Doomed.OnDestroy",
+            "Adder.Awake", "Added.Awake", "Added.OnEnable", "Adder.OnEnable",
+            "Parent.Awake", "Kid.Awake", "Kid.OnEnable", "Parent.OnEnable",
+        ], Trace);
+    }
+
+    [Fact]
+    public void QuitRunsTheQuitStepOnEveryLiveComponentThenStopsTheLoop()
+    {
+        NoFixedSteps();
+        Actor a = null!;
+        _t.Load("S", b =>
+        {
+            a = b.CreateObject("A").AddComponent<Actor>();
+            b.CreateObject("Disabled").AddComponent<Quiet>().Enabled = false;
+            var off = b.CreateObject("NeverActive");
+            off.AddComponent<Quiet>();
+            off.SetActive(false);
+            b.CreateObject("Gone").AddComponent<Quiet>();
+        });
+        var kept = new SceneObject("Kept");
+        kept.AddComponent<Quiet>();
+        _t.Engine.Scenes.KeepAcrossLoads(kept);
+        Component.DestroyImmediate(_t.Engine.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Gone"));
+        _t.Frames(1);
+        Trace.Clear();
+
+        a.onUpdate = _ => Application.Quit();
+        _t.Frames(3);
+        Assert.Equal(["A.Update", "A.LateUpdate", "A.OnApplicationQuit", "Disabled.OnApplicationQuit", "Kept.OnApplicationQuit"], Trace);
+        Assert.False(_t.Engine.IsRunning);
+        Assert.True(Application.IsQuitting);
+    }
+}
+
+public sealed class Added : Component
+{
+    protected override void Awake() => Tracer.Trace.Add("Added.Awake");
+    protected override void OnEnable() => Tracer.Trace.Add("Added.OnEnable");
 }

@@ -1,0 +1,171 @@
+using Tarmac;
+
+namespace Tarmac.Tests.Core;
+
+public class SceneLoadTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+    private static List<string> Trace => Tracer.Trace;
+
+    public SceneLoadTests()
+    {
+        Trace.Clear();
+        _t.Engine.Time.FixedDeltaTime = 1000f;
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    private Actor LoadFirst(Action<Actor> onUpdate)
+    {
+        Actor a = null!;
+        _t.Load("One", b =>
+        {
+            a = b.CreateObject("A").AddComponent<Actor>();
+            var bObj = b.CreateObject("B");
+            bObj.AddComponent<Quiet>();
+            b.CreateObject("BC", bObj.Transform).AddComponent<Quiet>();
+        });
+        _t.Frames(1);
+        Trace.Clear();
+        a.onUpdate = x =>
+        {
+            x.onUpdate = null;
+            onUpdate(x);
+        };
+        return a;
+    }
+
+    [Fact]
+    public void LoadRequestedDuringUpdateDestroysTheOldObjectsAtEndOfFrameBeforeCreatingTheNewOnes()
+    {
+        _t.Engine.Scenes.Define("Two", b => b.CreateObject("N").AddComponent<Tracer>());
+        var old = _t.Engine.Scenes.ActiveScene;
+        LoadFirst(_ =>
+        {
+            _t.Engine.Scenes.LoadScene("Two");
+            Trace.Add($"pending={_t.Engine.Scenes.HasPendingLoad}");
+        });
+        _t.Frames(1);
+        Assert.Equal([
+            "A.Update", "pending=True", "A.LateUpdate",
+            "A.OnDisable", "A.OnDestroy",
+            "B.OnDisable", "BC.OnDisable", "B.OnDestroy", "BC.OnDestroy",
+            "N.Awake", "N.OnEnable",
+        ], Trace);
+        Assert.Equal("Two", _t.Engine.Scenes.ActiveScene.Name);
+        Assert.False(old.IsLoaded);
+        Assert.Empty(old.RootObjects);
+
+        Trace.Clear();
+        _t.Frames(1);
+        Assert.Equal(["N.Start", "N.Update", "N.LateUpdate"], Trace);
+    }
+
+    [Fact]
+    public void ObjectsKeptAcrossLoadsSurviveAndKeepRunning()
+    {
+        _t.Engine.Scenes.Define("Two", b => b.CreateObject("N").AddComponent<Quiet>());
+        var kept = new SceneObject("K");
+        kept.AddComponent<Tracer>();
+        var child = new SceneObject("KC");
+        child.AddComponent<Quiet>();
+        child.Transform.SetParent(kept.Transform);
+        _t.Engine.Scenes.KeepAcrossLoads(child); // marks the root
+        LoadFirst(_ => _t.Engine.Scenes.LoadScene("Two"));
+        _t.Frames(2);
+
+        Assert.DoesNotContain(Trace, s => s.StartsWith("K.On") || s.StartsWith("KC.On"));
+        Assert.Equal(2, Trace.Count(s => s == "K.Update"));
+        Assert.True(kept.IsAlive() && child.IsAlive());
+        Assert.NotSame(_t.Engine.Scenes.ActiveScene, kept.Scene);
+        Assert.Same(kept.Scene, child.Scene);
+        Assert.Same(child.GetComponent<Quiet>(), Component.FindObjectsByType<Quiet>().Single(q => q.SceneObject == child));
+    }
+
+    [Fact]
+    public void SceneThatFailsToLoadLeavesTheOldSceneRunningAndRunsNoHookOfTheNewOne()
+    {
+        _t.Engine.Scenes.Define("Broken", b =>
+        {
+            b.CreateObject("New").AddComponent<Tracer>();
+            throw new ContentException("Scenes/Broken.json: New: Tracer.label: expected a string, got number.");
+        });
+        LoadFirst(_ => _t.Engine.Scenes.LoadScene("Broken"));
+        var old = _t.Engine.Scenes.ActiveScene;
+        _t.Frames(2);
+
+        Assert.DoesNotContain(Trace, s => s.StartsWith("New") || s.Contains("OnDisable") || s.Contains("OnDestroy"));
+        Assert.Equal(2, Trace.Count(s => s == "A.Update"));
+        Assert.Same(old, _t.Engine.Scenes.ActiveScene);
+        Assert.Equal(["A", "B"], old.RootObjects.Select(o => o.Name));
+        Assert.DoesNotContain(Component.FindObjectsByType<Tracer>(includeInactive: true), c => c.Name == "New");
+        var error = Assert.Single(_t.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("Scenes/Broken.json: New: Tracer.label", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+
+        Assert.Throws<ContentException>(() => _t.Engine.Scenes.LoadNow("Broken"));
+        Assert.Same(old, _t.Engine.Scenes.ActiveScene);
+    }
+
+    public static TheoryData<object, string, int> Requests => new()
+    {
+        { 1, "L1", 1 },
+        { "L2", "L2", 2 },
+        { "Scenes/Splash", "Splash", 0 },
+        { "Extra", "Extra", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void LoadsByBuildIndexNameOrPath(object request, string name, int index)
+    {
+        var scenes = _t.Engine.Scenes;
+        scenes.SetBuildList(["Scenes/Splash", "Scenes/L1", "Scenes/L2"]);
+        foreach (var p in scenes.BuildList.Append("Extra")) scenes.Define(p, b => b.CreateObject("In " + b.Scene.Name));
+        scenes.LoadNow("Scenes/Splash");
+        Assert.Equal(3, scenes.SceneCountInBuild);
+
+        if (request is int i) scenes.LoadScene(i);
+        else scenes.LoadScene((string)request);
+        Assert.Equal("Splash", scenes.ActiveScene.Name); // requested now, done at the end of the frame
+        _t.Frames(1);
+
+        Assert.Equal(name, scenes.ActiveScene.Name);
+        Assert.Equal(index, scenes.ActiveScene.BuildIndex);
+        Assert.Equal("In " + name, Assert.Single(scenes.ActiveScene.RootObjects).Name);
+        Assert.True(scenes.GetSceneByName(name).IsValid);
+        Assert.False(scenes.GetSceneByName("Splash" == name ? "L1" : "Splash").IsValid);
+    }
+
+    [Fact]
+    public void BadLoadRequestsFailAtTheCall()
+    {
+        var scenes = _t.Engine.Scenes;
+        scenes.SetBuildList(["Scenes/Splash"]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scenes.LoadScene(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => scenes.LoadScene(-1));
+        Assert.Throws<ArgumentException>(() => scenes.LoadScene("Nowhere"));
+        Assert.False(scenes.HasPendingLoad);
+    }
+
+    public static int HookRuns;
+
+    [StartupHook]
+    private static void RecordStartup()
+    {
+        HookRuns++;
+        var roots = Engine.Current.Scenes.ActiveScene.RootObjects;
+        Trace.Add($"Hook sees {string.Join(",", roots.Select(r => r.Name))}");
+    }
+
+    [Fact]
+    public void StartupHookRunsOnceAfterTheFirstSceneIsBuiltAndBeforeItsCreationCode()
+    {
+        HookRuns = 0;
+        _t.Engine.AddStartupHooks(typeof(SceneLoadTests).Assembly);
+        _t.Load("One", b => b.CreateObject("A").AddComponent<Quiet>());
+        _t.Load("Two", b => b.CreateObject("B").AddComponent<Quiet>());
+        Assert.Equal(["Hook sees A", "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy", "B.Awake", "B.OnEnable"], Trace);
+        Assert.Equal(1, HookRuns);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Tarmac;
+
+namespace Tarmac.Tests.Services;
+
+public class InputTests : IDisposable
+{
+    private const double Dt = 0.125;
+    private readonly TestEngine _t = new();
+
+    public InputTests() => _t.Engine.Time.MaximumDeltaTime = 1f;
+    public void Dispose() => _t.Dispose();
+
+    private string Frame()
+    {
+        _t.Frames(1, Dt);
+        var i = _t.Engine.Input;
+        var parts = new List<string>();
+        if (i.PointerPressed) parts.Add("pressed");
+        if (i.PointerHeld) parts.Add("held");
+        if (i.PointerReleased) parts.Add("released");
+        if (i.GetKeyDown(Key.Space)) parts.Add("space down");
+        if (i.GetKey(Key.Space)) parts.Add("space");
+        if (i.GetKeyUp(Key.Space)) parts.Add("space up");
+        parts.Add($"@{i.PointerPosition.X},{i.PointerPosition.Y}");
+        if (i.GamepadStick != Vector2.Zero) parts.Add($"stick {i.GamepadStick.X},{i.GamepadStick.Y}");
+        return string.Join(' ', parts);
+    }
+
+    [Fact]
+    public void AScriptReplaysPointerAndKeysFrameByFrame()
+    {
+        const string script = """
+            # a comment line
+            0.125 move 10 20
+            0.25 press 100 200   # trailing comment
+            0.375 move 110 210
+            0.5 release
+            0.625 tap 5 6
+            1.0 keydown space
+            1.25 keyup SPACE
+            1.25 stick 0.5 -1
+            """;
+        _t.Engine.InputSource = ScriptedInput.Parse(script.Replace("\n", "\r\n"), "test.input");
+        var frames = Enumerable.Range(0, 11).Select(_ => Frame()).ToArray();
+        Assert.Equal([
+            "@10,20",
+            "pressed held @100,200",
+            "held @110,210",
+            "released @110,210",
+            "pressed held @5,6",
+            "released @5,6",
+            "@5,6",
+            "space down space @5,6",
+            "space @5,6",
+            "space up @5,6 stick 0.5,-1",
+            "@5,6 stick 0.5,-1",
+        ], frames);
+    }
+
+    [Theory]
+    [InlineData("abc press 1 2", "script:3: a line starts with a time in seconds.")]
+    [InlineData("-1 release", "script:3: a line starts with a time in seconds.")]
+    [InlineData("NaN release", "script:3: a line starts with a time in seconds.")]
+    [InlineData("Infinity release", "script:3: a line starts with a time in seconds.")]
+    [InlineData("1 jump", "script:3: unknown action 'jump'.")]
+    [InlineData("1", "script:3: unknown action ''.")]
+    [InlineData("1 press 1", "script:3: 'press' takes 2 values.")]
+    [InlineData("1 release now", "script:3: 'release' takes 0 values.")]
+    [InlineData("1 press a 2", "script:3: coordinates must be numbers.")]
+    [InlineData("1 stick 1 NaN", "script:3: coordinates must be numbers.")]
+    [InlineData("1 keydown Foo", "script:3: unknown key 'Foo'.")]
+    [InlineData("1 keydown 5", "script:3: unknown key '5'.")]
+    [InlineData("1 keyup none", "script:3: unknown key 'none'.")]
+    public void ABadLineIsRefusedNamingTheSourceAndLine(string bad, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => ScriptedInput.Parse($"0 move 1 1\n\n{bad}\n2 release", "script"));
+        Assert.Equal(message, ex.Message);
+    }
+
+    [Fact]
+    public void ScriptsMadeInCodeKeepTheirTimeOrder()
+    {
+        _t.Engine.InputSource = new ScriptedInput().Release(0.375).Press(0.125, 1, 2);
+        Assert.Equal(["pressed held @1,2", "held @1,2", "released @1,2"], new[] { Frame(), Frame(), Frame() });
+    }
+}

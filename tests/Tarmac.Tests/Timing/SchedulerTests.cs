@@ -1,0 +1,182 @@
+using Tarmac;
+
+namespace Tarmac.Tests.Timing;
+
+public class Invoker : Component
+{
+    public string label = "";
+    private string L => label.Length > 0 ? label : SceneObject.Name;
+
+    private void Ping() => Tracer.Trace.Add($"{L}@{Time.GameTime:0.####}");
+    private void Mark() => Tracer.Trace.Add(L);
+    public void Stop() => CancelInvoke();
+    private void PingAndCancel()
+    {
+        Tracer.Trace.Add(L);
+        CancelInvoke(nameof(PingAndCancel));
+    }
+    private void Again()
+    {
+        Tracer.Trace.Add(L);
+        Invoke(nameof(Again), 0f);
+    }
+    private int Value() => 1;
+    private void WithArgument(int x) => Tracer.Trace.Add($"{x}");
+}
+
+public sealed class DerivedInvoker : Invoker;
+
+public sealed class CountedInvoker : Component
+{
+    private void Ping() { }
+}
+
+public class SchedulerTests : IDisposable
+{
+    private const double Dt = 0.0625; // exact in binary: due times compare without rounding noise
+    private readonly TestEngine _t = new();
+    private static List<string> Trace => Tracer.Trace;
+
+    public SchedulerTests() => Trace.Clear();
+    public void Dispose() => _t.Dispose();
+
+    private T Add<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
+
+    [Fact]
+    public void InvokeCallsOnceAfterTheDelayInGameTime()
+    {
+        var a = Add<Invoker>("A");
+        a.Invoke("Ping", 0.2f);
+        Assert.True(a.IsInvoking("Ping"));
+        _t.Frames(3, Dt);
+        Assert.Empty(Trace);
+        _t.Frames(10, Dt);
+        Assert.Equal(["A@0.25"], Trace);
+        Assert.False(a.IsInvoking("Ping"));
+    }
+
+    [Fact]
+    public void InvokeRepeatingWaitsTheFirstDelayThenEveryInterval()
+    {
+        var a = Add<Invoker>("A");
+        a.InvokeRepeating("Ping", 0.125f, 0.25f);
+        _t.Frames(16, Dt);
+        Assert.Equal(["A@0.125", "A@0.375", "A@0.625", "A@0.875"], Trace);
+    }
+
+    [Fact]
+    public void ALongFrameCatchesUpOnEveryMissedCallInDueOrder()
+    {
+        _t.Engine.Time.MaximumDeltaTime = 2f;
+        var a = Add<Invoker>("A");
+        var b = Add<Invoker>("B");
+        var c = Add<Invoker>("C");
+        a.InvokeRepeating("Mark", 0.125f, 0.125f);
+        b.InvokeRepeating("Mark", 0.1875f, 0.25f);
+        c.Invoke("Mark", 0.3f);
+        _t.Frames(1, 1.0);
+        Assert.Equal("A B A C A B A A B A A B A", string.Join(' ', Trace));
+    }
+
+    [Fact]
+    public void CancelStopsOneNameOrAll()
+    {
+        var a = Add<Invoker>("A");
+        a.InvokeRepeating("Ping", 0f, 0.125f);
+        a.InvokeRepeating("PingAndCancel", 0.5f, 0.125f);
+        a.CancelInvoke("Ping");
+        Assert.False(a.IsInvoking("Ping"));
+        Assert.True(a.IsInvoking("PingAndCancel"));
+        _t.Frames(16, Dt);
+        Assert.Equal(["A"], Trace); // the other one cancelled itself on its first call
+
+        Trace.Clear();
+        a.InvokeRepeating("Ping", 0f, 0.125f);
+        a.Invoke("Stop", 0.3f);
+        _t.Frames(16, Dt);
+        Assert.Equal(["A@1.0625", "A@1.125", "A@1.25"], Trace);
+        Assert.False(a.IsInvoking("Ping"));
+    }
+
+    [Fact]
+    public void AnInvocationScheduledFromAnInvokedMethodWaitsForTheNextFrame()
+    {
+        var a = Add<Invoker>("A");
+        a.Invoke("Again", 0f);
+        _t.Frames(3, Dt);
+        Assert.Equal(["A", "A", "A"], Trace);
+    }
+
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData("WithArgument")]
+    [InlineData("Value")]
+    [InlineData("")]
+    public void ANameWithoutAParameterlessVoidMethodFailsAtTheCall(string name)
+    {
+        var a = Add<Invoker>("A");
+        var ex = Assert.Throws<ArgumentException>(() => a.Invoke(name, 1f));
+        Assert.Contains("Invoker", ex.Message);
+        Assert.Throws<ArgumentException>(() => a.InvokeRepeating(name, 1f, 1f));
+        Assert.False(a.IsInvoking(name));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void ARepeatRateMustBePositive(float rate)
+    {
+        var a = Add<Invoker>("A");
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.InvokeRepeating("Ping", 0f, rate));
+    }
+
+    [Fact]
+    public void PrivateMethodsOfABaseTypeAreFoundAndResolvedOncePerType()
+    {
+        var d = Add<DerivedInvoker>("D");
+        d.Invoke("Ping", 0f);
+        _t.Frames(1, Dt);
+        Assert.Equal(["D@0.0625"], Trace);
+
+        var before = Scheduler.ResolvedCount;
+        Add<CountedInvoker>("X").Invoke("Ping", 1f);
+        Add<CountedInvoker>("Y").InvokeRepeating("Ping", 1f, 1f);
+        Add<CountedInvoker>("Z").Invoke("Ping", 1f);
+        Assert.Equal(before + 1, Scheduler.ResolvedCount);
+    }
+
+    [Fact]
+    public void TimeScaleZeroHoldsInvocationsUntilTimeRunsAgain()
+    {
+        var a = Add<Invoker>("A");
+        a.InvokeRepeating("Ping", 0.125f, 0.125f);
+        _t.Frames(2, Dt);
+        _t.Engine.Time.TimeScale = 0f;
+        _t.Frames(20, Dt);
+        Assert.Equal(["A@0.125"], Trace);
+        _t.Engine.Time.TimeScale = 1f;
+        _t.Frames(2, Dt);
+        Assert.Equal(["A@0.125", "A@0.25"], Trace);
+    }
+
+    [Fact]
+    public void InvocationsGoOnWhileDisabledAndEndWithTheComponent()
+    {
+        var a = Add<Invoker>("A");
+        var b = Add<Invoker>("B");
+        var c = Add<Invoker>("C");
+        foreach (var x in new[] { a, b, c }) x.InvokeRepeating("Mark", 0.0625f, 0.0625f);
+        a.Enabled = false;
+        _t.Frames(1, Dt);
+        Assert.Equal("A B C", string.Join(' ', Trace));
+
+        Trace.Clear();
+        Component.Destroy(b);
+        Component.Destroy(c.SceneObject);
+        _t.Frames(1, Dt); // destroyed at the end of this frame, after the invocations ran
+        _t.Frames(3, Dt);
+        Assert.Equal("A B C A A A", string.Join(' ', Trace));
+        Assert.False(b.IsInvoking("Mark"));
+    }
+}
