@@ -55,6 +55,9 @@ public sealed class MenuFixture : IDisposable
 
     public Transform? MenuParent { get; set; }
 
+    /// <summary>When set, the manager's scenes place this template (the real one) instead of a manager made in code.</summary>
+    public Template? ManagerTemplate { get; set; }
+
     public MenuManager Manager => MenuManager.Instance ?? throw new InvalidOperationException("no manager");
 
     /// <summary>Menu templates made in code: a canvas and the menu, the in-game menu with a level label and two hints.</summary>
@@ -96,6 +99,12 @@ public sealed class MenuFixture : IDisposable
 
     private void AddManager(SceneBuilder b)
     {
+        if (ManagerTemplate is not null)
+        {
+            b.Place(ManagerTemplate);
+            return;
+        }
+
         var manager = b.CreateObject("MenuManager").AddComponent<MenuManager>();
         foreach (var (field, template) in Templates) SetField(manager, field, template);
         SetField(manager, "_menuParent", MenuParent);
