@@ -10,6 +10,7 @@ public static class ContentAssemblies
         typeof(Tarmac.Engine).Assembly,
         typeof(Quillfen.Orvane.Common.ModuleManagement.Bootstrapper).Assembly,
         typeof(Quillfen.Game.StartupConfigurator).Assembly,
+        typeof(Luggage.Sdks.Outbox).Assembly,
         typeof(ContentAssemblies).Assembly,
     ];
 }

@@ -30,6 +30,8 @@ internal sealed class Loop
             if (c.IsDestroyed) continue;
             WakeComponent(c);
             if (!obj.ActiveInHierarchy) return; // a hook deactivated it
+            // a hook removed components (a component destroying itself): carry on right after this one
+            if (i >= comps.Count || !ReferenceEquals(comps[i], c)) i = NextAfter(comps, c, i) - 1;
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -37,6 +39,14 @@ internal sealed class Loop
             if (!obj.ActiveInHierarchy) return;
             ActivateWalk(children[i].SceneObject);
         }
+    }
+
+    /// <summary>The index after <paramref name="c"/>; the slot it left (<paramref name="was"/>) when it is gone.</summary>
+    private static int NextAfter(IReadOnlyList<Component> comps, Component c, int was)
+    {
+        for (var i = 0; i < comps.Count; i++)
+            if (ReferenceEquals(comps[i], c)) return i + 1;
+        return was;
     }
 
     /// <summary>Creation step if it has not run, then enable step if enabled.</summary>

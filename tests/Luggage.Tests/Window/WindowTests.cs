@@ -87,6 +87,22 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     }
 
     [Fact]
+    public void TheMenuGalleryDrawsTheMainMenuThenThePauseMenu()
+    {
+        var main = Shot(GameContent, "MenuGallery", 1);
+        // the yellow title across the top, the teal settings and blue credits buttons at the bottom corners
+        Assert.True(main.Count(20, 90, 520, 140, p => p.R > 220 && p.G > 180 && p.B < 110) > 3000, "the title");
+        Assert.True(main.Count(40, 855, 210, 910, p => Near(p, 0x2E, 0xC4, 0xB6, 12)) > 4000, "the settings button");
+        Assert.True(main.Count(330, 855, 500, 910, p => Near(p, 0x3A, 0x86, 0xFF, 12)) > 4000, "the credits button");
+
+        var pause = Shot(GameContent, "MenuGallery", 5);
+        // the navy panel in the middle with the green resume button; the scene around it dimmed
+        Assert.True(pause.Count(150, 370, 390, 420, p => Near(p, 0x4C, 0xC2, 0x6A, 12)) > 6000, "the resume button");
+        Assert.True(pause.Count(70, 400, 110, 600, p => Near(p, 0x1D, 0x2B, 0x4A, 8)) > 5000, "the panel");
+        Assert.True(Luma(pause[505, 450]) < Luma(main[505, 450]) - 40, $"the floor {main[505, 450]} dimmed, got {pause[505, 450]}");
+    }
+
+    [Fact]
     public void WithoutADisplayTheGameSaysSoAndExitsWithOne()
     {
         var (code, _, err) = GameProcess.Run(null, "--content", TestContent, "--scene", "Pixels", "--data-dir", Path.Combine(_dir, "data"));

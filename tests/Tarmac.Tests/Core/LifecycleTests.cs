@@ -323,6 +323,26 @@ public class LifecycleTests : IDisposable
         Assert.False(_t.Engine.IsRunning);
         Assert.True(Application.IsQuitting);
     }
+
+    [Fact]
+    public void AComponentDestroyingItselfInItsCreationStepDoesNotSkipTheNextOne()
+    {
+        _t.Load("S", b =>
+        {
+            var a = b.CreateObject("A");
+            a.AddComponent<SelfDestroying>();
+            a.AddComponent<Tracer>().label = "first";
+            a.AddComponent<SelfDestroying>();
+            a.AddComponent<Tracer>().label = "second";
+        });
+
+        Assert.Equal(["first.Awake", "first.OnEnable", "second.Awake", "second.OnEnable"], Tracer.Trace);
+    }
+
+    private sealed class SelfDestroying : Component
+    {
+        protected override void Awake() => Engine.DestroyImmediate(this);
+    }
 }
 
 public sealed class Added : Component

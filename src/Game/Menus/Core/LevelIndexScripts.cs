@@ -1,0 +1,56 @@
+using System.Globalization;
+using Tarmac;
+using Tarmac.Ui;
+
+namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+
+/// <summary>
+/// The level label ("LEVEL {0}"). When created it shows the stored counter and requests the level scene the counter
+/// selects, so it belongs on an object created once per run (the in-game menu), not in a level scene.
+/// </summary>
+public sealed class LevelIndexScripts : Component
+{
+    private static Text? _text;
+    private static int value;
+
+    /// <summary>The counter read last.</summary>
+    public static int Value => value;
+
+    protected override void Awake()
+    {
+        _text = GetComponent<Text>();
+        value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
+        if (_text.IsAlive())
+        {
+            _text.Content = Label(value);
+        }
+
+        var scenes = Engine.Scenes;
+        var count = scenes.SceneCountInBuild;
+        var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1
+            ? SharedRandom.Range(1, count)
+            : 0;
+        var m = count > 0 ? value % count : 0;
+        var target = m != 0 ? m : r;
+        if (target < 0 || target >= count)
+        {
+            // an empty build, or a counter edited below zero
+            Log.Warning(LevelLoader.InvalidSceneWarning);
+            return;
+        }
+
+        scenes.LoadScene(target);
+    }
+
+    /// <summary>Re-reads the counter and shows <paramref name="index"/> on the label, if it is still there.</summary>
+    public static void TextYazdir(int index)
+    {
+        value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
+        if (_text.IsAlive())
+        {
+            _text.Content = Label(index);
+        }
+    }
+
+    private static string Label(int index) => string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", index);
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Quillfen.Game.Events;
+using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Quillfen.Orvane.Common.EventBus;
+using Tarmac;
+
+namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+
+/// <summary>
+/// Loads, reloads and advances levels: in build order from index 1, then, once the last scene was left, at random
+/// among indices 2 .. count - 1. The progress lives in the preferences "LevelIndex" and "isRandom".
+/// </summary>
+public static class LevelLoader
+{
+    internal const string InvalidSceneWarning = "LEVELLOADER LoadLevel Error: invalid scene specified!";
+
+    /// <summary>Random order needs two candidates besides index 0 and 1.</summary>
+    internal const int MinScenesForRandomOrder = 4;
+
+    private static readonly int _mainMenuIndex = Constants.Settings.DefaultLevelIndex;
+
+    private static SceneManager Scenes => Engine.Current.Scenes;
+
+    /// <summary>Loads a currently loaded scene again by its name; no menu, no event.</summary>
+    public static void LoadLevel(string levelName)
+    {
+        var scene = Scenes.GetSceneByName(levelName);
+        if (!scene.IsValid || !SceneRequests.TryRequest(scene))
+        {
+            Log.Warning(InvalidSceneWarning);
+        }
+    }
+
+    /// <summary>Opens the main menu, requests the scene and announces the level load.</summary>
+    public static void LoadLevel(int levelIndex)
+    {
+        if (levelIndex < 0 || levelIndex >= Scenes.SceneCountInBuild)
+        {
+            Log.Warning(InvalidSceneWarning);
+            return;
+        }
+
+        Menu<MainMenu>.Open();
+        Scenes.LoadScene(levelIndex);
+        EventBus<LevelLoadedEvent>.Emit(null, new LevelLoadedEvent());
+    }
+
+    public static void ReloadLevel() => LoadLevel(Scenes.ActiveScene.Name);
+
+    /// <summary>Reports the level as won, advances the counter, chooses the next level and loads it.</summary>
+    public static void LoadNextLevel()
+    {
+        NotifyLevelCompleted(true);
+
+        var count = Scenes.SceneCountInBuild;
+        var active = Scenes.ActiveScene.BuildIndex;
+        var next = count > 0 ? (active + 1) % count : 0;
+        if (next == Constants.Settings.DefaultLevelIndex - 1)
+        {
+            Prefs.SetInt(Constants.Settings.IsRandom, 1);
+        }
+
+        var n = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
+        Prefs.SetInt(Constants.Settings.LevelIndex, n + 1);
+        var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom);
+        LevelIndexScripts.TextYazdir(n + 1);
+
+        if (r == 1)
+        {
+            next = count >= MinScenesForRandomOrder ? DrawRandomLevel(count) : SequentialFallback(next);
+        }
+
+        LoadLevel(next);
+    }
+
+    public static void LoadMainMenuLevel() => LoadLevel(_mainMenuIndex);
+
+    /// <summary>A level from 2 .. count - 1 other than the active one; every draw is logged.</summary>
+    private static int DrawRandomLevel(int count)
+    {
+        int k;
+        int s;
+        do
+        {
+            k = SharedRandom.Range(2, count);
+            s = Scenes.ActiveScene.BuildIndex;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "randomNumber: {0}\n activeSceneIndex: {1}", k, s));
+        }
+        while (k == s);
+
+        return k;
+    }
+
+    /// <summary>Too few scenes to draw from: the next level in build order, index 0 (not a level) skipped.</summary>
+    private static int SequentialFallback(int next)
+    {
+        Log.Warning(string.Format(
+            CultureInfo.InvariantCulture,
+            "LEVELLOADER LoadNextLevel: random order needs at least {0} scenes in the build, there are {1}; loading the next level in build order.",
+            MinScenesForRandomOrder,
+            Scenes.SceneCountInBuild));
+        return next == 0 ? _mainMenuIndex : next;
+    }
+
+    private static void NotifyLevelCompleted(bool isSuccess)
+    {
+        var b = Scenes.ActiveScene.BuildIndex;
+        var record = new AnalyticsLevelCompletedEvent(Utils.GetLevelName(b - 1), b - 1, isSuccess, 0);
+        EventBus<AnalyticsLevelCompletedEvent>.Emit(null, record);
+    }
+}

@@ -1,0 +1,139 @@
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Tarmac;
+
+namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+
+/// <summary>
+/// The one persistent manager of the menus: creates them from its templates when it is created and keeps the stack
+/// of open menus. Opening a menu hides every menu on the stack; closing the top one shows the one below.
+/// </summary>
+public sealed class MenuManager : Component
+{
+    private static MenuManager? _instance;
+
+    [Stored] private Template? mainMenuPrefab = null;
+    [Stored] private Template? gameMenuPrefab = null;
+    [Stored] private Template? pauseMenuPrefab = null;
+    [Stored] private Template? winScreenPrefab = null;
+    [Stored] private Template? dieScreenPrefab = null;
+
+    /// <summary>Where the menus are created; a new "Menus" object when unset.</summary>
+    [Stored] private Transform? _menuParent;
+
+    private readonly Stack<Menu> _menuStack = new();
+
+    /// <summary>Kept for scene bindings; nothing reads or writes it.</summary>
+    [NotStored] public Stack<Menu> _menuManager = new();
+
+    public static MenuManager? Instance => _instance;
+
+    /// <summary>The open menus, top first.</summary>
+    internal IReadOnlyCollection<Menu> Stack => _menuStack;
+
+    protected override void Awake()
+    {
+        if (_instance.IsAlive())
+        {
+            Engine.DestroyImmediate(SceneObject);
+            return;
+        }
+
+        _instance = this;
+        InitializeMenus();
+        Engine.Scenes.KeepAcrossLoads(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    /// <summary>Pushes and shows <paramref name="menuInstance"/>, hiding every menu already on the stack.</summary>
+    public void OpenMenu(Menu? menuInstance)
+    {
+        if (!menuInstance.IsAlive())
+        {
+            Log.Warning("MENUMANAGER OpenMenu ERROR: invalid menu");
+            return;
+        }
+
+        foreach (var menu in _menuStack)
+        {
+            if (menu.IsAlive())
+            {
+                menu.SceneObject.SetActive(false);
+            }
+        }
+
+        menuInstance.SceneObject.SetActive(true);
+        _menuStack.Push(menuInstance);
+    }
+
+    /// <summary>Pops and hides the top menu, then shows the new top, if any.</summary>
+    public void CloseMenu()
+    {
+        if (_menuStack.Count == 0)
+        {
+            Log.Warning("MENUMANAGER CloseMenu ERROR: No menus in stack!");
+            return;
+        }
+
+        var top = _menuStack.Pop();
+        if (top.IsAlive())
+        {
+            top.SceneObject.SetActive(false);
+        }
+
+        if (_menuStack.Count > 0 && _menuStack.Peek() is var next && next.IsAlive())
+        {
+            next.SceneObject.SetActive(true);
+        }
+    }
+
+    private void InitializeMenus()
+    {
+        if (_menuParent is null || !_menuParent.SceneObject.IsAlive())
+        {
+            _menuParent = new SceneObject("Menus").Transform;
+        }
+
+        Engine.Scenes.KeepAcrossLoads(_menuParent.SceneObject);
+
+        foreach (var (field, template, menuType) in Slots())
+        {
+            if (!template.IsAlive())
+            {
+                continue;
+            }
+
+            if (template.Root.GetComponent(menuType) is null)
+            {
+                Log.Warning($"MENUMANAGER InitializeMenus: {field} '{template.Name}' holds no {menuType.Name}; skipped.");
+                continue;
+            }
+
+            var copy = Instantiate(template, _menuParent);
+            if (template == mainMenuPrefab)
+            {
+                OpenMenu(copy.IsAlive() ? copy.GetComponent<Menu>() : null);
+            }
+            else
+            {
+                copy.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>The template slots in declared order, with the menu type each must hold.</summary>
+    private IEnumerable<(string Field, Template? Template, Type MenuType)> Slots()
+    {
+        yield return (nameof(mainMenuPrefab), mainMenuPrefab, typeof(MainMenu));
+        yield return (nameof(gameMenuPrefab), gameMenuPrefab, typeof(GameMenu));
+        yield return (nameof(pauseMenuPrefab), pauseMenuPrefab, typeof(PauseMenu));
+        yield return (nameof(winScreenPrefab), winScreenPrefab, typeof(WinScreen));
+        yield return (nameof(dieScreenPrefab), dieScreenPrefab, typeof(DieScreen));
+    }
+}

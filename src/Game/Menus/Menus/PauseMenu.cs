@@ -1,0 +1,30 @@
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Tarmac;
+
+namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+
+/// <summary>Shown over a paused level (time scale 0): resume, restart, main menu, quit. Every way out unpauses.</summary>
+public sealed class PauseMenu : Menu<PauseMenu>
+{
+    public void OnResumePressed()
+    {
+        Time.TimeScale = 1f;
+        base.OnBackPressed();
+    }
+
+    public void OnRestartPressed()
+    {
+        Time.TimeScale = 1f;
+        SceneRequests.ReloadActive("PAUSEMENU OnRestartPressed");
+        base.OnBackPressed();
+    }
+
+    public void OnMainMenuPressed()
+    {
+        Time.TimeScale = 1f;
+        LevelLoader.LoadMainMenuLevel();
+        Menu<MainMenu>.Open();
+    }
+
+    public void OnQuitPressed() => Application.Quit();
+}

@@ -1,0 +1,31 @@
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Tarmac;
+
+namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+
+/// <summary>Shown after a won level: next level, restart, main menu. Leaves the time scale alone.</summary>
+public sealed class WinScreen : Menu<WinScreen>
+{
+    /// <summary>The win animation shown with the screen; set in the template.</summary>
+    [Stored] private SceneObject? _winAnim = null;
+
+    internal SceneObject? WinAnim => _winAnim;
+
+    public void OnNextLevelPressed()
+    {
+        base.OnBackPressed();
+        LevelLoader.LoadNextLevel();
+    }
+
+    public void OnRestartPressed()
+    {
+        base.OnBackPressed();
+        LevelLoader.ReloadLevel();
+    }
+
+    public void OnMainMenuPressed()
+    {
+        LevelLoader.LoadMainMenuLevel();
+        Menu<MainMenu>.Open();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using Quillfen.Game.Events.Analytics;
+using Quillfen.Orvane.Common.EventBus;
+using Tarmac;
+
+namespace Quillfen.Game.Sdk;
+
+/// <summary>
+/// Hears the level start and end records on the event bus while it exists, logs each and forwards it to the Facebook
+/// controller, then to the GameAnalytics controller. A controller missing while quitting is skipped.
+/// </summary>
+public sealed class SdkAnalyticsController : Component
+{
+    protected override void Awake()
+    {
+        EventBus<AnalyticsLevelStartedEvent>.AddListener(OnLevelStarted);
+        EventBus<AnalyticsLevelCompletedEvent>.AddListener(OnLevelCompleted);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventBus<AnalyticsLevelStartedEvent>.RemoveListener(OnLevelStarted);
+        EventBus<AnalyticsLevelCompletedEvent>.RemoveListener(OnLevelCompleted);
+    }
+
+    private void OnLevelStarted(object? sender, AnalyticsLevelStartedEvent e)
+    {
+        Log.Info("SdkAnalyticsController: OnLevelStarted | LevelName: " + e.LevelName + ", "
+                 + Format("{0}: {1}, ", "LevelIndex", e.LevelIndex)
+                 + Format("{0}: {1}", "IsRestart", e.IsRestart));
+        FacebookSdkController.Instance?.OnLevelStarted(e);
+        GameAnalyticsSdkController.Instance?.OnLevelStarted(e);
+    }
+
+    private void OnLevelCompleted(object? sender, AnalyticsLevelCompletedEvent e)
+    {
+        Log.Info("SdkAnalyticsController: OnLevelCompleted | LevelName: " + e.LevelName + ", "
+                 + Format("{0}: {1}, ", "LevelIndex", e.LevelIndex)
+                 + Format("{0}: {1}, ", "IsSuccess", e.IsSuccess)
+                 + Format("{0}: {1}", "Score", e.Score));
+        FacebookSdkController.Instance?.OnLevelCompleted(e);
+        GameAnalyticsSdkController.Instance?.OnLevelCompleted(e);
+    }
+
+    private static string Format(string format, string name, object value) =>
+        string.Format(CultureInfo.InvariantCulture, format, name, value);
+}

@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Tarmac;
+
+namespace Luggage.Sdks.GameAnalyticsSdk;
+
+/// <summary>The progression statuses of the GameAnalytics service.</summary>
+public enum GAProgressionStatus
+{
+    Undefined = 0,
+    Start = 1,
+    Complete = 2,
+    Fail = 3,
+}
+
+/// <summary>
+/// Local stand-in for the GameAnalytics SDK. The component is the SDK's settings object (one in the scene, kept
+/// across loads); the static calls are the SDK's. Events go to <c>analytics/gameanalytics.jsonl</c> of the data folder
+/// and to the log, never to the network. State is kept per engine.
+/// </summary>
+public sealed class GameAnalytics : Component
+{
+    public const string OutboxName = "gameanalytics";
+
+    /// <summary>Identifies the game at the service; a local placeholder.</summary>
+    public string gameKey = "luggage-rush-local";
+
+    public string build = "1.0";
+
+    protected override void Awake() => Engine.Scenes.KeepAcrossLoads(SceneObject);
+
+    /// <summary>Reads the settings object of the loaded scenes and starts the client.</summary>
+    public static void Initialize()
+    {
+        var engine = Engine.Current;
+        var client = Client(engine);
+        var settings = engine.FindObjectsByType<GameAnalytics>(includeInactive: true).FirstOrDefault();
+        if (settings is null)
+        {
+            engine.Log.Warning("GameAnalytics SDK: no GameAnalytics settings object in the loaded scenes; using defaults.");
+        }
+
+        var gameKey = settings?.gameKey ?? "luggage-rush-local";
+        var build = settings?.build ?? "1.0";
+        client.IsInitialized = true;
+        client.Outbox.Write(engine, new JsonObject { ["call"] = "Initialize", ["gameKey"] = gameKey, ["build"] = build });
+        engine.Log.Info($"GameAnalytics SDK: initialised (build {build})");
+    }
+
+    public static void NewProgressionEvent(GAProgressionStatus progressionStatus, string progression01) =>
+        Send(progressionStatus, progression01, null);
+
+    public static void NewProgressionEvent(GAProgressionStatus progressionStatus, string progression01, int score) =>
+        Send(progressionStatus, progression01, score);
+
+    private static void Send(GAProgressionStatus status, string progression01, int? score)
+    {
+        var engine = Engine.Current;
+        var client = Client(engine);
+        var what = score is null ? $"{status} {progression01}" : $"{status} {progression01} score {score}";
+        if (!client.IsInitialized)
+        {
+            engine.Log.Warning($"GameAnalytics SDK: not initialised; progression event {what} dropped.");
+            return;
+        }
+
+        client.Outbox.Write(engine, new JsonObject
+        {
+            ["call"] = "NewProgressionEvent",
+            ["status"] = status.ToString(),
+            ["progression01"] = progression01,
+            ["score"] = score,
+        });
+        engine.Log.Info($"GameAnalytics SDK: progression {what}");
+    }
+
+    /// <summary>The stand-in's state for <paramref name="engine"/>.</summary>
+    public static GameAnalyticsClient Client(Engine engine) => GameAnalyticsClient.Of(engine);
+}
+
+/// <summary>The local GameAnalytics client of one engine.</summary>
+public sealed class GameAnalyticsClient
+{
+    private static readonly ConditionalWeakTable<Engine, GameAnalyticsClient> ByEngine = new();
+
+    private GameAnalyticsClient(Outbox outbox) => Outbox = outbox;
+
+    public bool IsInitialized { get; internal set; }
+
+    public Outbox Outbox { get; }
+
+    /// <summary>The calls made so far, by name ("Initialize", "NewProgressionEvent").</summary>
+    public IEnumerable<JsonObject> Calls(string call) => Outbox.Entries.Where(e => (string?)e["call"] == call);
+
+    internal static GameAnalyticsClient Of(Engine engine) =>
+        ByEngine.GetValue(engine, e => new GameAnalyticsClient(Outbox.For(e, GameAnalytics.OutboxName)));
+}

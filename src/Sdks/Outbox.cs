@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Tarmac;
+
+namespace Luggage.Sdks;
+
+/// <summary>
+/// Where a local SDK stand-in puts what the real client would send to its service: one JSON line per call in
+/// <c>analytics/NAME.jsonl</c> of the engine's data folder, and always in memory. Nothing goes to the network.
+/// </summary>
+public sealed class Outbox
+{
+    private static readonly ConditionalWeakTable<Engine, Dictionary<string, Outbox>> ByEngine = new();
+
+    private readonly List<JsonObject> _entries = [];
+
+    private Outbox(string? filePath) => FilePath = filePath;
+
+    /// <summary>The file the lines are appended to; null when the engine has no data folder.</summary>
+    public string? FilePath { get; }
+
+    public IReadOnlyList<JsonObject> Entries => _entries;
+
+    /// <summary>The outbox named <paramref name="name"/> of <paramref name="engine"/>.</summary>
+    public static Outbox For(Engine engine, string name)
+    {
+        var boxes = ByEngine.GetOrCreateValue(engine);
+        if (boxes.TryGetValue(name, out var box)) return box;
+        var dir = engine.Options.DataDir;
+        box = new Outbox(dir is null ? null : Path.Combine(dir, "analytics", name + ".jsonl"));
+        boxes[name] = box;
+        return box;
+    }
+
+    /// <summary>Adds a time stamp and keeps the entry; a full disk loses the line, not the game.</summary>
+    public void Write(Engine engine, JsonObject entry)
+    {
+        entry["time"] = DateTime.UtcNow.ToString("O");
+        entry["gameTime"] = Math.Round(engine.Time.UnscaledTime, 4);
+        _entries.Add(entry);
+        if (FilePath is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.AppendAllText(FilePath, entry.ToJsonString() + "\n");
+        }
+        catch (IOException ex)
+        {
+            engine.Log.Warning($"Outbox: could not write '{FilePath}' ({ex.Message}).");
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Tarmac;
+using Tarmac.Ui;
+
+namespace Quillfen.Game.Tests.Menus;
+
+/// <summary>The level label's start-up choice of the level, and the progress kept in the data folder.</summary>
+public class LevelProgressTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("luggage-progress-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    /// <summary>Loads a scene outside the build holding only a level label, as start-up would create it.</summary>
+    private static Text StartLabel(MenuFixture t)
+    {
+        Text? text = null;
+        t.Engine.Scenes.Define("Boot/Label", b =>
+        {
+            var label = b.CreateObject("Label");
+            text = label.AddComponent<Text>();
+            label.AddComponent<LevelIndexScripts>();
+        });
+        t.Engine.Scenes.LoadNow("Boot/Label");
+        return text!;
+    }
+
+    public static TheoryData<int?, int?, string, int, int> StartCases => new()
+    {
+        // stored LevelIndex, stored isRandom, label, lowest and highest build index loaded (count 6)
+        { null, null, "LEVEL 1", 1, 1 },
+        { 3, 0, "LEVEL 3", 3, 3 },
+        { 7, 1, "LEVEL 7", 1, 1 },
+        { 6, 0, "LEVEL 6", 0, 0 },
+        { 12, 5, "LEVEL 12", 0, 0 }, // only 1 counts as random order
+        { 6, 1, "LEVEL 6", 1, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartCases))]
+    public void TheLabelShowsTheCounterAndLoadsTheSceneItSelects(int? levelIndex, int? isRandom, string label, int lowest, int highest)
+    {
+        var loaded = new HashSet<int>();
+        for (var seed = 1; seed <= 8; seed++)
+        {
+            using var t = new MenuFixture(6, seed: seed);
+            if (levelIndex is { } n) t.Engine.Prefs.SetInt("LevelIndex", n);
+            if (isRandom is { } r) t.Engine.Prefs.SetInt("isRandom", r);
+
+            var text = StartLabel(t);
+
+            Assert.Equal(label, text.Content);
+            Assert.True(t.Engine.Scenes.HasPendingLoad);
+            Assert.Empty(t.Events); // a plain request: no event, no menu
+            t.Frames();
+            loaded.Add(t.ActiveIndex);
+            Assert.Equal(isRandom is not null, t.Engine.Prefs.HasKey("isRandom"));
+        }
+
+        Assert.InRange(loaded.Min(), lowest, highest);
+        Assert.InRange(loaded.Max(), lowest, highest);
+        if (lowest < highest) Assert.True(loaded.Count > 1, "the random start should not always pick the same level");
+    }
+
+    [Fact]
+    public void ACounterBelowZeroShowsAndWarnsInsteadOfLoading()
+    {
+        using var t = new MenuFixture(6);
+        t.Engine.Prefs.SetInt("LevelIndex", -2);
+
+        var text = StartLabel(t);
+
+        Assert.Equal("LEVEL -2", text.Content);
+        Assert.False(t.Engine.Scenes.HasPendingLoad);
+        Assert.Contains("LEVELLOADER LoadLevel Error: invalid scene specified!", t.Log.Messages);
+    }
+
+    [Fact]
+    public void ALabelWhoseTextIsGoneIsSkippedButTheCounterIsStillRead()
+    {
+        using var t = new MenuFixture(6);
+        var text = StartLabel(t);
+        t.Engine.DestroyImmediate(text);
+        t.Engine.Prefs.SetInt("LevelIndex", 9);
+
+        LevelIndexScripts.TextYazdir(4);
+
+        Assert.Equal(9, LevelIndexScripts.Value);
+        Assert.Equal("LEVEL 1", text.Content);
+    }
+
+    [Fact]
+    public void TheCounterAndTheRandomFlagSurviveANewEngineOnTheSameDataFolder()
+    {
+        using (var first = new MenuFixture(4, _dataDir))
+        {
+            StartLabel(first);
+            first.Frames();
+            LevelLoader.LoadNextLevel(); // 1 -> 2
+            first.Frames();
+            LevelLoader.LoadNextLevel(); // 2 -> 3
+            first.Frames();
+        }
+
+        Assert.True(File.Exists(Path.Combine(_dataDir, "prefs.json")));
+        using (var second = new MenuFixture(4, _dataDir))
+        {
+            Assert.Equal("LEVEL 3", StartLabel(second).Content);
+            second.Frames();
+            Assert.Equal(3, second.ActiveIndex);
+            Assert.Equal(0, second.Engine.Prefs.GetInt("isRandom"));
+            LevelLoader.LoadNextLevel(); // leaving the last scene: random order from now on
+            second.Frames();
+        }
+
+        using var third = new MenuFixture(4, _dataDir);
+        Assert.Equal("LEVEL 4", StartLabel(third).Content);
+        third.Frames();
+        Assert.Equal(1, third.Engine.Prefs.GetInt("isRandom"));
+        Assert.InRange(third.ActiveIndex, 1, 3); // 4 mod 4 = 0: a random level
+    }
+}
