@@ -1,0 +1,29 @@
+namespace Tarmac.Tests.Core;
+
+public class AddDuringActivationTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public AddDuringActivationTests() => Tracer.Trace.Clear();
+    public void Dispose() => _t.Dispose();
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    public void AComponentAddedByAHookDuringActivationWakesOnce(string hook)
+    {
+        _t.Load("S", b =>
+        {
+            var obj = b.CreateObject("A");
+            var actor = obj.AddComponent<Actor>();
+            Action<Actor> add = a =>
+            {
+                if (a.GetComponent<Quiet>() is null) a.SceneObject.AddComponent<Quiet>();
+            };
+            if (hook == "Awake") actor.onAwake = add; else actor.onEnable = add;
+        });
+        // the added component traces under its object's name too: two of each, never three
+        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.Awake"));
+        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.OnEnable"));
+    }
+}
