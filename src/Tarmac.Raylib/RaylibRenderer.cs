@@ -111,13 +111,20 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private void RenderFrame()
     {
         BeginTextureMode(_target);
+        // colour blends as usual, but the target's alpha only grows: translucent UI must not punch holes in the
+        // view (the window draws the target with blending, and screenshots keep its alpha)
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
         var cam = _world.MainCamera;
         ClearBackground(ToRl(cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f)));
         if (cam is not null) Draw3D(cam);
         DrawUi();
+        EndBlendMode();
         EndTextureMode();
     }
 
