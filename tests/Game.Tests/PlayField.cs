@@ -1,0 +1,108 @@
+using System.Numerics;
+using Quillfen.Orvane.Common.EventBus;
+using Tarmac;
+using Tarmac.Physics;
+
+namespace Quillfen.Game.Tests;
+
+/// <summary>
+/// A headless level under construction: real physics stepped one fixed step (0.02 s) per frame, the event bus
+/// configured, and builders for the ground, suitcases, belts and volumes. Stored private fields are set the way
+/// the content loader sets them.
+/// </summary>
+public sealed class PlayField : IDisposable
+{
+    public const float Step = 0.02f;
+
+    public PlayField()
+    {
+        T = new GameEngine();
+        var config = new EventBusConfigModule { Name = "EventBusConfigModule" };
+        Set(config, "LogEmit", false);
+        T.AddRegistry(config);
+        T.Load("Level", _ => { });
+    }
+
+    public GameEngine T { get; }
+    public Engine Engine => T.Engine;
+    public MemoryLogSink Log => T.Log;
+
+    public void Steps(int n = 1) => Engine.Step(n, Step);
+
+    public void Seconds(float s) => Steps((int)MathF.Round(s / Step));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it never did within <paramref name="maxSeconds"/>.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds = 5f)
+    {
+        for (var i = 0; i < (int)(maxSeconds / Step); i++)
+        {
+            if (condition()) return true;
+            Steps();
+        }
+
+        return condition();
+    }
+
+    public static void Set(object target, string member, object? value)
+    {
+        var m = StoredFields.Find(target.GetType(), member) ?? throw new ArgumentException($"{target.GetType().Name} has no stored member '{member}'.");
+        m.Set(target, value);
+    }
+
+    public static T Get<T>(object target, string member) =>
+        (T)(StoredFields.Find(target.GetType(), member) ?? throw new ArgumentException(member)).Get(target)!;
+
+    public SceneObject Object(string name, Vector3 position, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);
+        o.Transform.Position = position;
+        return o;
+    }
+
+    public SceneObject Ground()
+    {
+        var g = Object("Ground", new Vector3(0, -0.5f, 0));
+        g.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        return g;
+    }
+
+    public SceneObject Volume(string name, string tag, Vector3 position, Vector3 size)
+    {
+        var o = Object(name, position);
+        o.Tag = tag;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.IsTrigger = true;
+        return o;
+    }
+
+    /// <summary>A suitcase as the templates make them: tag, box collider and rigid body on the root, the model under "Suitcase/Front".</summary>
+    public SceneObject Suitcase(string name, string tag, Vector3 position, float mass = 1f)
+    {
+        var o = Object(name, position);
+        o.Tag = tag;
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.3f);
+        o.AddComponent<RigidBody>().Mass = mass;
+        var model = Object("Suitcase", position, o.Transform);
+        Object("Front", position, model.Transform);
+        return o;
+    }
+
+    /// <summary>A kinematic belt with the conveyor on it; its renderer is the one the texture scrolls on.</summary>
+    public ConveyorBelt Belt(Vector3 position, float yawDegrees, float speed, float length = 30f)
+    {
+        var belt = Object("Belt", position);
+        belt.Transform.Rotation = MathUtil.FromEulerDegrees(0, yawDegrees, 0);
+        var c = belt.AddComponent<BoxCollider>();
+        c.Size = new Vector3(2f, 0.2f, length);
+        c.Friction = 1f;
+        belt.AddComponent<RigidBody>().IsKinematic = true;
+        belt.AddComponent<Tarmac.Rendering.MeshRenderer>();
+        var conveyor = belt.AddComponent<ConveyorBelt>();
+        Set(conveyor, "speed", speed);
+        return conveyor;
+    }
+
+    public void Dispose() => T.Dispose();
+}
