@@ -60,10 +60,12 @@ public sealed class PlayField : IDisposable
         return o;
     }
 
-    public SceneObject Ground()
+    public SceneObject Ground(float friction = 0.6f)
     {
         var g = Object("Ground", new Vector3(0, -0.5f, 0));
-        g.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var c = g.AddComponent<BoxCollider>();
+        c.Size = new Vector3(100, 1, 100);
+        c.Friction = friction;
         return g;
     }
 
