@@ -12,7 +12,7 @@ namespace Quillfen.Game.Tests;
 /// <summary>The player character: body, capsule, animator, controller, hands, arrows, score bar and tank way points.</summary>
 public sealed class Character
 {
-    public Character(PlayField field, Vector3 position, float speed = 4f, float maxScore = 3f)
+    public Character(PlayField field, Vector3 position, float speed = 4f, float maxScore = 3f, bool ragdoll = false)
     {
         Root = field.Object("Player", position);
         Body = Root.AddComponent<RigidBody>();
@@ -24,6 +24,12 @@ public sealed class Character
         capsule.Height = 1.8f;
         capsule.Friction = 0f; // the controller alone sets its speed
         Animator = Root.AddComponent<Animator>();
+        if (ragdoll)
+        {
+            HumanoidRagdoll.Build(Root);
+            Ragdoll = Root.AddComponent<ActiveRagdoll>();
+        }
+
         LeftHand = field.Object("HandL", position + new Vector3(-0.45f, 1f, 0.3f), Root.Transform).Transform;
         RightHand = field.Object("HandR", position + new Vector3(0.45f, 1f, 0.3f), Root.Transform).Transform;
 
@@ -59,6 +65,7 @@ public sealed class Character
     public SceneObject Root { get; }
     public RigidBody Body { get; }
     public Animator Animator { get; }
+    public ActiveRagdoll? Ragdoll { get; }
     public Transform LeftHand { get; }
     public Transform RightHand { get; }
     public Joystick Joystick { get; }

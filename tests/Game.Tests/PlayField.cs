@@ -14,14 +14,21 @@ public sealed class PlayField : IDisposable
 {
     public const float Step = 0.02f;
 
-    public PlayField()
+    /// <summary>The level scene sits at <paramref name="buildIndex"/> of a build list that starts with the splash scene.</summary>
+    public PlayField(int buildIndex = 1)
     {
         T = new GameEngine();
         var config = new EventBusConfigModule { Name = "EventBusConfigModule" };
         Set(config, "LogEmit", false);
         T.AddRegistry(config);
-        T.Load("Level", _ => { });
+        var build = new List<string> { "Scenes/Splash" };
+        for (var i = 1; i < buildIndex; i++) build.Add($"Scenes/Other{i}");
+        build.Add(LevelScene);
+        Engine.Scenes.SetBuildList(build);
+        T.Load(LevelScene, _ => { });
     }
+
+    public const string LevelScene = "Scenes/Level";
 
     public GameEngine T { get; }
     public Engine Engine => T.Engine;
