@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
 using Tarmac.Physics;
@@ -112,6 +114,27 @@ public sealed class PlayField : IDisposable
         Set(conveyor, "speed", speed);
         return conveyor;
     }
+
+    /// <summary>A menu manager with a win and a die screen, each a canvas holding the menu.</summary>
+    public MenuManager AddMenus()
+    {
+        var holder = new SceneObject("MenuManager");
+        holder.SetActive(false);
+        var manager = holder.AddComponent<MenuManager>();
+        Set(manager, "winScreenPrefab", MenuTemplate<WinScreen>("WinScreen"));
+        Set(manager, "dieScreenPrefab", MenuTemplate<DieScreen>("DieScreen"));
+        holder.SetActive(true);
+        return manager;
+
+        Template MenuTemplate<TMenu>(string name) where TMenu : Component, new() => Template.Create(name, root =>
+        {
+            root.AddComponent<Tarmac.Ui.Canvas>();
+            root.AddComponent<TMenu>();
+        }, Engine);
+    }
+
+    /// <summary>True while the menu of that type is shown.</summary>
+    public static bool Shown<TMenu>() where TMenu : Menu<TMenu> => Menu<TMenu>.Instance is { } m && m.IsAlive() && m.SceneObject.ActiveSelf;
 
     public void Dispose() => T.Dispose();
 }

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
@@ -104,6 +106,9 @@ public sealed class GameplayController : GameState
         _controller!.CurrentStateFinished();
     }
 
+    /// <summary>Loads the next level; for scene bindings.</summary>
+    public void NextLevel() => LevelLoader.LoadNextLevel();
+
     public void SpawnSuitcaseWanted() => Spawn(spawnCasePrefabWanted, spawnTarget!, WantedParent);
 
     public void SpawnSuitcaseUnwanted() => Spawn(spawnCasePrefabUnwanted, spawnTarget!, UnWantedParent);
@@ -137,7 +142,7 @@ public sealed class GameplayController : GameState
     {
         var levelIndex = Engine.Scenes.ActiveScene.BuildIndex - 1;
         EventBus<AnalyticsLevelCompletedEvent>.Emit(this,
-            new AnalyticsLevelCompletedEvent(Orvane.Common.Utility.Utils.GetLevelName(levelIndex), levelIndex, isSuccess, 0));
+            new AnalyticsLevelCompletedEvent(Utils.GetLevelName(levelIndex), levelIndex, isSuccess, 0));
     }
 
     private IEnumerator WaitAndTextOpen(float waitTime)
@@ -153,8 +158,9 @@ public sealed class GameplayController : GameState
         BannerText.FadeTo(0f, 1f).OnComplete(() => banner.SetActive(false));
     }
 
-    private IEnumerator WaitAndDie(float waitTime)
+    private static IEnumerator WaitAndDie(float waitTime)
     {
         yield return Wait.Seconds(waitTime);
+        Menu<DieScreen>.Open();
     }
 }

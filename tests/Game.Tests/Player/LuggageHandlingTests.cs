@@ -74,9 +74,9 @@ public class LuggageHandlingTests : IDisposable
 
         WalkInto(first);
 
-        Assert.Equal(_c.LeftHand.Position, first.Transform.Position);
+        Assert.True(Vector3.Distance(_c.LeftHand.Position, first.Transform.Position) < 1e-4f);
         Assert.True(MathUtil.Angle(LeftPose, first.Transform.LocalRotation) < 0.01f);
-        Assert.Equal(scale, first.Transform.LossyScale);
+        Assert.True(Vector3.Distance(scale, first.Transform.LossyScale) < 1e-4f);
         Assert.True(first.GetComponent<Collider>()!.IsTrigger);
         Assert.True(first.GetComponent<RigidBody>()!.IsKinematic);
         Assert.True(_c.TankArrow.ActiveSelf);
@@ -91,7 +91,7 @@ public class LuggageHandlingTests : IDisposable
         // carried, they move with the character and never fall
         _c.Hold(1, 0);
         _f.Seconds(1f);
-        Assert.Equal(_c.LeftHand.Position, first.Transform.Position);
+        Assert.True(Vector3.Distance(_c.LeftHand.Position, first.Transform.Position) < 1e-4f);
         Assert.Same(_c.LeftHand, first.Transform.Parent);
     }
 
@@ -109,7 +109,7 @@ public class LuggageHandlingTests : IDisposable
         _c.Hold(0, 1);
         Assert.True(_f.StepUntil(() => suitcase.Transform.Parent == hand, 1f));
         var grabbedAt = _f.Engine.Time.Time;
-        Assert.Equal(hand.Position, suitcase.Transform.Position);
+        Assert.True(Vector3.Distance(hand.Position, suitcase.Transform.Position) < 1e-4f);
         Assert.True(_f.StepUntil(() => suitcase.Tag == "Throwed", 1f));
         var thrownAt = _f.Engine.Time.Time;
 

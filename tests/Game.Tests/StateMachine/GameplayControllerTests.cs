@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Physics;
@@ -94,6 +95,30 @@ public class GameplayControllerTests : IDisposable
         Assert.Equal("00:01", level.Timer.Content);
         Assert.Single(_completed.All);
         Assert.True(_c.Root.Transform.Find("Head")!.Position.Y < 0.8f, "the character did not collapse");
+    }
+
+    [Fact]
+    public void AFailureOpensTheDieScreenTwoSecondsLater()
+    {
+        _f.AddMenus();
+        var level = Level(countDown: 1).StartInGameplay(_f);
+        _f.Seconds(1.1f);
+        Assert.Single(_completed.All);
+        Assert.Equal(RagdollState.Dead, _c.Ragdoll!.State);
+
+        _f.Seconds(1.8f);
+        Assert.False(PlayField.Shown<DieScreen>());
+        _f.Seconds(0.3f);
+        Assert.True(PlayField.Shown<DieScreen>());
+        Assert.NotNull(level);
+    }
+
+    [Fact]
+    public void WithoutAMenuManagerTheDieScreenIsSimplyNotOpened()
+    {
+        Level(countDown: 0).StartInGameplay(_f);
+        _f.Seconds(2.5f);
+        Assert.DoesNotContain(_f.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
