@@ -22,6 +22,7 @@ public sealed class Level1Run : IDisposable
 
     public Level1Run(int seed = 3)
     {
+        MainLevelState.mainLevel = false; // a new run of the application
         Host = Host.Create(HostOptions.Parse(["--headless", "--data-dir", _dataDir, "--scene", "Level1", "--seed", seed.ToString()]));
         Engine.Log.AddSink(Log);
         Host.Start();
@@ -90,6 +91,26 @@ public sealed class Level1Run : IDisposable
 
 public class Level1RunTests
 {
+    [Fact]
+    public void TheFirstLevelWaitsForTheFirstTapWithItsOpeningScreenAndItsClockStill()
+    {
+        using var run = new Level1Run();
+        run.Seconds(5);
+
+        // the in-game menu's label loaded the level again at start-up: the new scene waits all the same
+        Assert.True(run.Root("Tutorial").ActiveSelf);
+        Assert.True(Level1Run.Shown<MainMenu>());
+        Assert.Equal("01:30", run.Root("Hud").Find("Timer")!.GetComponent<Text>()!.Content);
+        Assert.Empty(run.Bags("Wanted"));
+
+        run.TapToPlay();
+        Assert.False(run.Root("Tutorial").ActiveSelf);
+        Assert.False(Level1Run.Shown<MainMenu>());
+        Assert.True(run.Player.GetComponent<PlayerController>()!.CanControl);
+        run.Seconds(1.5);
+        Assert.Equal("01:29", run.Root("Hud").Find("Timer")!.GetComponent<Text>()!.Content);
+    }
+
     [Fact]
     public void TheBeltsCarryTheSpawnedBagsTowardsThePlayerAndTheWipersTakeWhatIsMissed()
     {

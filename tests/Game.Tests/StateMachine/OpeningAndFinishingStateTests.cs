@@ -66,14 +66,29 @@ public class OpeningAndFinishingStateTests : IDisposable
         Assert.True(_level.Opening.Enabled);
         Assert.True(_openingScreen.ActiveSelf);
         Assert.Equal(0f, _level.Banner.Alpha);
-        Assert.True(MainLevelState.mainLevel);
 
         Press(); // pressed, not yet released
         Assert.True(_level.Opening.Enabled);
+        Assert.False(MainLevelState.mainLevel);
         _f.Steps(); // the release
         Assert.True(_level.Gameplay.Enabled);
         Assert.False(_level.Opening.Enabled);
         Assert.False(_openingScreen.ActiveSelf);
+        Assert.True(MainLevelState.mainLevel);
+    }
+
+    [Fact]
+    public void EnteringTheOpeningStateAgainBeforeAReleaseShowsTheScreenAgain()
+    {
+        _level.Start();
+        _f.Steps();
+        Assert.True(_level.Opening.Enabled);
+
+        _level.Controller.RestartCurrentState();
+
+        Assert.True(_level.Opening.Enabled);
+        Assert.True(_openingScreen.ActiveSelf);
+        Assert.False(_level.Gameplay.Enabled);
     }
 
     [Fact]
