@@ -46,7 +46,7 @@ public class StartupRunTests : IDisposable
         var lines = GameLog.Split('\n');
         var platform = ApplicationState.Detect(editor: false);
         var configurator = Array.IndexOf(lines, $"[INFO] StartupConfigurator: using platform preset for {platform}");
-        var landed = Array.IndexOf(lines, "[INFO] Sandbox: sequence started");
+        var landed = Array.IndexOf(lines, "[INFO] SdkAnalyticsController: OnLevelStarted | LevelName: Level_0, LevelIndex: 0, IsRestart: False");
         Assert.True(configurator >= 0, GameLog);
         Assert.True(landed > configurator, GameLog);
         Assert.DoesNotContain("[ERROR]", GameLog);
@@ -65,7 +65,7 @@ public class StartupRunTests : IDisposable
         var firstFrame = engine.Time.UnscaledTime;
         while (engine.Scenes.ActiveScene.Name == "Splash" && engine.Time.UnscaledTime < 10) engine.Step(1);
 
-        Assert.Equal("Sandbox", engine.Scenes.ActiveScene.Name);
+        Assert.Equal("Level1", engine.Scenes.ActiveScene.Name);
         Assert.InRange(engine.Time.UnscaledTime - firstFrame, 2.95, 3.15);
     }
 
@@ -101,7 +101,7 @@ public class StartupRunTests : IDisposable
         Assert.Equal($"error: {message}", stderr.Split('\n')[^2].TrimEnd('\r'));
         Assert.Contains($"[ERROR] {message}\n", GameLog);
         Assert.DoesNotContain("StartupConfigurator", GameLog);
-        Assert.DoesNotContain("Sandbox", GameLog);
+        Assert.DoesNotContain("Level_0", GameLog);
     }
 
     private string CopyContent()

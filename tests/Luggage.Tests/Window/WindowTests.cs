@@ -99,7 +99,8 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
         // the navy panel in the middle with the green resume button; the scene around it dimmed
         Assert.True(pause.Count(150, 370, 390, 420, p => Near(p, 0x4C, 0xC2, 0x6A, 12)) > 6000, "the resume button");
         Assert.True(pause.Count(70, 400, 110, 600, p => Near(p, 0x1D, 0x2B, 0x4A, 8)) > 5000, "the panel");
-        Assert.True(Luma(pause[505, 450]) < Luma(main[505, 450]) - 40, $"the floor {main[505, 450]} dimmed, got {pause[505, 450]}");
+        // behind the menus runs the first level (the in-game menu's label loads it): its belt is dark, so dimmed by a third
+        Assert.True(Luma(pause[505, 450]) < Luma(main[505, 450]) * 0.75, $"the scene {main[505, 450]} dimmed, got {pause[505, 450]}");
         // translucent panels blend into the view: the picture stays opaque everywhere
         Assert.Equal(0, pause.Count(0, 0, pause.Width, pause.Height, p => p.A < 255));
     }

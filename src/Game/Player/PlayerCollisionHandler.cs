@@ -1,0 +1,343 @@
+using System.Collections;
+using System.Numerics;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+using Tarmac;
+using Tarmac.Animation;
+using Tarmac.Physics;
+using Tarmac.Ui;
+
+#pragma warning disable CS0649, CS0169 // stored fields are set by the content loader
+
+namespace Quillfen.Game.PlayerScripts;
+
+/// <summary>
+/// The character's hands: wanted suitcases ("Luggage") touched are carried in a free hand until the tank,
+/// unwanted ones ("UnWanted") are held for a moment and thrown away, walking figures flinch while touched.
+/// Walking into the tank ("Tank") delivers what is carried along the way points, one point each, and a full
+/// score bar wins the level. The guide arrows point to the belts while nothing wanted is carried, to the tank once
+/// something is.
+/// </summary>
+public sealed class PlayerCollisionHandler : Component
+{
+    private const string LuggageTag = "Luggage";
+    private const string UnwantedTag = "UnWanted";
+    private const string ThrownTag = "Throwed";
+    private const string ObstacleTag = "StickManObstacle";
+    private const string TankTag = "Tank";
+
+    private static readonly Quaternion LeftPose = MathUtil.FromEulerDegrees(150.4f, 184.9f, 339.2f);
+    private static readonly Quaternion RightPose = MathUtil.FromEulerDegrees(20f, 0f, 131.152f);
+
+    [Stored] private GameplayController? gameplayController;
+    public Transform? leftHand;
+    public Transform? rightHand;
+    [NotStored] public bool leftHandGrab;
+    [NotStored] public bool rightHandGrab;
+    [Stored] private SceneObject? conveyorArrow;
+    [Stored] private SceneObject? tankArrow;
+    [Stored] private Transform? tankPoint;
+    [Stored] private SceneObject[] tankPoints = [];
+    private readonly List<Vector3> tankWays = [];
+    [Stored] private float maxScore;
+    [Stored] private SceneObject? scoreCanvas;
+    [Stored] private SceneObject? scoreBar;
+    private float scoreAmount;
+    [Stored] private SceneObject? conveyorArrow2;
+
+    /// <summary>The current score.</summary>
+    public float ScoreAmount => scoreAmount;
+
+    /// <summary>The way points' world positions, taken once at set-up.</summary>
+    public IReadOnlyList<Vector3> TankWays => tankWays;
+
+    protected override void Start()
+    {
+        scoreCanvas!.SetActive(true);
+        SetScoreFill(scoreAmount);
+        tankArrow!.SetActive(false);
+        conveyorArrow!.SetActive(true);
+        if (conveyorArrow2.IsAlive())
+        {
+            conveyorArrow2.SetActive(true);
+        }
+
+        foreach (var point in tankPoints)
+        {
+            tankWays.Add(point.Transform.Position);
+        }
+    }
+
+    protected override void Update()
+    {
+        ReleaseLostSuitcases();
+        CheckScore();
+    }
+
+    // ---- grabs and throws ----
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        ReleaseLostSuitcases();
+        var other = collision.SceneObject;
+
+        if (other.CompareTag(LuggageTag))
+        {
+            GrabWanted(other);
+        }
+
+        if (other.CompareTag(UnwantedTag))
+        {
+            if (!leftHandGrab && !rightHandGrab)
+            {
+                StartSequence(GrabAndThrowLeftHand(other));
+            }
+            else if (leftHandGrab && !rightHandGrab)
+            {
+                StartSequence(GrabAndThrowRightHand(other));
+            }
+        }
+
+        if (other.CompareTag(ObstacleTag))
+        {
+            other.GetComponent<Animator>()!.SetBool(Animator.Hit, true);
+        }
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        var other = collision.SceneObject;
+        if (other.CompareTag(ObstacleTag) && other.IsAlive())
+        {
+            other.GetComponent<Animator>()!.SetBool(Animator.Hit, false);
+        }
+    }
+
+    private void GrabWanted(SceneObject suitcase)
+    {
+        bool left;
+        if (!leftHandGrab)
+        {
+            left = true;
+        }
+        else if (!rightHandGrab)
+        {
+            left = false;
+        }
+        else
+        {
+            return;
+        }
+
+        tankArrow!.SetActive(true);
+        conveyorArrow!.SetActive(false);
+        if (conveyorArrow2.IsAlive())
+        {
+            conveyorArrow2.SetActive(false);
+        }
+
+        Hold(suitcase, left ? leftHand! : rightHand!, left ? LeftPose : RightPose);
+        if (left)
+        {
+            leftHandGrab = true;
+        }
+        else
+        {
+            rightHandGrab = true;
+        }
+    }
+
+    /// <summary>Holds an unwanted suitcase in the left hand for 0.2 s, throws it, and lets it be grabbed again 2 s later.</summary>
+    public IEnumerator GrabAndThrowLeftHand(SceneObject otherObject) => GrabAndThrow(otherObject, left: true);
+
+    /// <summary>The same with the right hand.</summary>
+    public IEnumerator GrabAndThrowRightHand(SceneObject otherObject) => GrabAndThrow(otherObject, left: false);
+
+    private IEnumerator GrabAndThrow(SceneObject suitcase, bool left)
+    {
+        var hand = left ? leftHand! : rightHand!;
+        Hold(suitcase, hand, left ? LeftPose : RightPose);
+        SetHandFlag(left, true);
+        yield return Wait.Seconds(0.2f);
+
+        if (!suitcase.IsAlive())
+        {
+            // removed while held (the wiper): the hand was freed when it was found empty
+            yield break;
+        }
+
+        suitcase.Transform.SetParent(null);
+        suitcase.Tag = ThrownTag;
+        var body = suitcase.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        body.Velocity = GetComponent<RigidBody>()!.Velocity;
+        body.AddForce(Transform.Up * 7f, ForceMode.Impulse);
+        body.AddForce(Transform.Forward * 3f, ForceMode.Impulse);
+        suitcase.GetComponent<Collider>()!.IsTrigger = false;
+        // a delivery may have emptied this hand meanwhile and a new suitcase taken it: that one keeps the hand
+        if (hand.ChildCount == 0)
+        {
+            SetHandFlag(left, false);
+        }
+
+        if (suitcase.Find("Suitcase/Front") is { } front)
+        {
+            var target = MathUtil.FromEulerDegrees(0f, 0f, 30f);
+            front.Transform.LocalRotation = Nlerp(front.Transform.LocalRotation, target, 3f);
+        }
+
+        yield return Wait.Seconds(2f);
+        if (suitcase.IsAlive())
+        {
+            suitcase.Tag = UnwantedTag;
+        }
+    }
+
+    private static void Hold(SceneObject suitcase, Transform hand, Quaternion pose)
+    {
+        suitcase.Transform.SetParent(hand);
+        suitcase.Transform.Position = hand.Position;
+        suitcase.Transform.LocalRotation = pose;
+        suitcase.GetComponent<Collider>()!.IsTrigger = true;
+        suitcase.GetComponent<RigidBody>()!.IsKinematic = true;
+    }
+
+    private void SetHandFlag(bool left, bool value)
+    {
+        if (left)
+        {
+            leftHandGrab = value;
+        }
+        else
+        {
+            rightHandGrab = value;
+        }
+    }
+
+    /// <summary>A hand whose suitcase was destroyed while held (its anchor is empty again) is free.</summary>
+    private void ReleaseLostSuitcases()
+    {
+        var freed = false;
+        if (leftHandGrab && leftHand!.ChildCount == 0)
+        {
+            leftHandGrab = false;
+            freed = true;
+        }
+
+        if (rightHandGrab && rightHand!.ChildCount == 0)
+        {
+            rightHandGrab = false;
+            freed = true;
+        }
+
+        if (freed && leftHand!.ChildCount == 0 && rightHand!.ChildCount == 0)
+        {
+            ShowConveyorArrows();
+            tankArrow!.SetActive(false);
+        }
+    }
+
+    // interpolation clamped to 0..1, normalised: a factor of 1 or more gives the target itself
+    private static Quaternion Nlerp(Quaternion from, Quaternion to, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        if (Quaternion.Dot(from, to) < 0)
+        {
+            to = -to;
+        }
+
+        return Quaternion.Normalize(Quaternion.Lerp(from, to, t));
+    }
+
+    // ---- tank delivery and score ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        ReleaseLostSuitcases();
+        var leftHas = leftHand!.ChildCount > 0;
+        var rightHas = rightHand!.ChildCount > 0;
+        if (!leftHas && !rightHas)
+        {
+            return;
+        }
+
+        if (!other.SceneObject.CompareTag(TankTag))
+        {
+            return;
+        }
+
+        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, true);
+        if (leftHas)
+        {
+            PlayTankAnim(leftHand.GetChild(0).SceneObject, 0f);
+            leftHandGrab = false;
+        }
+
+        if (rightHas)
+        {
+            PlayTankAnim(rightHand.GetChild(0).SceneObject, 0f);
+            rightHandGrab = false;
+        }
+
+        if (leftHand.ChildCount == 0 && rightHand.ChildCount == 0)
+        {
+            ShowConveyorArrows();
+        }
+
+        StartSequence(TankThrowNormal(0.5f));
+    }
+
+    /// <summary>Sends one suitcase along the way points into the tank, where it shrinks away; one point.</summary>
+    public void PlayTankAnim(SceneObject obj, float delay)
+    {
+        obj.Transform.SetParent(null);
+        obj.GetComponent<RigidBody>()!.IsKinematic = false;
+        AddScore(1f);
+        obj.Transform.ScaleTo(new Vector3(0.8f), 1f);
+        var path = obj.Transform.PathTo(tankWays.Count > 0 ? tankWays : [obj.Transform.Position], 1f);
+        path.OnComplete(() => obj.Transform.ScaleTo(Vector3.Zero, 1f));
+    }
+
+    /// <summary>Ends the throw pose after <paramref name="time"/> seconds and hides the tank arrow.</summary>
+    public IEnumerator TankThrowNormal(float time)
+    {
+        yield return Wait.Seconds(time);
+        tankArrow!.SetActive(false);
+        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, false);
+    }
+
+    /// <summary>Adds to the score and shows it on the bar.</summary>
+    public void AddScore(float addScore)
+    {
+        scoreAmount += addScore;
+        SetScoreFill(scoreAmount / maxScore);
+    }
+
+    private void CheckScore()
+    {
+        if (scoreAmount == maxScore)
+        {
+            scoreCanvas!.SetActive(false);
+            Log.Info("Win");
+            scoreAmount = 0;
+            gameplayController!.WinEnd();
+        }
+        else if (scoreAmount > maxScore)
+        {
+            scoreCanvas!.SetActive(false);
+            scoreAmount = 0;
+            SetScoreFill(maxScore);
+            gameplayController!.WinEnd();
+        }
+    }
+
+    private void ShowConveyorArrows()
+    {
+        conveyorArrow!.SetActive(true);
+        if (conveyorArrow2.IsAlive())
+        {
+            conveyorArrow2.SetActive(true);
+        }
+    }
+
+    private void SetScoreFill(float fraction) => scoreBar!.GetComponent<Image>()!.FillAmount = fraction;
+}

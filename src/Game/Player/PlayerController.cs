@@ -1,0 +1,67 @@
+using System.Numerics;
+using Quillfen.Game.Events;
+using Quillfen.Orvane.Common.EventBus;
+using Tarmac;
+using Tarmac.Animation;
+using Tarmac.Physics;
+using Tarmac.Ui;
+
+namespace Quillfen.Game.PlayerScripts;
+
+/// <summary>
+/// Drives the character from the on-screen joystick along the world's ground axes, turns it towards where it
+/// goes and tells the animator whether it runs. Control goes off when a level is loaded and on at the level's
+/// first tap.
+/// </summary>
+public sealed class PlayerController : SceneSingleton<PlayerController>
+{
+    private const float ZeroSquared = 1e-10f;
+
+    /// <summary>Top speed in units per second, and the largest turn in degrees per physics step.</summary>
+    public float speed;
+    public Joystick? joystick;
+    public RigidBody? rb;
+    public Animator? animator;
+
+    private bool _canControl;
+
+    /// <summary>True while the joystick drives the character.</summary>
+    public bool CanControl => _canControl;
+
+    protected override void OnEnable()
+    {
+        EventBus<FirstTapOfTheLevelHappenedEvent>.AddListener(OnFirstTapOfTheLevelHappened);
+        EventBus<LevelLoadedEvent>.AddListener(OnLevelLoaded);
+    }
+
+    protected override void OnDisable()
+    {
+        EventBus<FirstTapOfTheLevelHappenedEvent>.RemoveListener(OnFirstTapOfTheLevelHappened);
+        EventBus<LevelLoadedEvent>.RemoveListener(OnLevelLoaded);
+    }
+
+    private void OnLevelLoaded(object? sender, LevelLoadedEvent e) => _canControl = false;
+
+    private void OnFirstTapOfTheLevelHappened(object? sender, FirstTapOfTheLevelHappenedEvent e) => _canControl = true;
+
+    protected override void FixedUpdate()
+    {
+        if (!_canControl)
+        {
+            return;
+        }
+
+        var v = joystick!.Vertical;
+        var h = joystick.Horizontal;
+        var direction = Vector3.UnitZ * v + Vector3.UnitX * h;
+        var moving = direction.LengthSquared() >= ZeroSquared;
+
+        animator!.SetBool(Animator.Run, moving);
+        rb!.Velocity = direction * speed;
+        if (moving)
+        {
+            var look = MathUtil.LookRotation(direction, Vector3.UnitY);
+            Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, look, speed);
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using Tarmac;
+using Tarmac.Physics;
+
+namespace Quillfen.Game.PlayerScripts;
+
+/// <summary>A trigger volume that removes the wanted and unwanted suitcases reaching it; thrown ones pass.</summary>
+public sealed class SuitcaseWiper : Component
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.SceneObject;
+        if (obj.CompareTag("Luggage"))
+        {
+            Destroy(obj);
+        }
+        else if (obj.CompareTag("UnWanted"))
+        {
+            Destroy(obj);
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Quillfen.Game.ScriptsD.StateMachineScrpits.Singletons;
+using Tarmac;
+using Tarmac.Effects;
+
+namespace Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
+
+/// <summary>Named effect hooks of a level; none has an effect yet. It never registers as the level's instance.</summary>
+public sealed class EffectController : LevelSingleton<EffectController>
+{
+    protected override void Awake()
+    {
+    }
+
+    private void InitializeEffects()
+    {
+    }
+
+    public void StopAllActiveEffects()
+    {
+    }
+
+    private int SelectRandomEffect(ParticleSystem[] effects) => Engine.Random.Range(0, effects.Length);
+
+    private void PlayEffect(ParticleSystem effect)
+    {
+    }
+
+    public void PlayBadEffect()
+    {
+    }
+
+    public void PlayRandomGoodEffect()
+    {
+    }
+
+    public void PlayRandomBadEffect()
+    {
+    }
+
+    public void PlayGoodEffect()
+    {
+    }
+
+    public void KillGoodEffect()
+    {
+    }
+
+    public void PlayFailedEffect()
+    {
+    }
+
+    public void PlayTextEffect()
+    {
+    }
+
+    public void StopTextEffect()
+    {
+    }
+
+    public void PlayTaptapEffect()
+    {
+    }
+
+    public void StopTaptapEffect()
+    {
+    }
+
+    public void PlaySwipeEffect()
+    {
+    }
+
+    public void StopSwipeEffect()
+    {
+    }
+
+    public void PlayCameraShakeEffect()
+    {
+    }
+}

@@ -1,0 +1,44 @@
+using System.Collections;
+using Quillfen.Game.PlayerScripts;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Tarmac;
+using Tarmac.Animation;
+using Tarmac.Effects;
+
+namespace Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+
+/// <summary>
+/// The state after a win: the character stops and celebrates, confetti plays, the win screen opens two seconds
+/// later, and the next pointer press ends the state.
+/// </summary>
+public sealed class FinishController : GameState
+{
+    private bool _readyToEnd;
+    public SceneObject? Player;
+    public ParticleSystem? confetti;
+
+    protected override void OnEnable()
+    {
+        _readyToEnd = true;
+        Player!.GetComponent<PlayerController>()!.speed = 0f;
+        confetti!.Play();
+        Player.GetComponent<Animator>()!.SetBool(Animator.Win, true);
+        // kept running when the state is left: the win screen always opens
+        StartSequence(WaitAndFinish(2f));
+    }
+
+    protected override void Update()
+    {
+        if (_readyToEnd && Input.PointerPressed)
+        {
+            _controller!.CurrentStateFinished();
+        }
+    }
+
+    private static IEnumerator WaitAndFinish(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        Menu<WinScreen>.Open();
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
+using Quillfen.Orvane.Common.EventBus;
+using Tarmac;
+using Tarmac.Physics;
+using Tarmac.Ui;
+
+#pragma warning disable CS0649 // stored fields are set by the content loader
+
+namespace Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+
+/// <summary>
+/// The state in which the level is played: spawns wanted and unwanted luggage on fixed schedules, counts down,
+/// fades the banner in and out, and ends the level as lost (countdown or health ran out) or won (full score bar).
+/// Leaving the state cancels what its entry scheduled; a failure acts once per entry and never after a win.
+/// </summary>
+public sealed class GameplayController : GameState
+{
+    private bool _stateFailed;
+    private bool stateEnd;
+    [NotStored] public bool isActive;
+    public SceneObject? GameText;
+    public Template[] spawnCasePrefabWanted = [];
+    public Transform? WantedParent;
+    public float WantedStartTime;
+    public float WantedRepeatRate;
+    public Template[] spawnCasePrefabUnwanted = [];
+    public Transform? UnWantedParent;
+    public float UnwantedStartTime;
+    public float UnwantedRepeatRate;
+    public Transform? spawnTarget;
+    public Transform? spawnTarget2;
+    public int countDownStartValue;
+    public Text? timerUI;
+    public SceneObject? playerRoot;
+
+    private bool _won;
+
+    /// <summary>True once the level has failed since the state was last entered.</summary>
+    public bool StateFailed => _stateFailed;
+
+    /// <summary>Never changed by the state.</summary>
+    public bool StateEnd => stateEnd;
+
+    protected override void OnEnable()
+    {
+        isActive = true;
+        _stateFailed = false;
+        BannerText.Alpha = 0f;
+        StartSequence(WaitAndTextOpen(2f));
+        StartSequence(WaitAndTextClose(4f));
+        InvokeRepeating(nameof(SpawnSuitcaseUnwanted), UnwantedStartTime, UnwantedRepeatRate);
+        InvokeRepeating(nameof(SpawnSuitcaseWanted), WantedStartTime, WantedRepeatRate);
+        if (spawnTarget2 is not null && spawnTarget2.SceneObject.IsAlive())
+        {
+            InvokeRepeating(nameof(SpawnSuitcaseUnwanted2), UnwantedStartTime, UnwantedRepeatRate);
+            InvokeRepeating(nameof(SpawnSuitcaseWanted2), WantedStartTime, WantedRepeatRate);
+        }
+
+        CountDownTimer();
+    }
+
+    protected override void OnDisable()
+    {
+        // the spawns, the countdown and the banner belong to this state: they end with it
+        CancelInvoke();
+        StopAllSequences();
+        if (EffectController.IsAwake)
+        {
+            EffectController.Instance!.StopAllActiveEffects();
+        }
+    }
+
+    private Text BannerText => GameText!.GetComponent<Text>()!;
+
+    /// <summary>The level is lost: a completed record without success, the character collapses, the die screen 2 s later.</summary>
+    public void Failed()
+    {
+        if (_stateFailed || _won)
+        {
+            return;
+        }
+
+        _stateFailed = true;
+        isActive = false;
+        NotifyLevelCompleted(false);
+        playerRoot!.GetComponent<ActiveRagdoll>()!.State = RagdollState.Dead;
+        StartSequence(WaitAndDie(2f));
+    }
+
+    /// <summary>The level is won: a completed record with success, then on to the finishing state.</summary>
+    public void WinEnd()
+    {
+        if (_stateFailed)
+        {
+            return;
+        }
+
+        _won = true;
+        NotifyLevelCompleted(true);
+        _controller!.CurrentStateFinished();
+    }
+
+    /// <summary>Loads the next level; for scene bindings.</summary>
+    public void NextLevel() => LevelLoader.LoadNextLevel();
+
+    public void SpawnSuitcaseWanted() => Spawn(spawnCasePrefabWanted, spawnTarget!, WantedParent);
+
+    public void SpawnSuitcaseUnwanted() => Spawn(spawnCasePrefabUnwanted, spawnTarget!, UnWantedParent);
+
+    public void SpawnSuitcaseWanted2() => Spawn(spawnCasePrefabWanted, spawnTarget2!, WantedParent);
+
+    public void SpawnSuitcaseUnwanted2() => Spawn(spawnCasePrefabUnwanted, spawnTarget2!, UnWantedParent);
+
+    private void Spawn(Template[] templates, Transform point, Transform? parent)
+    {
+        var template = templates[Engine.Random.Range(0, templates.Length)];
+        Instantiate(template, point.Position, Quaternion.Identity, parent);
+    }
+
+    private void CountDownTimer()
+    {
+        if (countDownStartValue < 1)
+        {
+            Failed();
+            return;
+        }
+
+        var minutes = countDownStartValue / 60 % 60;
+        var seconds = countDownStartValue % 60;
+        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        countDownStartValue--;
+        Invoke(nameof(CountDownTimer), 1f);
+    }
+
+    private void NotifyLevelCompleted(bool isSuccess)
+    {
+        var levelIndex = Engine.Scenes.ActiveScene.BuildIndex - 1;
+        EventBus<AnalyticsLevelCompletedEvent>.Emit(this,
+            new AnalyticsLevelCompletedEvent(Utils.GetLevelName(levelIndex), levelIndex, isSuccess, 0));
+    }
+
+    private IEnumerator WaitAndTextOpen(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        BannerText.FadeTo(1f, 1f);
+    }
+
+    private IEnumerator WaitAndTextClose(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        var banner = GameText!;
+        BannerText.FadeTo(0f, 1f).OnComplete(() => banner.SetActive(false));
+    }
+
+    private static IEnumerator WaitAndDie(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        Menu<DieScreen>.Open();
+    }
+}

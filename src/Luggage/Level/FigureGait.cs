@@ -1,0 +1,24 @@
+using Tarmac;
+using Tarmac.Animation;
+
+namespace Luggage.Level;
+
+/// <summary>Scene dressing: a walking figure's animator runs while the figure moves and idles while it waits.</summary>
+public sealed class FigureGait : Component
+{
+    private Animator? _animator;
+    private System.Numerics.Vector3 _last;
+
+    protected override void Start()
+    {
+        _animator = GetComponent<Animator>();
+        _last = Transform.Position;
+    }
+
+    protected override void Update()
+    {
+        var moved = System.Numerics.Vector3.DistanceSquared(_last, Transform.Position) > 1e-8f;
+        _last = Transform.Position;
+        _animator?.SetBool(Animator.Run, moved);
+    }
+}
