@@ -119,6 +119,7 @@ public sealed class Host : IDisposable
         }
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Content");
         Content = new ContentStore(engine, contentDir).Mount();
+        if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine);
         if (options.InputFile is not null)
         {
             var path = Path.GetFullPath(options.InputFile);

@@ -57,6 +57,7 @@ public sealed class HostOptions
             }
         }
         if (o.Frames is not null && o.Seconds is not null) throw new UsageException("use --frames or --seconds, not both");
+        if (o.Autoplay && o.InputFile is not null) throw new UsageException("use --autoplay or --input, not both");
         if (o.Windowed && o.Fullscreen) throw new UsageException("use --windowed or --fullscreen, not both");
         if ((o.Screenshot is null) != (o.ScreenshotAt is null)) throw new UsageException("--screenshot FILE and --at S go together");
         if (o.Screenshot is not null && o.Headless) throw new UsageException("--screenshot needs a window; drop --headless");

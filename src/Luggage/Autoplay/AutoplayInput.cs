@@ -1,0 +1,219 @@
+using System.Numerics;
+using Quillfen.Game.PlayerScripts;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Tarmac;
+using Tarmac.Physics;
+using Tarmac.Rendering;
+using Tarmac.Ui;
+
+namespace Luggage.Autoplay;
+
+/// <summary>
+/// A bot that plays through the input path a player uses: it taps past the main menu, steers the joystick
+/// (through the gamepad stick) to the nearest wanted suitcase, takes what it carries to the tank, and presses the
+/// win screen's next-level button (or the die screen's restart). Unwanted suitcases it walks into are thrown by
+/// the game itself.
+/// </summary>
+public sealed class AutoplayInput : IInputSource
+{
+    private const string WantedTag = "Luggage";
+    private const string TankTag = "Tank";
+    private const double TapCooldown = 0.6;
+    private const double MenuSettle = 0.5;
+
+    private readonly Engine _engine;
+    private bool _releaseNext;
+    private Vector2 _tapAt;
+    private double _lastTap = double.NegativeInfinity;
+    private double _menuSeenAt = double.NaN;
+    private Vector3 _lastPos;
+    private double _lastProgress;
+    private double _unstickUntil;
+    private float _unstickSign = 1f;
+
+    public AutoplayInput(Engine engine) => _engine = engine;
+
+    /// <summary>What the bot is doing now, for the log and tests.</summary>
+    public string Activity
+    {
+        get => _activity;
+        private set
+        {
+            if (value == _activity) return;
+            _activity = value;
+            _engine.Log.Info($"Autoplay: {value}");
+        }
+    }
+
+    private string _activity = "";
+
+    public void Poll(InputFrame frame, TimeState time)
+    {
+        var now = time.UnscaledTime;
+        frame.GamepadStick = Vector2.Zero;
+        frame.PointerPosition = _tapAt;
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            frame.PointerReleased = true;
+            frame.PointerHeld = false;
+            return;
+        }
+
+        var menuButton = MenuButton();
+        if (menuButton is not null || Shown<MainMenu>())
+        {
+            if (double.IsNaN(_menuSeenAt)) _menuSeenAt = now;
+            if (now - _menuSeenAt >= MenuSettle && now - _lastTap >= TapCooldown)
+            {
+                var view = RenderWorld.Of(_engine).ViewSize;
+                Tap(frame, menuButton is null ? new Vector2(view.X * 0.5f, view.Y * 0.55f) : CentreOf(menuButton), now);
+                Activity = menuButton is null ? "tap to play" : $"press {menuButton.SceneObject.Name}";
+            }
+            return;
+        }
+        _menuSeenAt = double.NaN;
+        Steer(frame, now);
+    }
+
+    private void Tap(InputFrame frame, Vector2 at, double now)
+    {
+        _tapAt = at;
+        frame.PointerPosition = at;
+        frame.PointerPressed = true;
+        frame.PointerHeld = true;
+        _releaseNext = true;
+        _lastTap = now;
+    }
+
+    private bool Shown<T>() where T : Component =>
+        _engine.FindFirstObjectByType<T>() is { } c && c.SceneObject.ActiveInHierarchy;
+
+    /// <summary>The win screen's next-level button, or the die screen's restart, when one is showing.</summary>
+    private Button? MenuButton()
+    {
+        foreach (var (menuType, method) in new[] { (typeof(WinScreen), "OnNextLevelPressed"), (typeof(DieScreen), "OnRestartPressed") })
+        {
+            foreach (var menu in _engine.FindObjectsByType<Component>())
+            {
+                if (menu.GetType() != menuType || !menu.SceneObject.ActiveInHierarchy) continue;
+                foreach (var b in menu.SceneObject.GetComponentsInChildren<Button>())
+                    if (b.Interactable && b.onClick.Listeners.Any(l => l.Method == method)) return b;
+            }
+        }
+        return null;
+    }
+
+    private static Vector2 CentreOf(Button b)
+    {
+        var rect = b.GetComponent<UiRect>()?.Rect ?? b.GetComponent<Graphic>()?.Rect ?? default;
+        var scale = b.SceneObject.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+        return rect.Center * scale;
+    }
+
+    private void Steer(InputFrame frame, double now)
+    {
+        var player = _engine.FindFirstObjectByType<PlayerCollisionHandler>();
+        if (player is null) { Activity = "waiting"; return; }
+        var pos = player.Transform.Position;
+        var carried = Carried(player);
+        var free = (player.leftHandGrab ? 0 : 1) + (player.rightHandGrab ? 0 : 1);
+
+        Vector3? target = null;
+        var tank = FindTagged(TankTag, player);
+        var wanted = free > 0 ? NearestWanted(player, pos) : null;
+        if (carried > 0 && tank is not null &&
+            (wanted is null || free == 0 || Flat(wanted.Value - pos).Length() > Flat(tank.Value - pos).Length()))
+        {
+            target = tank;
+            Activity = "to the tank";
+        }
+        else if (wanted is not null)
+        {
+            target = wanted;
+            Activity = "to a suitcase";
+        }
+        else Activity = "waiting for luggage";
+        if (target is null) return;
+
+        var dir = Flat(target.Value - pos);
+        if (dir.LengthSquared() < 1e-6f) return;
+        dir = Vector2.Normalize(dir);
+
+        // blocked for a second: side-step for a moment
+        if (Vector3.Distance(pos, _lastPos) > 0.3f)
+        {
+            _lastPos = pos;
+            _lastProgress = now;
+        }
+        else if (now - _lastProgress > 1.0 && now > _unstickUntil)
+        {
+            _unstickUntil = now + 0.6;
+            _unstickSign = -_unstickSign;
+            _lastProgress = now;
+        }
+        if (now < _unstickUntil) dir = Vector2.Normalize(dir + new Vector2(-dir.Y, dir.X) * 1.5f * _unstickSign);
+        frame.GamepadStick = dir;
+        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is not null && _engine.Time.FrameCount % 60 == 0) _engine.Log.Info($"Autoplay: at {pos} target {target} stick {dir}");
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static int Carried(PlayerCollisionHandler p) =>
+        (p.leftHand?.ChildCount ?? 0) + (p.rightHand?.ChildCount ?? 0);
+
+    private Vector3? NearestWanted(PlayerCollisionHandler player, Vector3 from)
+    {
+        Vector3? best = null;
+        var bestD = float.MaxValue;
+        foreach (var root in _engine.RootObjects)
+            Visit(root);
+        return best;
+
+        void Visit(SceneObject o)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return;
+            if (o.Tag == WantedTag && Grabbable(o) && !IsUnder(o, player.SceneObject))
+            {
+                var d = Flat(o.Transform.Position - from).LengthSquared();
+                if (d < bestD) { bestD = d; best = o.Transform.Position; }
+                return;
+            }
+            foreach (var c in o.Transform.Children) Visit(c.SceneObject);
+        }
+    }
+
+    private Vector3? FindTagged(string tag, PlayerCollisionHandler player)
+    {
+        foreach (var root in _engine.RootObjects)
+        {
+            var found = Find(root);
+            if (found is not null) return found.Transform.Position;
+        }
+        return null;
+
+        SceneObject? Find(SceneObject o)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return null;
+            if (o.Tag == tag && !IsUnder(o, player.SceneObject)) return o;
+            foreach (var c in o.Transform.Children)
+            {
+                var f = Find(c.SceneObject);
+                if (f is not null) return f;
+            }
+            return null;
+        }
+    }
+
+    // delivered suitcases stay in the scene shrunk to nothing, with trigger colliders
+    private static bool Grabbable(SceneObject o) =>
+        o.GetComponent<RigidBody>() is not null && o.GetComponent<Collider>() is { IsTrigger: false } &&
+        o.Transform.LossyScale.X > 0.1f && o.Transform.Position.Y > -1f;
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+}
