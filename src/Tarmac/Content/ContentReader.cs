@@ -93,6 +93,7 @@ internal sealed partial class ContentReader
             path = Join(parentPath, obj.Name);
             ReadObjectHeader(el, obj, path, allowTemplate: true);
             if (el.TryGetProperty("overrides", out var ov)) ReadOverrides(ov, obj, path);
+            ReadComponents(el, obj, path); // more components on the placed copy
         }
         else
         {
@@ -102,11 +103,7 @@ internal sealed partial class ContentReader
             obj = new SceneObject(_engine, name, scene);
             if (parent is not null) obj.Transform.SetParent(parent, keepWorldPose: false);
             ReadObjectHeader(el, obj, path, allowTemplate: false);
-            if (el.TryGetProperty("components", out var comps))
-            {
-                if (comps.ValueKind != JsonValueKind.Array) throw Fail(path, "\"components\" is an array.");
-                foreach (var c in comps.EnumerateArray()) ReadComponent(c, obj, path);
-            }
+            ReadComponents(el, obj, path);
         }
         if (el.TryGetProperty("children", out var children))
         {
@@ -114,6 +111,13 @@ internal sealed partial class ContentReader
             foreach (var c in children.EnumerateArray()) ReadObject(c, obj.Transform, scene, path);
         }
         return obj;
+    }
+
+    private void ReadComponents(JsonElement el, SceneObject obj, string path)
+    {
+        if (!el.TryGetProperty("components", out var comps)) return;
+        if (comps.ValueKind != JsonValueKind.Array) throw Fail(path, "\"components\" is an array.");
+        foreach (var c in comps.EnumerateArray()) ReadComponent(c, obj, path);
     }
 
     /// <summary>Every component type the file names is checked before anything of the file is constructed.</summary>
@@ -134,9 +138,8 @@ internal sealed partial class ContentReader
                 }
             }
         }
-        else
+        else path = Join(parentPath, name == "" ? "(unnamed)" : name);
         {
-            path = Join(parentPath, name == "" ? "(unnamed)" : name);
             if (el.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
             {
                 foreach (var c in comps.EnumerateArray())

@@ -78,11 +78,12 @@ public sealed class TimeState
 
     internal void BeginFrame(double raw)
     {
-        var clamped = (float)Math.Min(raw, _maximumDeltaTime);
-        UnscaledDeltaTime = clamped;
-        FrameDelta = clamped * _timeScale;
+        // clocks add up in double precision: float steps would drift a frame late over a few seconds
+        var clamped = Math.Min(raw, _maximumDeltaTime);
+        UnscaledDeltaTime = (float)clamped;
+        FrameDelta = (float)(clamped * _timeScale);
         UnscaledTime += clamped;
-        Time += FrameDelta;
+        Time += clamped * _timeScale;
     }
 
     internal void EndFrame() => FrameCount++;

@@ -72,6 +72,7 @@ public class ContentErrorTests : IDisposable
     [InlineData("{ 'template': 'Templates/Crate', 'name': 'P', 'overrides': { 'Lid/Nope:Belt': { 'speed': 1 } } }", "Scenes/Bad.json: P: overrides: no child 'Lid/Nope'")]
     [InlineData("{ 'template': 'Templates/Crate', 'name': 'P', 'overrides': { 'Nope': { 'speed': 1 } } }", "Scenes/Bad.json: P: overrides: unknown type 'Nope'")]
     [InlineData("{ 'template': 'Templates/Crate', 'name': 'P', 'overrides': { 'Belt': { 'speed': true } } }", "Scenes/Bad.json: P: overrides Belt.speed: expected a number")]
+    [InlineData("{ 'template': 'Templates/Crate', 'name': 'P', 'components': [ { 'type': 'Nope' } ] }", "Scenes/Bad.json: P: type: unknown type 'Nope'")]
     public void BrokenSceneStopsWithOneLineNamingFileObjectAndField(string bad, string expected)
     {
         Assert.Contains(expected, FailToLoad(bad));

@@ -28,7 +28,8 @@ public class ContentLoaderTests : IDisposable
                     'children': [ { 'name': 'Stop1', 'position': [0, 0, 1] }, { 'name': 'Stop2', 'active': false } ] },
                   { 'name': 'Other', 'components': [ { 'type': 'Belt', 'enabled': false, 'target': 'Crate A/Lid' } ] },
                   { 'template': 'Templates/Crate', 'name': 'Crate A', 'position': [5, 0, 0],
-                    'overrides': { 'Belt': { 'speed': 9 }, 'Lid:Belt': { 'count': 4 } } }
+                    'overrides': { 'Belt': { 'speed': 9 }, 'Lid:Belt': { 'count': 4 } },
+                    'components': [ { 'type': 'CanvasGroup', 'alpha': 0.25 } ] }
                 ] }
                 """)
             .With("Templates/Crate", """
@@ -108,9 +109,11 @@ public class ContentLoaderTests : IDisposable
         Assert.Same(lidBelt, crate.next);
         Assert.Same(placed.Transform, lidBelt.target);
         Assert.Same(lid.Transform, _t.Engine.Scenes.ActiveScene.RootObjects[1].GetComponent<Belt>()!.target);
+        Assert.Equal(0.25f, placed.GetComponent<Tarmac.Ui.CanvasGroup>()!.alpha); // a component added to the placed copy only
 
         var template = Store.LoadTemplate("Templates/Crate");
         Assert.Equal((2f, 1), (template.Root.GetComponent<Belt>()!.speed, template.Root.Find("Lid")!.GetComponent<Belt>()!.count));
+        Assert.Null(template.Root.GetComponent<Tarmac.Ui.CanvasGroup>());
     }
 
     [Fact]
