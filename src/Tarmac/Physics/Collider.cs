@@ -129,6 +129,14 @@ public abstract class Collider : Component
     internal static float Extent(float v) => MathF.Max(MathF.Abs(v), MinExtent);
 
     internal static bool Usable(float v) => float.IsFinite(v) && v > 0;
+
+    /// <summary>Sets one finite, positive dimension of the shape and rebuilds it.</summary>
+    private protected void SetDimension(ref float field, float value, string what)
+    {
+        if (!Usable(value)) throw new ArgumentException($"{what} of {Describe()} must be finite and positive, got {value}.");
+        field = value;
+        SizeChanged();
+    }
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, scaled with its object.</summary>
@@ -177,9 +185,7 @@ public sealed class SphereCollider : Collider
         get => radius;
         set
         {
-            if (!Usable(value)) throw new ArgumentException($"Radius of {Describe()} must be finite and positive, got {value}.");
-            radius = value;
-            SizeChanged();
+            SetDimension(ref radius, value, "Radius");
         }
     }
 
@@ -216,9 +222,7 @@ public sealed class CapsuleCollider : Collider
         get => radius;
         set
         {
-            if (!Usable(value)) throw new ArgumentException($"Radius of {Describe()} must be finite and positive, got {value}.");
-            radius = value;
-            SizeChanged();
+            SetDimension(ref radius, value, "Radius");
         }
     }
 
@@ -227,9 +231,7 @@ public sealed class CapsuleCollider : Collider
         get => height;
         set
         {
-            if (!Usable(value)) throw new ArgumentException($"Height of {Describe()} must be finite and positive, got {value}.");
-            height = value;
-            SizeChanged();
+            SetDimension(ref height, value, "Height");
         }
     }
 
