@@ -1,13 +1,8 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarmac.Physics;
+
 /// <summary>One body in the Jitter2 world: a rigid body with its colliders, or one static collider.</summary>
 internal sealed class PhysicsBody
 {
