@@ -30,13 +30,36 @@ internal sealed partial class ContentReader
 
     // ---- files ----
 
-    public void ReadScene(JsonElement objects, SceneBuilder builder)
+    /// <summary>Reads a scene file's own objects beside those already built (a base scene's), then its overrides.</summary>
+    public void ReadScene(JsonElement scene, SceneBuilder builder)
     {
-        foreach (var o in objects.EnumerateArray()) CheckTypes(o, "");
-        foreach (var o in objects.EnumerateArray())
-            _roots.Add(ReadObject(o, null, builder.Scene, ""));
+        _roots.AddRange(builder.Scene.RootObjects);
+        if (scene.TryGetProperty("objects", out var objects))
+        {
+            if (objects.ValueKind != JsonValueKind.Array) throw Fail("objects", "\"objects\" is an array.");
+            foreach (var o in objects.EnumerateArray()) CheckTypes(o, "");
+            foreach (var o in objects.EnumerateArray())
+                _roots.Add(ReadObject(o, null, builder.Scene, ""));
+        }
+        if (scene.TryGetProperty("overrides", out var overrides)) ReadSceneOverrides(overrides);
         RunFixups();
     }
+
+    /// <summary>"overrides": { "Root/Child:Type": { fields } } on objects of the scene, its base's included.</summary>
+    private void ReadSceneOverrides(JsonElement el)
+    {
+        if (el.ValueKind != JsonValueKind.Object) throw Fail("overrides", "\"overrides\" is an object.");
+        foreach (var p in el.EnumerateObject())
+        {
+            var colon = p.Name.LastIndexOf(':');
+            if (colon <= 0) throw Fail("overrides", $"'{p.Name}' names no object: use \"Root/Child:Type\".");
+            var component = (Component)ResolveReference(p.Name[..colon], ResolveType(p.Name[(colon + 1)..], "overrides"), "overrides");
+            ReadFields(p.Value, component, $"overrides {p.Name}");
+        }
+    }
+
+    private Type ResolveType(string name, string where) =>
+        _engine.Content.Resolve(name, typeof(Component), out var error) ?? throw Fail(where, error!);
 
     public SceneObject ReadTemplate(JsonElement root)
     {

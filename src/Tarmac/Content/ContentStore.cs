@@ -100,17 +100,32 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         catch (ContentException) { return false; }
     }
 
-    public void Populate(string path, SceneBuilder builder)
+    public void Populate(string path, SceneBuilder builder) => Populate(path, builder, new HashSet<string>(StringComparer.Ordinal));
+
+    /// <summary>
+    /// A scene file lists its "objects"; with "base" it starts from another scene's objects, may add more, and sets
+    /// fields on them through "overrides" keyed "Root/Child:Type".
+    /// </summary>
+    private void Populate(string path, SceneBuilder builder, HashSet<string> chain)
     {
         var p = NormalizeContentPath(path, "scene");
         var file = FileOf(p);
         if (!File.Exists(file)) throw new ContentException($"{p}.json: scene not found.");
+        if (!chain.Add(p)) throw new ContentException($"{Rel(file)}: scene '{p}' is its own base.");
         using var doc = Parse(file);
         var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-            throw new ContentException($"{Rel(file)}: a scene is an object with \"objects\": [...].");
-        reader.ReadScene(objects, builder);
+        var hasBase = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("base", out _);
+        var hasObjects = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var o) && o.ValueKind == JsonValueKind.Array;
+        if (!hasObjects && !hasBase)
+            throw new ContentException($"{Rel(file)}: a scene is an object with \"objects\": [...] or a \"base\" scene.");
+        if (hasBase)
+        {
+            var baseEl = root.GetProperty("base");
+            if (baseEl.ValueKind != JsonValueKind.String) throw new ContentException($"{Rel(file)}: \"base\" is a scene path.");
+            Populate(baseEl.GetString()!, builder, chain);
+        }
+        reader.ReadScene(root, builder);
     }
 
     // ---- templates ----

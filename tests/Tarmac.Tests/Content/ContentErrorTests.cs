@@ -102,6 +102,11 @@ public class ContentErrorTests : IDisposable
     [InlineData("{ 'objects': [ { 'name': } ] }", "Bad.json: not valid JSON")]
     [InlineData("[ 1, 2 ]", "Scenes/Bad.json: a scene is an object with \"objects\"")]
     [InlineData("{ 'objects': [ 3 ] }", "Scenes/Bad.json: (root): an object entry must be a JSON object")]
+    [InlineData("{ 'base': 'Scenes/Bad' }", "Scenes/Bad.json: scene 'Scenes/Bad' is its own base")]
+    [InlineData("{ 'base': 'Scenes/None' }", "Scenes/None.json: scene not found")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: 'Quiet' names no object")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Gone:Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: no object at 'Gone'")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Old:Quiet': { 'nope': 1 } } }", "Scenes/Bad.json: overrides Old:Quiet: no stored field 'nope'")]
     public void BrokenFilesStopWithOneLine(string text, string expected)
     {
         _c.With("Scenes/Bad", text);

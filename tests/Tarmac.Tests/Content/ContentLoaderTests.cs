@@ -32,6 +32,11 @@ public class ContentLoaderTests : IDisposable
                     'components': [ { 'type': 'CanvasGroup', 'alpha': 0.25 } ] }
                 ] }
                 """)
+            .With("Scenes/Variant", """
+                { 'base': 'Scenes/Main',
+                  'objects': [ { 'name': 'Extra', 'components': [ { 'type': 'Belt', 'target': 'Line/Stop1' } ] } ],
+                  'overrides': { 'Line:Belt': { 'speed': 7, 'next': 'Extra' }, 'Crate A/Lid:Belt': { 'count': 9 } } }
+                """)
             .With("Templates/Crate", """
                 { 'name': 'Crate', 'tag': 'Luggage',
                   'components': [ { 'type': 'Belt', 'speed': 2, 'target': 'Lid', 'holder': '.', 'next': 'Lid' } ],
@@ -91,6 +96,24 @@ public class ContentLoaderTests : IDisposable
 
         belt.onArrive.Invoke(2);
         Assert.Equal(["Other arrive 2", "Line arrive 5"], Tracer.Trace.Concat(_t.Log.Messages));
+    }
+
+    [Fact]
+    public void ASceneOnABaseTakesItsObjectsAddsItsOwnAndOverridesFields()
+    {
+        _t.Engine.Scenes.LoadNow("Scenes/Variant");
+        var roots = _t.Engine.Scenes.ActiveScene.RootObjects;
+        Assert.Equal(["Line", "Other", "Crate A", "Extra"], roots.Select(r => r.Name));
+        var line = roots[0];
+        var belt = line.GetComponent<Belt>()!;
+        Assert.Equal((7f, 4, "main"), (belt.speed, belt.count, belt.label)); // overridden, and kept from the base
+        Assert.Same(roots[3].GetComponent<Belt>(), belt.next);
+        Assert.Same(line.Find("Stop1")!.Transform, roots[3].GetComponent<Belt>()!.target);
+        Assert.Equal(9, roots[2].Find("Lid")!.GetComponent<Belt>()!.count);
+        Assert.Equal("Variant", _t.Engine.Scenes.ActiveScene.Name);
+
+        var main = LoadMain(); // the base scene itself is unchanged
+        Assert.Equal(1.5f, main.GetComponent<Belt>()!.speed);
     }
 
     [Fact]
