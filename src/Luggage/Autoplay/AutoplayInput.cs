@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillfen.Game.PlayerScripts;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Tarmac;
 using Tarmac.Physics;
@@ -86,21 +87,19 @@ public sealed class AutoplayInput : IInputSource
         _lastTap = now;
     }
 
-    private bool Shown<T>() where T : Component =>
-        _engine.FindFirstObjectByType<T>() is { } c && c.SceneObject.ActiveInHierarchy;
+    // the menus register themselves: no scene walk per frame
+    private static bool Shown<T>() where T : Menu<T> => Menu<T>.Instance is { } m && m.IsAlive() && m.SceneObject.ActiveInHierarchy;
 
     /// <summary>The win screen's next-level button, or the die screen's restart, when one is showing.</summary>
-    private Button? MenuButton()
+    private static Button? MenuButton() =>
+        Shown<WinScreen>() ? ButtonCalling(Menu<WinScreen>.Instance!, "OnNextLevelPressed")
+        : Shown<DieScreen>() ? ButtonCalling(Menu<DieScreen>.Instance!, "OnRestartPressed")
+        : null;
+
+    private static Button? ButtonCalling(Component menu, string method)
     {
-        foreach (var (menuType, method) in new[] { (typeof(WinScreen), "OnNextLevelPressed"), (typeof(DieScreen), "OnRestartPressed") })
-        {
-            foreach (var menu in _engine.FindObjectsByType<Component>())
-            {
-                if (menu.GetType() != menuType || !menu.SceneObject.ActiveInHierarchy) continue;
-                foreach (var b in menu.SceneObject.GetComponentsInChildren<Button>())
-                    if (b.Interactable && b.onClick.Listeners.Any(l => l.Method == method)) return b;
-            }
-        }
+        foreach (var b in menu.SceneObject.GetComponentsInChildren<Button>())
+            if (b.Interactable && b.onClick.Listeners.Any(l => l.Method == method)) return b;
         return null;
     }
 
@@ -154,7 +153,6 @@ public sealed class AutoplayInput : IInputSource
         }
         if (now < _unstickUntil) dir = Vector2.Normalize(dir + new Vector2(-dir.Y, dir.X) * 1.5f * _unstickSign);
         frame.GamepadStick = dir;
-        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is not null && _engine.Time.FrameCount % 60 == 0) _engine.Log.Info($"Autoplay: at {pos} target {target} stick {dir}");
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
