@@ -17,8 +17,8 @@ public class FrameBench
     public class Counter : Component
     {
         public int Calls;
-        protected override void Update() => Calls++;
-        public void Tick() => Update();
+        protected override void OnFrame() => Calls++;
+        public void Tick() => OnFrame();
     }
 
     [GlobalSetup]
@@ -33,7 +33,7 @@ public class FrameBench
         _engine.Scenes.LoadNow("Bench");
         // settle: starts run, lists fill
         for (var i = 0; i < 3; i++) { _clock.Advance(1.0 / 60); _engine.RunFrame(); }
-        _plain = _engine.FindObjectsByType<Counter>();
+        _plain = _engine.FindAll<Counter>();
     }
 
     [GlobalCleanup]

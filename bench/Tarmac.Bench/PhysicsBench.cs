@@ -37,9 +37,9 @@ public class PhysicsBench
         private RigidBody _rb = null!;
         private int _steps;
 
-        protected override void Start() => _rb = GetComponent<RigidBody>()!;
+        protected override void OnStart() => _rb = GetComponent<RigidBody>()!;
 
-        protected override void FixedUpdate()
+        protected override void OnFixedStep()
         {
             if (++_steps % 100 == 0) speed = -speed;
             var p = _rb.Position;

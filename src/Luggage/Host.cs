@@ -142,7 +142,7 @@ public sealed class Host : IDisposable
         }
         else
         {
-            if (scenes.SceneCountInBuild == 0) throw new ContentException("build.json lists no scenes.");
+            if (scenes.ScenesInBuild == 0) throw new ContentException("build.json lists no scenes.");
             scenes.LoadNow(scenes.BuildList[0], 0);
         }
     }

@@ -27,9 +27,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
     private readonly Shader _lit;
     private readonly int[] _loc = new int[Shaders.Uniforms.Length];
     private RlMaterial _material;
-    private readonly Dictionary<PrimitiveType, Mesh> _meshes = new();
+    private readonly Dictionary<MeshShape, Mesh> _meshes = new();
     private readonly Dictionary<TTexture, (RlTexture gpu, int version)> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(PrimitiveType, TMaterial), Batch> _batchByKey = new();
+    private readonly Dictionary<(MeshShape, TMaterial), Batch> _batchByKey = new();
     private readonly List<Batch> _batches = new();
     private readonly List<Receiver> _receivers = new();
     private Matrix4x4[] _blobs = new Matrix4x4[64];
@@ -47,7 +47,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
 
     private sealed class Batch
     {
-        public PrimitiveType Mesh;
+        public MeshShape Mesh;
         public TMaterial Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
@@ -264,7 +264,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _blobTexture;
         SetShaderValue(_lit, _loc[3], new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         SetShaderValue(_lit, _loc[4], 1f, ShaderUniformDataType.Float);
-        DrawMeshInstanced(MeshOf(PrimitiveType.Plane), _material, _blobs, _blobCount);
+        DrawMeshInstanced(MeshOf(MeshShape.Plane), _material, _blobs, _blobCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -278,7 +278,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
             var ps = systems[s];
             if (ps.ParticleCount == 0) continue;
             var colorCount = Math.Max(1, ps.colors.Count);
-            var mesh = ps.shape == ParticleShape.Quad ? PrimitiveType.Quad : PrimitiveType.Box;
+            var mesh = ps.shape == ParticleShape.Quad ? MeshShape.Quad : MeshShape.Box;
             for (var ci = 0; ci < colorCount; ci++)
             {
                 var n = 0;
@@ -296,9 +296,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
                 if (n == 0) continue;
                 var color = ps.colors.Count == 0 ? TColor.White : ps.colors[ci];
                 SetSurface(color, null, Vector2.One, Vector2.Zero, unlit: false);
-                if (mesh == PrimitiveType.Quad) Rlgl.DisableBackfaceCulling();
+                if (mesh == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
                 DrawMeshInstanced(MeshOf(mesh), _material, _scratch, n);
-                if (mesh == PrimitiveType.Quad)
+                if (mesh == MeshShape.Quad)
                 {
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableBackfaceCulling();
@@ -325,7 +325,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
 
     // ---- GPU resources ----
 
-    private Mesh MeshOf(PrimitiveType type)
+    private Mesh MeshOf(MeshShape type)
     {
         if (_meshes.TryGetValue(type, out var mesh)) return mesh;
         var data = MeshData.Primitive(type);

@@ -11,7 +11,7 @@ public sealed class FrameworkEngine : IDisposable
 {
     private readonly List<Asset> _made = [];
 
-    public FrameworkEngine(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool isEditor = false, string? dataDir = null)
+    public FrameworkEngine(PlatformId platform = PlatformId.Linux, bool isEditor = false, string? dataDir = null)
     {
         Engine = new Engine(new EngineOptions { Seed = 1, Platform = platform, IsEditor = isEditor, DataDir = dataDir });
         Engine.RethrowHookExceptions = true;

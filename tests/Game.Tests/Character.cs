@@ -17,7 +17,7 @@ public sealed class Character
         Root = field.Object("Player", position);
         Body = Root.AddComponent<RigidBody>();
         Body.Mass = 70f;
-        Body.FreezeRotation = true;
+        Body.LockTurn = true;
         var capsule = Root.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0, 0.9f, 0);
         capsule.Radius = 0.35f;

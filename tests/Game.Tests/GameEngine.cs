@@ -6,7 +6,7 @@ namespace Quillfen.Game.Tests;
 /// <summary>A headless engine with a manual clock, an in-memory log and the framework's start-up hook installed.</summary>
 public sealed class GameEngine : IDisposable
 {
-    public GameEngine(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool isEditor = false, string? dataDir = null, int seed = 1)
+    public GameEngine(PlatformId platform = PlatformId.Linux, bool isEditor = false, string? dataDir = null, int seed = 1)
     {
         Engine = new Engine(new EngineOptions { Seed = seed, Platform = platform, IsEditor = isEditor, DataDir = dataDir });
         Engine.RethrowHookExceptions = true;

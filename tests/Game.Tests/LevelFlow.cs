@@ -13,7 +13,7 @@ public sealed class EntryCounter : GameState
 {
     public int Entries { get; private set; }
 
-    protected override void OnEnable() => Entries++;
+    protected override void OnActivate() => Entries++;
 }
 
 /// <summary>Keeps every record emitted on the event bus while it lives.</summary>

@@ -5,11 +5,11 @@ namespace Quillfen.Game.Tests;
 public class StartupConfiguratorTests
 {
     [Theory]
-    [InlineData(RuntimePlatform.Android, false, 60)]
-    [InlineData(RuntimePlatform.LinuxPlayer, false, 60)]
-    [InlineData(RuntimePlatform.LinuxEditor, true, -1)]
-    [InlineData(RuntimePlatform.WindowsEditor, true, -1)]
-    public void SetsSixtyOnADeviceAndTheEngineDefaultInTheEditorWithoutALogLine(RuntimePlatform platform, bool isEditor, int rate)
+    [InlineData(PlatformId.Android, false, 60)]
+    [InlineData(PlatformId.Linux, false, 60)]
+    [InlineData(PlatformId.EditorOnLinux, true, -1)]
+    [InlineData(PlatformId.EditorOnWindows, true, -1)]
+    public void SetsSixtyOnADeviceAndTheEngineDefaultInTheEditorWithoutALogLine(PlatformId platform, bool isEditor, int rate)
     {
         using var t = new GameEngine(platform, isEditor);
         t.Engine.Application.TargetFrameRate = 12;

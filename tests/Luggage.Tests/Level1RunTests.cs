@@ -38,7 +38,7 @@ public sealed class Level1Run : IDisposable
     public SceneObject Root(string name) => Engine.RootObjects.First(o => o.Name == name);
     public SceneObject Player => Root("Player");
     public PlayerCollisionHandler Hands => Player.GetComponent<PlayerCollisionHandler>()!;
-    public Joystick Stick => Engine.FindFirstObjectByType<Joystick>()!;
+    public Joystick Stick => Engine.FindFirst<Joystick>()!;
     public GameplayController Gameplay => Root("Level").Find("Gameplay")!.GetComponent<GameplayController>()!;
 
     public static bool Shown<TMenu>() where TMenu : Menu<TMenu> => Menu<TMenu>.Instance is { } m && m.IsAlive() && m.SceneObject.ActiveSelf;

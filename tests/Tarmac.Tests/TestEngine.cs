@@ -38,29 +38,29 @@ public class Tracer : Component
     public string label = "";
 
     private string L => label.Length > 0 ? label : SceneObject.Name;
-    protected override void Awake() => Trace.Add($"{L}.Awake");
-    protected override void OnEnable() => Trace.Add($"{L}.OnEnable");
-    protected override void Start() => Trace.Add($"{L}.Start");
-    protected override void FixedUpdate() => Trace.Add($"{L}.FixedUpdate");
-    protected override void Update() => Trace.Add($"{L}.Update");
-    protected override void LateUpdate() => Trace.Add($"{L}.LateUpdate");
-    protected override void OnDisable() => Trace.Add($"{L}.OnDisable");
-    protected override void OnDestroy() => Trace.Add($"{L}.OnDestroy");
-    protected override void OnApplicationQuit() => Trace.Add($"{L}.OnApplicationQuit");
+    protected override void OnCreate() => Trace.Add($"{L}.OnCreate");
+    protected override void OnActivate() => Trace.Add($"{L}.OnActivate");
+    protected override void OnStart() => Trace.Add($"{L}.OnStart");
+    protected override void OnFixedStep() => Trace.Add($"{L}.OnFixedStep");
+    protected override void OnFrame() => Trace.Add($"{L}.OnFrame");
+    protected override void OnLateFrame() => Trace.Add($"{L}.OnLateFrame");
+    protected override void OnDeactivate() => Trace.Add($"{L}.OnDeactivate");
+    protected override void OnRemove() => Trace.Add($"{L}.OnRemove");
+    protected override void OnQuit() => Trace.Add($"{L}.OnQuit");
 }
 
 /// <summary>A tracer that also runs per-instance actions from its hooks, to change the world mid-frame.</summary>
 public class Actor : Tracer
 {
-    [NotStored] public Action<Actor>? onAwake, onEnable, onStart, onUpdate, onLateUpdate, onDisable, onDestroy;
+    [NotStored] public Action<Actor>? onCreate, onActivate, onStart, onFrame, onLateFrame, onDeactivate, onRemove;
 
-    protected override void Awake() { base.Awake(); onAwake?.Invoke(this); }
-    protected override void OnEnable() { base.OnEnable(); onEnable?.Invoke(this); }
-    protected override void Start() { base.Start(); onStart?.Invoke(this); }
-    protected override void Update() { base.Update(); onUpdate?.Invoke(this); }
-    protected override void LateUpdate() { base.LateUpdate(); onLateUpdate?.Invoke(this); }
-    protected override void OnDisable() { base.OnDisable(); onDisable?.Invoke(this); }
-    protected override void OnDestroy() { base.OnDestroy(); onDestroy?.Invoke(this); }
+    protected override void OnCreate() { base.OnCreate(); onCreate?.Invoke(this); }
+    protected override void OnActivate() { base.OnActivate(); onActivate?.Invoke(this); }
+    protected override void OnStart() { base.OnStart(); onStart?.Invoke(this); }
+    protected override void OnFrame() { base.OnFrame(); onFrame?.Invoke(this); }
+    protected override void OnLateFrame() { base.OnLateFrame(); onLateFrame?.Invoke(this); }
+    protected override void OnDeactivate() { base.OnDeactivate(); onDeactivate?.Invoke(this); }
+    protected override void OnRemove() { base.OnRemove(); onRemove?.Invoke(this); }
 }
 
 /// <summary>Traces only creation, enable, disable and destroy: frame hooks stay out of the trace.</summary>
@@ -68,10 +68,10 @@ public class Quiet : Component
 {
     public string label = "";
     private string L => label.Length > 0 ? label : SceneObject.Name;
-    protected override void Awake() => Tracer.Trace.Add($"{L}.Awake");
-    protected override void OnEnable() => Tracer.Trace.Add($"{L}.OnEnable");
-    protected override void Start() => Tracer.Trace.Add($"{L}.Start");
-    protected override void OnDisable() => Tracer.Trace.Add($"{L}.OnDisable");
-    protected override void OnDestroy() => Tracer.Trace.Add($"{L}.OnDestroy");
-    protected override void OnApplicationQuit() => Tracer.Trace.Add($"{L}.OnApplicationQuit");
+    protected override void OnCreate() => Tracer.Trace.Add($"{L}.OnCreate");
+    protected override void OnActivate() => Tracer.Trace.Add($"{L}.OnActivate");
+    protected override void OnStart() => Tracer.Trace.Add($"{L}.OnStart");
+    protected override void OnDeactivate() => Tracer.Trace.Add($"{L}.OnDeactivate");
+    protected override void OnRemove() => Tracer.Trace.Add($"{L}.OnRemove");
+    protected override void OnQuit() => Tracer.Trace.Add($"{L}.OnQuit");
 }

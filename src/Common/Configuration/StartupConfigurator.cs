@@ -12,7 +12,7 @@ public sealed class StartupConfigurator : SingletonModule<StartupConfigurator>
 
     [Stored] private StartupConfigurationPreset? editorPreset = null;
     [Stored] private StartupConfigurationPreset? fallbackPreset = null;
-    [Stored] private Dictionary<RuntimePlatform, StartupConfigurationPreset?> platformPresets = [];
+    [Stored] private Dictionary<PlatformId, StartupConfigurationPreset?> platformPresets = [];
 
     protected override void InitDerived() => ApplyPreset(ChoosePreset());
 

@@ -12,7 +12,7 @@ public sealed class SplashScreenController : Component
 
     private static SplashScreenConfigModule Config => SplashScreenConfigModule.Instance;
 
-    protected override void Start() => StartSequence(Run());
+    protected override void OnStart() => StartSequence(Run());
 
     private IEnumerator Run()
     {
@@ -21,10 +21,10 @@ public sealed class SplashScreenController : Component
         var fadeIn = Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, Config.FadeInDuration, group).SetEase(Config.FadeInEase);
         yield return Wait.For(fadeIn);
 
-        var instantiationStartingTime = Time.RealtimeSinceStartup;
+        var instantiationStartingTime = Time.RealTime;
         InstantiateObjectsAfterFadeIn();
         var timeToMoveOn = instantiationStartingTime + Config.WaitDuration;
-        yield return Wait.Until(() => Time.RealtimeSinceStartup > timeToMoveOn);
+        yield return Wait.Until(() => Time.RealTime > timeToMoveOn);
 
         var fadeOut = Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, Config.FadeOutDuration, group).SetEase(Config.FadeOutEase);
         yield return Wait.For(fadeOut);
@@ -51,7 +51,7 @@ public sealed class SplashScreenController : Component
                     SplashScreenConfigModule.TypeName + ": entry " + i + " of PrefabsToInstantiateAfterFadeIn is empty!");
             }
 
-            Instantiate(template);
+            CreateCopy(template);
         }
     }
 }

@@ -20,9 +20,9 @@ public sealed class DestroyOnInit : Component
     [Stored] private ComponentInitEventType time = ComponentInitEventType.Awake;
     [Stored] private bool immediate = false;
 
-    protected override void Awake() => MaybeDestroy(ComponentInitEventType.Awake);
-    protected override void OnEnable() => MaybeDestroy(ComponentInitEventType.OnEnable);
-    protected override void Start() => MaybeDestroy(ComponentInitEventType.Start);
+    protected override void OnCreate() => MaybeDestroy(ComponentInitEventType.Awake);
+    protected override void OnActivate() => MaybeDestroy(ComponentInitEventType.OnEnable);
+    protected override void OnStart() => MaybeDestroy(ComponentInitEventType.Start);
 
     private void MaybeDestroy(ComponentInitEventType currentTime)
     {

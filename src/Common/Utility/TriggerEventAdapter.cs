@@ -10,7 +10,7 @@ public sealed class TriggerEventAdapter : Component
     public StoredEvent<Collider>? onTriggerStay = new();
     public StoredEvent<Collider>? onTriggerExit = new();
 
-    protected override void OnTriggerEnter(Collider other) => onTriggerEnter?.Invoke(other);
-    protected override void OnTriggerStay(Collider other) => onTriggerStay?.Invoke(other);
-    protected override void OnTriggerExit(Collider other) => onTriggerExit?.Invoke(other);
+    protected override void OnOverlapBegin(Collider other) => onTriggerEnter?.Invoke(other);
+    protected override void OnOverlapStay(Collider other) => onTriggerStay?.Invoke(other);
+    protected override void OnOverlapEnd(Collider other) => onTriggerExit?.Invoke(other);
 }

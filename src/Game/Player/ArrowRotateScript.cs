@@ -8,7 +8,7 @@ public sealed class ArrowRotateScript : Component
 {
     public Transform? target;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var t = target!.Position;
         Transform.LookAt(new Vector3(t.X, Transform.Position.Y, t.Z));

@@ -11,7 +11,7 @@ public sealed class CameraFollowScripts : Component
     /// <summary>Where the camera sits relative to the target, in world axes.</summary>
     public Vector3 offset;
 
-    protected override void LateUpdate()
+    protected override void OnLateFrame()
     {
         var desired = target!.Position + offset;
         Transform.Position = Vector3.Lerp(Transform.Position, desired, MathUtil.Clamp01(smoothSpeed));

@@ -19,13 +19,13 @@ public sealed class ConveyorBelt : Component
     private MeshRenderer _meshRenderer = null!;
     private float yOffset;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         _rgb = GetComponent<RigidBody>()!;
         _meshRenderer = GetComponent<MeshRenderer>()!;
     }
 
-    protected override void FixedUpdate()
+    protected override void OnFixedStep()
     {
         var step = Time.DeltaTime;
         var p = _rgb.Position;

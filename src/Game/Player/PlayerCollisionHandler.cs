@@ -50,7 +50,7 @@ public sealed class PlayerCollisionHandler : Component
     /// <summary>The way points' world positions, taken once at set-up.</summary>
     public IReadOnlyList<Vector3> TankWays => tankWays;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         scoreCanvas!.SetActive(true);
         SetScoreFill(scoreAmount);
@@ -67,7 +67,7 @@ public sealed class PlayerCollisionHandler : Component
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         ReleaseLostSuitcases();
         CheckScore();
@@ -75,7 +75,7 @@ public sealed class PlayerCollisionHandler : Component
 
     // ---- grabs and throws ----
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnContactBegin(ContactEvent collision)
     {
         ReleaseLostSuitcases();
         var other = collision.SceneObject;
@@ -103,7 +103,7 @@ public sealed class PlayerCollisionHandler : Component
         }
     }
 
-    protected override void OnCollisionExit(Collision collision)
+    protected override void OnContactEnd(ContactEvent collision)
     {
         var other = collision.SceneObject;
         if (other.CompareTag(ObstacleTag) && other.IsAlive())
@@ -170,8 +170,8 @@ public sealed class PlayerCollisionHandler : Component
         var body = suitcase.GetComponent<RigidBody>()!;
         body.IsKinematic = false;
         body.Velocity = GetComponent<RigidBody>()!.Velocity;
-        body.AddForce(Transform.Up * 7f, ForceMode.Impulse);
-        body.AddForce(Transform.Forward * 3f, ForceMode.Impulse);
+        body.AddForce(Transform.Up * 7f, PushMode.Impulse);
+        body.AddForce(Transform.Forward * 3f, PushMode.Impulse);
         suitcase.GetComponent<Collider>()!.IsTrigger = false;
         // a delivery may have emptied this hand meanwhile and a new suitcase taken it: that one keeps the hand
         if (hand.ChildCount == 0)
@@ -250,7 +250,7 @@ public sealed class PlayerCollisionHandler : Component
 
     // ---- tank delivery and score ----
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnOverlapBegin(Collider other)
     {
         ReleaseLostSuitcases();
         var leftHas = leftHand!.ChildCount > 0;

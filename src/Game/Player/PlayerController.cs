@@ -28,13 +28,13 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
     /// <summary>True while the joystick drives the character.</summary>
     public bool CanControl => _canControl;
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         EventBus<FirstTapOfTheLevelHappenedEvent>.AddListener(OnFirstTapOfTheLevelHappened);
         EventBus<LevelLoadedEvent>.AddListener(OnLevelLoaded);
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivate()
     {
         EventBus<FirstTapOfTheLevelHappenedEvent>.RemoveListener(OnFirstTapOfTheLevelHappened);
         EventBus<LevelLoadedEvent>.RemoveListener(OnLevelLoaded);
@@ -44,7 +44,7 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
     private void OnFirstTapOfTheLevelHappened(object? sender, FirstTapOfTheLevelHappenedEvent e) => _canControl = true;
 
-    protected override void FixedUpdate()
+    protected override void OnFixedStep()
     {
         if (!_canControl)
         {

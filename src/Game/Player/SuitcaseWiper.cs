@@ -6,7 +6,7 @@ namespace Quillfen.Game.PlayerScripts;
 /// <summary>A trigger volume that removes the wanted and unwanted suitcases reaching it; thrown ones pass.</summary>
 public sealed class SuitcaseWiper : Component
 {
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnOverlapBegin(Collider other)
     {
         var obj = other.SceneObject;
         if (obj.CompareTag("Luggage"))

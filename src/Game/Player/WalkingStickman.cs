@@ -23,7 +23,7 @@ public sealed class WalkingStickman : Component
     private Vector3 directionToFace;
     private float currentSpeed;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         startingPos = Transform.Position;
         targetPos = startingPos + new Vector3(xOffset, 0, zOffset);
@@ -32,7 +32,7 @@ public sealed class WalkingStickman : Component
         directionToFace = targetPos - Transform.Position;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var dt = Time.DeltaTime;
         Transform.Position = MathUtil.MoveTowards(Transform.Position, nextPosition, currentSpeed * dt);

@@ -7,9 +7,9 @@ namespace Quillfen.Game.Sdk;
 /// <summary>Initialises the Facebook SDK and logs one app event per level record.</summary>
 public sealed class FacebookSdkController : PersistentSingleton<FacebookSdkController>
 {
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        base.Awake();
+        base.OnCreate();
         if (FB.IsInitialized)
         {
             FB.ActivateApp();

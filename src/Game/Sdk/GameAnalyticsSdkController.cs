@@ -10,12 +10,12 @@ public sealed class GameAnalyticsSdkController : PersistentSingleton<GameAnalyti
     /// <summary>Template of the SDK's settings object.</summary>
     [Stored] private Template? gaPrefab = null;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        base.Awake();
+        base.OnCreate();
         if (gaPrefab.IsAlive())
         {
-            var settings = Instantiate(gaPrefab);
+            var settings = CreateCopy(gaPrefab);
             settings.Name = gaPrefab.Root.Name;
         }
         else

@@ -11,13 +11,13 @@ namespace Quillfen.Game.Sdk;
 /// </summary>
 public sealed class SdkAnalyticsController : Component
 {
-    protected override void Awake()
+    protected override void OnCreate()
     {
         EventBus<AnalyticsLevelStartedEvent>.AddListener(OnLevelStarted);
         EventBus<AnalyticsLevelCompletedEvent>.AddListener(OnLevelCompleted);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemove()
     {
         EventBus<AnalyticsLevelStartedEvent>.RemoveListener(OnLevelStarted);
         EventBus<AnalyticsLevelCompletedEvent>.RemoveListener(OnLevelCompleted);

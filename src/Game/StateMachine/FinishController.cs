@@ -18,7 +18,7 @@ public sealed class FinishController : GameState
     public SceneObject? Player;
     public ParticleSystem? confetti;
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         _readyToEnd = true;
         Player!.GetComponent<PlayerController>()!.speed = 0f;
@@ -28,7 +28,7 @@ public sealed class FinishController : GameState
         StartSequence(WaitAndFinish(2f));
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (_readyToEnd && Input.PointerPressed)
         {

@@ -12,7 +12,7 @@ public sealed class GameController : Component
     private StateMachine<GameState>? _gameStateMachine;
     private int _stateIndex;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         if (_states.Count == 0)
         {
@@ -25,7 +25,7 @@ public sealed class GameController : Component
         SendLevelEvent("LevelStarted");
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
         if (_states.Count > 0)
         {

@@ -47,28 +47,28 @@ public sealed class GameplayController : GameState
     /// <summary>Never changed by the state.</summary>
     public bool StateEnd => stateEnd;
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         isActive = true;
         _stateFailed = false;
         BannerText.Alpha = 0f;
         StartSequence(WaitAndTextOpen(2f));
         StartSequence(WaitAndTextClose(4f));
-        InvokeRepeating(nameof(SpawnSuitcaseUnwanted), UnwantedStartTime, UnwantedRepeatRate);
-        InvokeRepeating(nameof(SpawnSuitcaseWanted), WantedStartTime, WantedRepeatRate);
+        RunRepeating(nameof(SpawnSuitcaseUnwanted), UnwantedStartTime, UnwantedRepeatRate);
+        RunRepeating(nameof(SpawnSuitcaseWanted), WantedStartTime, WantedRepeatRate);
         if (spawnTarget2 is not null && spawnTarget2.SceneObject.IsAlive())
         {
-            InvokeRepeating(nameof(SpawnSuitcaseUnwanted2), UnwantedStartTime, UnwantedRepeatRate);
-            InvokeRepeating(nameof(SpawnSuitcaseWanted2), WantedStartTime, WantedRepeatRate);
+            RunRepeating(nameof(SpawnSuitcaseUnwanted2), UnwantedStartTime, UnwantedRepeatRate);
+            RunRepeating(nameof(SpawnSuitcaseWanted2), WantedStartTime, WantedRepeatRate);
         }
 
         CountDownTimer();
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivate()
     {
         // the spawns, the countdown and the banner belong to this state: they end with it
-        CancelInvoke();
+        CancelRuns();
         StopAllSequences();
         if (EffectController.IsAwake)
         {
@@ -120,7 +120,7 @@ public sealed class GameplayController : GameState
     private void Spawn(Template[] templates, Transform point, Transform? parent)
     {
         var template = templates[Engine.Random.Range(0, templates.Length)];
-        Instantiate(template, point.Position, Quaternion.Identity, parent);
+        CreateCopy(template, point.Position, Quaternion.Identity, parent);
     }
 
     private void CountDownTimer()
@@ -135,7 +135,7 @@ public sealed class GameplayController : GameState
         var seconds = countDownStartValue % 60;
         timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
         countDownStartValue--;
-        Invoke(nameof(CountDownTimer), 1f);
+        RunLater(nameof(CountDownTimer), 1f);
     }
 
     private void NotifyLevelCompleted(bool isSuccess)

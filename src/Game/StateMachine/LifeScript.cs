@@ -19,7 +19,7 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
     /// <summary>The health left.</summary>
     public float CurrentHealth => currentHealth;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         currentHealth = maxHealth;
         Bar.FillAmount = maxHealth;

@@ -16,7 +16,7 @@ public sealed class MainLevelState : GameState
     public SceneObject? mainLevelCanvas;
     public SceneObject? GameText;
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         GameText!.GetComponent<Text>()!.Alpha = 0f;
         if (mainLevel)
@@ -28,7 +28,7 @@ public sealed class MainLevelState : GameState
         mainLevelCanvas!.SetActive(true);
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (Input.PointerReleased)
         {
@@ -37,7 +37,7 @@ public sealed class MainLevelState : GameState
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivate()
     {
         if (mainLevelCanvas.IsAlive())
         {

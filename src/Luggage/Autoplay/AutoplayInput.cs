@@ -112,7 +112,7 @@ public sealed class AutoplayInput : IInputSource
 
     private void Steer(InputFrame frame, double now)
     {
-        var player = _engine.FindFirstObjectByType<PlayerCollisionHandler>();
+        var player = _engine.FindFirst<PlayerCollisionHandler>();
         if (player is null) { Activity = "waiting"; return; }
         var pos = player.Transform.Position;
         var carried = Carried(player);

@@ -25,9 +25,9 @@ public sealed class MenuGallery : Component
         ("CreditsScreen", Menu<CreditsScreen>.Open),
     ];
 
-    protected override void Awake() => Engine.Scenes.KeepAcrossLoads(SceneObject);
+    protected override void OnCreate() => Engine.Scenes.KeepAcrossLoads(SceneObject);
 
-    protected override void Start() => StartSequence(Run());
+    protected override void OnStart() => StartSequence(Run());
 
     private IEnumerator Run()
     {

@@ -9,13 +9,13 @@ public sealed class FigureGait : Component
     private Animator? _animator;
     private System.Numerics.Vector3 _last;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         _animator = GetComponent<Animator>();
         _last = Transform.Position;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var moved = System.Numerics.Vector3.DistanceSquared(_last, Transform.Position) > 1e-8f;
         _last = Transform.Position;

@@ -9,7 +9,7 @@ public sealed class Spinner : Component
 {
     public float degreesPerSecond = 90f;
 
-    protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0));
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0));
 }
 
 /// <summary>Logs a numbered tick on a repeating invocation.</summary>
@@ -20,13 +20,13 @@ public sealed class Ticker : Component
     public int maxTicks = 3;
     private int _ticks;
 
-    protected override void Start() => InvokeRepeating(nameof(Tick), firstDelay, interval);
+    protected override void OnStart() => RunRepeating(nameof(Tick), firstDelay, interval);
 
     private void Tick()
     {
         _ticks++;
         Log.Info($"Sandbox: tick {_ticks}");
-        if (_ticks >= maxTicks) CancelInvoke(nameof(Tick));
+        if (_ticks >= maxTicks) CancelRuns(nameof(Tick));
     }
 }
 
@@ -37,7 +37,7 @@ public sealed class Pulser : Component
     public float pulseScale = 1.5f;
     public float pulseDuration = 0.5f;
 
-    protected override void Start() => StartSequence(Run());
+    protected override void OnStart() => StartSequence(Run());
 
     private IEnumerator Run()
     {
@@ -60,12 +60,12 @@ public sealed class Spawner : Component
     public int count = 3;
     private int _spawned;
 
-    protected override void Start() => InvokeRepeating(nameof(Spawn), 0f, interval);
+    protected override void OnStart() => RunRepeating(nameof(Spawn), 0f, interval);
 
     private void Spawn()
     {
-        if (_spawned >= count || template is null) { CancelInvoke(); return; }
-        var copy = Instantiate(template, Transform.Position + new Vector3(_spawned, 0, 0), Quaternion.Identity, parent);
+        if (_spawned >= count || template is null) { CancelRuns(); return; }
+        var copy = CreateCopy(template, Transform.Position + new Vector3(_spawned, 0, 0), Quaternion.Identity, parent);
         _spawned++;
         copy.Name = $"{template.Name} {_spawned}";
         Log.Info($"Sandbox: spawned '{copy.Name}'");
@@ -77,7 +77,7 @@ public sealed class Announcer : Component
 {
     public string message = "alive";
 
-    protected override void Start() => Log.Info($"Sandbox: '{SceneObject.Name}' {message}");
+    protected override void OnStart() => Log.Info($"Sandbox: '{SceneObject.Name}' {message}");
 }
 
 /// <summary>A conveyor: each physics step placed back by one step's travel, then moved forward to where it was.</summary>
@@ -86,9 +86,9 @@ public sealed class SandboxBelt : Component
     public float speed = 2f;
     private Tarmac.Physics.RigidBody? _rb;
 
-    protected override void Start() => _rb = GetComponent<Tarmac.Physics.RigidBody>();
+    protected override void OnStart() => _rb = GetComponent<Tarmac.Physics.RigidBody>();
 
-    protected override void FixedUpdate()
+    protected override void OnFixedStep()
     {
         if (_rb is null) return;
         var p = _rb.Position;
@@ -102,7 +102,7 @@ public sealed class EntryLogger : Component
 {
     private int _entries;
 
-    protected override void OnTriggerEnter(Tarmac.Physics.Collider other)
+    protected override void OnOverlapBegin(Tarmac.Physics.Collider other)
     {
         _entries++;
         Log.Info($"Sandbox: '{other.SceneObject.Name}' entered '{SceneObject.Name}' ({_entries})");

@@ -15,9 +15,9 @@ public sealed class BeltScroller : Component
     private MeshRenderer? _renderer;
     private float _offset;
 
-    protected override void Start() => _renderer = GetComponent<MeshRenderer>();
+    protected override void OnStart() => _renderer = GetComponent<MeshRenderer>();
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (_renderer is null) return;
         _offset += Time.DeltaTime * materialSpeed * speed;
@@ -32,7 +32,7 @@ public sealed class BeltRider : Component
     public float fromZ = -5f;
     public float toZ = 5f;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var p = Transform.Position;
         p.Z += speed * Time.DeltaTime;
@@ -65,7 +65,7 @@ public sealed class ShowcaseDriver : Component
     private int _taps;
     private float _confettiClock;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         character?.SetBool(Animator.Run, true);
         slider?.onValueChanged.AddListener(v =>
@@ -84,7 +84,7 @@ public sealed class ShowcaseDriver : Component
         confetti?.Play();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var dt = Time.DeltaTime;
         var t = (float)Time.GameTime;
@@ -136,7 +136,7 @@ public sealed class CrowdSpawner : Component
     public float turnSpeed = 40f;
     private readonly List<Transform> _spawned = new();
 
-    protected override void Start()
+    protected override void OnStart()
     {
         if (!template.IsAlive()) return;
         for (var i = 0; i < count; i++)
@@ -144,11 +144,11 @@ public sealed class CrowdSpawner : Component
             var col = i % columns;
             var row = i / columns;
             var pos = Transform.Position + new Vector3((col - (columns - 1) / 2f) * spacing, 0, row * spacing);
-            _spawned.Add(Instantiate(template, pos, MathUtil.FromEulerDegrees(0, i * 37 % 360, 0), Transform).Transform);
+            _spawned.Add(CreateCopy(template, pos, MathUtil.FromEulerDegrees(0, i * 37 % 360, 0), Transform).Transform);
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var turn = MathUtil.FromEulerDegrees(0, turnSpeed * Time.DeltaTime, 0);
         for (var i = 0; i < _spawned.Count; i++) _spawned[i].LocalRotation = turn * _spawned[i].LocalRotation;

@@ -27,14 +27,14 @@ public sealed class GameAnalytics : Component
 
     public string build = "1.0";
 
-    protected override void Awake() => Engine.Scenes.KeepAcrossLoads(SceneObject);
+    protected override void OnCreate() => Engine.Scenes.KeepAcrossLoads(SceneObject);
 
     /// <summary>Reads the settings object of the loaded scenes and starts the client.</summary>
     public static void Initialize()
     {
         var engine = Engine.Current;
         var client = Client(engine);
-        var settings = engine.FindObjectsByType<GameAnalytics>(includeInactive: true).FirstOrDefault();
+        var settings = engine.FindAll<GameAnalytics>(includeInactive: true).FirstOrDefault();
         if (settings is null)
         {
             engine.Log.Warning("GameAnalytics SDK: no GameAnalytics settings object in the loaded scenes; using defaults.");

@@ -90,7 +90,7 @@ public class Animator : Component
     /// <summary>Blend weight (0..1) of a motion at the last update.</summary>
     public float Weight(HumanoidMotion motion) => _weights[(int)motion];
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         _weights[(int)HumanoidMotion.Idle] = 1f;
         Bind();
@@ -120,7 +120,7 @@ public class Animator : Component
         return null;
     }
 
-    protected override void Update() => Advance(Engine.Time.DeltaTime);
+    protected override void OnFrame() => Advance(Engine.Time.DeltaTime);
 
     /// <summary>Moves the motions on by <paramref name="dt"/> seconds and applies the pose.</summary>
     public void Advance(float dt)

@@ -41,7 +41,7 @@ internal sealed class Cloner
 
     public Cloner(Engine engine) => _engine = engine;
 
-    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose = true)
+    public SceneObject CreateCopy(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose = true)
     {
         var scene = parent?.SceneObject.SceneInternal ?? _engine.Scenes.ActiveScene;
         var copy = Clone(original, scene, parent, wake: false);

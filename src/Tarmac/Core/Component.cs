@@ -5,19 +5,19 @@ namespace Tarmac;
 /// <summary>
 /// A behaviour attached to a scene object. Life cycle, in order (the loop calls only the hooks a type overrides):
 /// <list type="number">
-/// <item><see cref="Awake"/>: once, when the object first becomes active in its hierarchy (with its scene, as part
+/// <item><see cref="OnCreate"/>: once, when the object first becomes active in its hierarchy (with its scene, as part
 /// of a copy of an active template, or at its first activation), whether or not the component is enabled.</item>
-/// <item><see cref="OnEnable"/>: right after Awake when enabled, and at every later enable or activation.</item>
-/// <item><see cref="Start"/>: once, at the start of the next frame after the component was first enabled and
-/// active, before its first <see cref="FixedUpdate"/> or <see cref="Update"/>; never while disabled.</item>
-/// <item>Per frame: input, pending starts, fixed steps (<see cref="FixedUpdate"/>, simulate, contact and trigger
-/// callbacks), UI events, <see cref="Update"/>, invocations and timed sequences, tweens, <see cref="LateUpdate"/>,
+/// <item><see cref="OnActivate"/>: right after the creation step when enabled, and at every later enable or activation.</item>
+/// <item><see cref="OnStart"/>: once, at the start of the next frame after the component was first enabled and
+/// active, before its first <see cref="OnFixedStep"/> or <see cref="OnFrame"/>; never while disabled.</item>
+/// <item>Per frame: input, pending starts, fixed steps (<see cref="OnFixedStep"/>, simulate, contact and trigger
+/// callbacks), UI events, <see cref="OnFrame"/>, invocations and timed sequences, tweens, <see cref="OnLateFrame"/>,
 /// render, deferred destroys, pending scene load. A component enabled during a pass is not run by that pass: it
-/// gets its first <see cref="Update"/> in the next frame (and, if it never started, its Start first).</item>
-/// <item><see cref="OnDisable"/>: on disable, deactivation of the object, and before destruction; only when its
-/// OnEnable ran since the last OnDisable (a child that is inactive itself stays silent).</item>
-/// <item><see cref="OnDestroy"/>: once, when the component or its object is destroyed (only if it was awake).</item>
-/// <item><see cref="OnApplicationQuit"/>: on every live component when the application quits.</item>
+/// gets its first <see cref="OnFrame"/> in the next frame (and, if it never started, its start step first).</item>
+/// <item><see cref="OnDeactivate"/>: on disable, deactivation of the object, and before destruction; only when its
+/// activation step ran since the last deactivation (a child that is inactive itself stays silent).</item>
+/// <item><see cref="OnRemove"/>: once, when the component or its object is destroyed (only if it was awake).</item>
+/// <item><see cref="OnQuit"/>: on every live component when the application quits.</item>
 /// </list>
 /// Enable and disable hooks run synchronously inside the call that changes <see cref="Enabled"/> or the object's
 /// activity, when the effective state really changes. Deactivating the object stops its timed sequences;
@@ -53,7 +53,7 @@ public abstract class Component : EngineObject
     public string Tag => SceneObject.Tag;
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
-    /// <summary>Enabled flag; its change runs <see cref="OnEnable"/> or <see cref="OnDisable"/> at once when the object is active.</summary>
+    /// <summary>Enabled flag; its change runs <see cref="OnActivate"/> or <see cref="OnDeactivate"/> at once when the object is active.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -80,36 +80,36 @@ public abstract class Component : EngineObject
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
     // ---- life-cycle hooks ----
-    protected virtual void Awake() { }
-    internal void CallAwake() => Awake();
-    protected virtual void OnEnable() { }
-    internal void CallOnEnable() => OnEnable();
-    protected virtual void Start() { }
-    internal void CallStart() => Start();
-    protected virtual void FixedUpdate() { }
-    internal void CallFixedUpdate() => FixedUpdate();
-    protected virtual void Update() { }
-    internal void CallUpdate() => Update();
-    protected virtual void LateUpdate() { }
-    internal void CallLateUpdate() => LateUpdate();
-    protected virtual void OnDisable() { }
-    internal void CallOnDisable() => OnDisable();
-    protected virtual void OnDestroy() { }
-    internal void CallOnDestroy() => OnDestroy();
-    protected virtual void OnApplicationQuit() { }
-    internal void CallOnApplicationQuit() => OnApplicationQuit();
+    protected virtual void OnCreate() { }
+    internal void CallOnCreate() => OnCreate();
+    protected virtual void OnActivate() { }
+    internal void CallOnActivate() => OnActivate();
+    protected virtual void OnStart() { }
+    internal void CallOnStart() => OnStart();
+    protected virtual void OnFixedStep() { }
+    internal void CallOnFixedStep() => OnFixedStep();
+    protected virtual void OnFrame() { }
+    internal void CallOnFrame() => OnFrame();
+    protected virtual void OnLateFrame() { }
+    internal void CallOnLateFrame() => OnLateFrame();
+    protected virtual void OnDeactivate() { }
+    internal void CallOnDeactivate() => OnDeactivate();
+    protected virtual void OnRemove() { }
+    internal void CallOnRemove() => OnRemove();
+    protected virtual void OnQuit() { }
+    internal void CallOnQuit() => OnQuit();
 
     // ---- physics callbacks, delivered after each fixed step to every component of the objects involved ----
-    protected virtual void OnCollisionEnter(Physics.Collision collision) { }
-    internal void CallOnCollisionEnter(Physics.Collision collision) => OnCollisionEnter(collision);
-    protected virtual void OnCollisionExit(Physics.Collision collision) { }
-    internal void CallOnCollisionExit(Physics.Collision collision) => OnCollisionExit(collision);
-    protected virtual void OnTriggerEnter(Physics.Collider other) { }
-    internal void CallOnTriggerEnter(Physics.Collider other) => OnTriggerEnter(other);
-    protected virtual void OnTriggerStay(Physics.Collider other) { }
-    internal void CallOnTriggerStay(Physics.Collider other) => OnTriggerStay(other);
-    protected virtual void OnTriggerExit(Physics.Collider other) { }
-    internal void CallOnTriggerExit(Physics.Collider other) => OnTriggerExit(other);
+    protected virtual void OnContactBegin(Physics.ContactEvent collision) { }
+    internal void CallOnContactBegin(Physics.ContactEvent collision) => OnContactBegin(collision);
+    protected virtual void OnContactEnd(Physics.ContactEvent collision) { }
+    internal void CallOnContactEnd(Physics.ContactEvent collision) => OnContactEnd(collision);
+    protected virtual void OnOverlapBegin(Physics.Collider other) { }
+    internal void CallOnOverlapBegin(Physics.Collider other) => OnOverlapBegin(other);
+    protected virtual void OnOverlapStay(Physics.Collider other) { }
+    internal void CallOnOverlapStay(Physics.Collider other) => OnOverlapStay(other);
+    protected virtual void OnOverlapEnd(Physics.Collider other) { }
+    internal void CallOnOverlapEnd(Physics.Collider other) => OnOverlapEnd(other);
 
     // ---- lookups ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -121,14 +121,14 @@ public abstract class Component : EngineObject
 
     // ---- scheduling by method name ----
     /// <summary>Calls the parameterless method <paramref name="methodName"/> once, <paramref name="delay"/> seconds of game time from now.</summary>
-    public void Invoke(string methodName, float delay) => Engine.Scheduler.Schedule(this, methodName, delay, 0f, repeating: false);
+    public void RunLater(string methodName, float delay) => Engine.Scheduler.Schedule(this, methodName, delay, 0f, repeating: false);
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="firstDelay"/> and then every <paramref name="rate"/> seconds.</summary>
-    public void InvokeRepeating(string methodName, float firstDelay, float rate) => Engine.Scheduler.Schedule(this, methodName, firstDelay, rate, repeating: true);
+    public void RunRepeating(string methodName, float firstDelay, float rate) => Engine.Scheduler.Schedule(this, methodName, firstDelay, rate, repeating: true);
 
-    public void CancelInvoke() => Engine.Scheduler.Cancel(this, null);
-    public void CancelInvoke(string methodName) => Engine.Scheduler.Cancel(this, methodName);
-    public bool IsInvoking(string methodName) => Engine.Scheduler.IsInvoking(this, methodName);
+    public void CancelRuns() => Engine.Scheduler.Cancel(this, null);
+    public void CancelRuns(string methodName) => Engine.Scheduler.Cancel(this, methodName);
+    public bool IsRunScheduled(string methodName) => Engine.Scheduler.IsRunScheduled(this, methodName);
 
     // ---- timed sequences ----
     /// <summary>Runs <paramref name="routine"/> up to its first wait now, then resumes it once per frame as its waits allow.</summary>
@@ -144,24 +144,24 @@ public abstract class Component : EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f) => Engine.Current.Destroy(obj, delay);
     public static void DestroyImmediate(EngineObject? obj) => Engine.Current.DestroyImmediate(obj);
 
-    public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
-        Engine.Current.Instantiate(template, position, rotation, parent);
-    public static SceneObject Instantiate(Template template, Transform? parent = null) => Engine.Current.Instantiate(template, parent);
+    public static SceneObject CreateCopy(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Engine.Current.CreateCopy(template, position, rotation, parent);
+    public static SceneObject CreateCopy(Template template, Transform? parent = null) => Engine.Current.CreateCopy(template, parent);
 
-    public static T? FindFirstObjectByType<T>() where T : class => Engine.Current.FindFirstObjectByType<T>();
-    public static T[] FindObjectsByType<T>(bool includeInactive = false) where T : class => Engine.Current.FindObjectsByType<T>(includeInactive);
+    public static T? FindFirst<T>() where T : class => Engine.Current.FindFirst<T>();
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class => Engine.Current.FindAll<T>(includeInactive);
 
     public override string ToString() => _sceneObject is null ? $"(detached) ({GetType().Name})" : $"{_sceneObject.Name} ({GetType().Name})";
 }
 
-internal enum RunList { Fixed = 0, Update = 1, Late = 2 }
+internal enum RunList { FixedStep = 0, Frame = 1, LateFrame = 2 }
 
 /// <summary>Which hooks a component type overrides, found once per type.</summary>
 internal sealed class ComponentHooks
 {
     private static readonly Dictionary<Type, ComponentHooks> Cache = new();
 
-    public bool FixedUpdate, Update, LateUpdate, Collision, Trigger;
+    public bool FixedStep, Frame, LateFrame, Contact, Overlap;
 
     public static ComponentHooks For(Type type)
     {
@@ -170,14 +170,14 @@ internal sealed class ComponentHooks
             if (Cache.TryGetValue(type, out var hooks)) return hooks;
             hooks = new ComponentHooks
             {
-                FixedUpdate = Overrides(type, "FixedUpdate"),
-                Update = Overrides(type, "Update"),
-                LateUpdate = Overrides(type, "LateUpdate"),
-                Collision = Overrides(type, "OnCollisionEnter", typeof(Physics.Collision)) ||
-                            Overrides(type, "OnCollisionExit", typeof(Physics.Collision)),
-                Trigger = Overrides(type, "OnTriggerEnter", typeof(Physics.Collider)) ||
-                          Overrides(type, "OnTriggerStay", typeof(Physics.Collider)) ||
-                          Overrides(type, "OnTriggerExit", typeof(Physics.Collider)),
+                FixedStep = Overrides(type, "OnFixedStep"),
+                Frame = Overrides(type, "OnFrame"),
+                LateFrame = Overrides(type, "OnLateFrame"),
+                Contact = Overrides(type, "OnContactBegin", typeof(Physics.ContactEvent)) ||
+                            Overrides(type, "OnContactEnd", typeof(Physics.ContactEvent)),
+                Overlap = Overrides(type, "OnOverlapBegin", typeof(Physics.Collider)) ||
+                          Overrides(type, "OnOverlapStay", typeof(Physics.Collider)) ||
+                          Overrides(type, "OnOverlapEnd", typeof(Physics.Collider)),
             };
             Cache[type] = hooks;
             return hooks;
@@ -186,9 +186,9 @@ internal sealed class ComponentHooks
 
     public bool Has(RunList list) => list switch
     {
-        RunList.Fixed => FixedUpdate,
-        RunList.Update => Update,
-        _ => LateUpdate,
+        RunList.FixedStep => FixedStep,
+        RunList.Frame => Frame,
+        _ => LateFrame,
     };
 
     private static bool Overrides(Type type, string name, params Type[] args)

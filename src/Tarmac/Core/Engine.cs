@@ -165,7 +165,7 @@ public sealed class Engine : IDisposable
                 _fixedAccumulator -= fixedDt;
                 steps++;
                 Time.InFixedStep = true;
-                Loop.Run(RunList.Fixed);
+                Loop.Run(RunList.FixedStep);
                 for (var si = 0; si < _systems.Count; si++) _systems[si].FixedStep(fixedDt);
                 Time.InFixedStep = false;
             }
@@ -173,11 +173,11 @@ public sealed class Engine : IDisposable
         }
 
         for (var si = 0; si < _systems.Count; si++) _systems[si].UiEvents();
-        Loop.Run(RunList.Update);
+        Loop.Run(RunList.Frame);
         Scheduler.Run();
         Sequences.Run();
         Tweens.Run();
-        Loop.Run(RunList.Late);
+        Loop.Run(RunList.LateFrame);
         for (var si = 0; si < _systems.Count; si++) _systems[si].Render();
 
         ProcessDestroys();
@@ -250,23 +250,23 @@ public sealed class Engine : IDisposable
         _destroyQueue.Clear();
     }
 
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject CreateCopy(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         if (!template.IsAlive()) throw new ArgumentNullException(nameof(template), "Cannot copy a missing or destroyed template.");
-        return Cloner.Instantiate(template.Root, position, rotation, parent);
+        return Cloner.CreateCopy(template.Root, position, rotation, parent);
     }
 
-    public SceneObject Instantiate(Template template, Transform? parent = null)
+    public SceneObject CreateCopy(Template template, Transform? parent = null)
     {
         if (!template.IsAlive()) throw new ArgumentNullException(nameof(template), "Cannot copy a missing or destroyed template.");
-        return Cloner.Instantiate(template.Root, template.Root.Transform.LocalPosition, template.Root.Transform.LocalRotation, parent, worldPose: parent is null);
+        return Cloner.CreateCopy(template.Root, template.Root.Transform.LocalPosition, template.Root.Transform.LocalRotation, parent, worldPose: parent is null);
     }
 
     /// <summary>A copy of a live object tree, placed like the original.</summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
-        Cloner.Instantiate(original, original.Transform.Position, original.Transform.Rotation, parent);
+    public SceneObject CreateCopy(SceneObject original, Transform? parent = null) =>
+        Cloner.CreateCopy(original, original.Transform.Position, original.Transform.Rotation, parent);
 
-    public T? FindFirstObjectByType<T>() where T : class
+    public T? FindFirst<T>() where T : class
     {
         foreach (var scene in Scenes.LoadedScenes)
         foreach (var root in scene.RootObjects)
@@ -290,7 +290,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    public T[] FindObjectsByType<T>(bool includeInactive = false) where T : class
+    public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         foreach (var scene in Scenes.LoadedScenes)
@@ -357,6 +357,6 @@ public sealed class EngineOptions
     public string? DataDir { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool IsEditor { get; init; }
-    public RuntimePlatform? Platform { get; init; }
+    public PlatformId? Platform { get; init; }
     public int MaxFixedStepsPerFrame { get; init; } = 8;
 }

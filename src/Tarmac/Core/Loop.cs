@@ -55,7 +55,7 @@ internal sealed class Loop
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c, static x => x.CallAwake(), "Awake");
+            Safe(c, static x => x.CallOnCreate(), "OnCreate");
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled) EnableComponent(c);
@@ -65,7 +65,7 @@ internal sealed class Loop
     {
         if (c.EnableRan) return;
         c.EnableRan = true;
-        Safe(c, static x => x.CallOnEnable(), "OnEnable");
+        Safe(c, static x => x.CallOnActivate(), "OnActivate");
         if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) return;
         if (c.Started) Register(c);
         else if (!c.PendingStart)
@@ -81,7 +81,7 @@ internal sealed class Loop
         if (!c.EnableRan) return;
         c.EnableRan = false;
         Unregister(c);
-        Safe(c, static x => x.CallOnDisable(), "OnDisable");
+        Safe(c, static x => x.CallOnDeactivate(), "OnDeactivate");
     }
 
     /// <summary>The object (and its children) just stopped being active in the hierarchy.</summary>
@@ -111,7 +111,7 @@ internal sealed class Loop
             c.PendingStart = false;
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Safe(c, static x => x.CallStart(), "Start");
+            Safe(c, static x => x.CallOnStart(), "OnStart");
             if (c.IsActiveAndEnabled) Register(c);
         }
         _pendingStart.Clear();
@@ -167,14 +167,14 @@ internal sealed class Loop
                 var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
                 switch (which)
                 {
-                    case RunList.Fixed:
-                        for (; i < n; i++) items[i]?.CallFixedUpdate();
+                    case RunList.FixedStep:
+                        for (; i < n; i++) items[i]?.CallOnFixedStep();
                         break;
-                    case RunList.Update:
-                        for (; i < n; i++) items[i]?.CallUpdate();
+                    case RunList.Frame:
+                        for (; i < n; i++) items[i]?.CallOnFrame();
                         break;
                     default:
-                        for (; i < n; i++) items[i]?.CallLateUpdate();
+                        for (; i < n; i++) items[i]?.CallOnLateFrame();
                         break;
                 }
             }
@@ -229,7 +229,7 @@ internal sealed class Loop
             foreach (var c in obj.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
-                if (c.Awoken) Safe(c, static x => x.CallOnDestroy(), "OnDestroy");
+                if (c.Awoken) Safe(c, static x => x.CallOnRemove(), "OnRemove");
                 FinishComponent(c);
             }
         }
@@ -243,7 +243,7 @@ internal sealed class Loop
     {
         if (c.IsDestroyed) return;
         DisableComponent(c);
-        if (c.Awoken) Safe(c, static x => x.CallOnDestroy(), "OnDestroy");
+        if (c.Awoken) Safe(c, static x => x.CallOnRemove(), "OnRemove");
         FinishComponent(c);
         c.SceneObject.RemoveComponentInternal(c);
         _engine.OnComponentDestroyed(c);
@@ -275,7 +275,7 @@ internal sealed class Loop
             root.Walk(obj =>
             {
                 foreach (var c in obj.Components.ToArray())
-                    if (!c.IsDestroyed && c.Awoken) Safe(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
+                    if (!c.IsDestroyed && c.Awoken) Safe(c, static x => x.CallOnQuit(), "OnQuit");
             });
     }
 

@@ -59,7 +59,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>True when this object's hooks may run: live, in a scene whose objects have been created.</summary>
-    internal bool IsLive => !IsPrototype && !IsDestroyed && SceneInternal is { Awake: true };
+    internal bool IsLive => !IsPrototype && !IsDestroyed && SceneInternal is { Live: true };
 
     public IReadOnlyList<Component> Components => _components;
 

@@ -26,34 +26,34 @@ public struct Particle
 /// </summary>
 public class ParticleSystem : Component
 {
-    public bool playOnAwake;
+    public bool playOnCreate;
     public bool looping;
     /// <summary>Length of one emission cycle, seconds.</summary>
     public float duration = 1f;
     /// <summary>Particles emitted at once at the start of each cycle.</summary>
     public int burstCount = 60;
     /// <summary>Particles per second during a cycle.</summary>
-    public float rateOverTime;
-    public float startLifetime = 2.5f;
+    public float perSecond;
+    public float lifetime = 2.5f;
     /// <summary>Lifetime, speed: random spread as a fraction of the value (0.3 = ±30%).</summary>
     public float lifetimeVariation = 0.3f;
-    public float startSpeed = 7f;
+    public float launchSpeed = 7f;
     public float speedVariation = 0.35f;
     /// <summary>Half-angle of the emission cone about the object's up axis, degrees.</summary>
     public float spreadAngle = 35f;
     /// <summary>Multiplier of the standard gravity (9.81 down).</summary>
-    public float gravityModifier = 0.6f;
+    public float gravityScale = 0.6f;
     /// <summary>Fraction of speed lost per second.</summary>
     public float drag = 0.6f;
-    public float startSize = 0.16f;
-    public float endSize = 0.08f;
+    public float sizeAtBirth = 0.16f;
+    public float sizeAtDeath = 0.08f;
     /// <summary>Tumbling speed, degrees per second.</summary>
     public float spin = 400f;
     /// <summary>Particles start anywhere within this distance of the object.</summary>
     public float emitterRadius = 0.2f;
     public List<Color> colors = [new(0.95f, 0.25f, 0.3f), new(0.25f, 0.6f, 0.95f), new(1f, 0.85f, 0.2f), new(0.35f, 0.85f, 0.4f), new(0.85f, 0.4f, 0.9f)];
     public ParticleShape shape = ParticleShape.Cube;
-    public int maxParticles = 500;
+    public int particleLimit = 500;
 
     private Particle[] _particles = [];
     private int _count;
@@ -69,11 +69,11 @@ public class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     public Color ColorOf(in Particle p) => colors.Count == 0 ? Color.White : colors[p.ColorIndex % colors.Count];
-    public float SizeOf(in Particle p) => MathUtil.Lerp(startSize, endSize, p.LifeFraction);
+    public float SizeOf(in Particle p) => MathUtil.Lerp(sizeAtBirth, sizeAtDeath, p.LifeFraction);
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        if (playOnAwake) Play();
+        if (playOnCreate) Play();
     }
 
     /// <summary>Starts a cycle: the burst now, then the rate for <see cref="duration"/> seconds.</summary>
@@ -91,7 +91,7 @@ public class ParticleSystem : Component
     /// <summary>Removes every particle at once.</summary>
     public void Clear() => _count = 0;
 
-    /// <summary>Emits <paramref name="n"/> particles now (as many as fit under <see cref="maxParticles"/>).</summary>
+    /// <summary>Emits <paramref name="n"/> particles now (as many as fit under <see cref="particleLimit"/>).</summary>
     public void Emit(int n)
     {
         if (n <= 0) return;
@@ -106,7 +106,7 @@ public class ParticleSystem : Component
             var dir = ConeDirection(spreadAngle * MathUtil.Deg2Rad);
             var axis = Vector3.Transform(dir, rot);
             if (axis.LengthSquared() < 1e-8f) axis = up;
-            var speed = startSpeed * Vary(speedVariation);
+            var speed = launchSpeed * Vary(speedVariation);
             ref var p = ref _particles[_count++];
             p.Position = origin + RandomInSphere() * emitterRadius;
             p.Velocity = Vector3.Normalize(axis) * speed;
@@ -114,14 +114,14 @@ public class ParticleSystem : Component
             p.SpinAxis = Vector3.Normalize(RandomInSphere() + new Vector3(0.01f, 0.02f, 0.03f));
             p.SpinSpeed = spin * MathUtil.Deg2Rad * Vary(0.5f);
             p.Age = 0;
-            p.Lifetime = MathF.Max(0.01f, startLifetime * Vary(lifetimeVariation));
+            p.Lifetime = MathF.Max(0.01f, lifetime * Vary(lifetimeVariation));
             p.ColorIndex = colors.Count == 0 ? 0 : _random.Next(colors.Count);
         }
     }
 
     private void EnsureCapacity()
     {
-        var cap = Math.Max(0, maxParticles);
+        var cap = Math.Max(0, particleLimit);
         if (_particles.Length == cap) return;
         var bigger = new Particle[cap];
         _count = Math.Min(_count, cap);
@@ -151,13 +151,13 @@ public class ParticleSystem : Component
         return new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
     }
 
-    protected override void Update() => Simulate(Engine.Time.DeltaTime);
+    protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
 
     /// <summary>Advances every particle and the emission by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
         if (dt <= 0) return;
-        var gravity = new Vector3(0, -9.81f * gravityModifier, 0);
+        var gravity = new Vector3(0, -9.81f * gravityScale, 0);
         var damp = MathF.Max(0, 1 - drag * dt);
         for (var i = 0; i < _count;)
         {
@@ -179,7 +179,7 @@ public class ParticleSystem : Component
         while (remaining > 0 && _emitting)
         {
             var step = MathF.Max(0, MathF.Min(remaining, cycle - _cycleTime));
-            _rateCarry += rateOverTime * step;
+            _rateCarry += perSecond * step;
             var whole = (int)_rateCarry;
             _rateCarry -= whole;
             Emit(whole);
@@ -197,8 +197,8 @@ public class ParticleSystem : Component
         }
     }
 
-    protected override void OnEnable() => ParticleRegistry.Of(Engine).Add(this);
-    protected override void OnDisable() => ParticleRegistry.Of(Engine).Remove(this);
+    protected override void OnActivate() => ParticleRegistry.Of(Engine).Add(this);
+    protected override void OnDeactivate() => ParticleRegistry.Of(Engine).Remove(this);
 }
 
 /// <summary>The enabled particle systems of one engine, for a renderer.</summary>

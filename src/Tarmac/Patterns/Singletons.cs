@@ -19,7 +19,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
                 return null;
             }
             if (_cached.IsAlive() && _cached.Engine == Engine.Current) return _cached;
-            var found = Engine.Current.FindObjectsByType<T>(includeInactive: true);
+            var found = Engine.Current.FindAll<T>(includeInactive: true);
             if (found.Length > 1) Log.Error($"{typeof(T).Name}.Instance: {found.Length} instances found in the loaded scenes; using the first.");
             _cached = found.Length > 0 ? found[0] : new SceneObject(typeof(T).Name).AddComponent<T>();
             return _cached;
@@ -30,7 +30,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
 /// <summary>
 /// One component of a type for the whole run, kept across scene loads. The first one to run its creation step
 /// registers; later ones warn and destroy themselves (the component only). Derived classes call
-/// <c>base.Awake()</c> first and carry on either way.
+/// <c>base.OnCreate()</c> first and carry on either way.
 /// </summary>
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>, new()
 {
@@ -46,7 +46,7 @@ public abstract class PersistentSingleton<T> : Component where T : PersistentSin
                 return null;
             }
             if (_instance.IsAlive() && _instance.Engine == Engine.Current) return _instance;
-            var found = Engine.Current.FindObjectsByType<T>();
+            var found = Engine.Current.FindAll<T>();
             if (found.Length > 1) Log.Error($"{typeof(T).Name}.Instance: {found.Length} instances found in the loaded scenes; using the first.");
             if (found.Length > 0)
             {
@@ -63,7 +63,7 @@ public abstract class PersistentSingleton<T> : Component where T : PersistentSin
     /// <summary>True when this component is the registered one.</summary>
     protected bool IsRegisteredInstance => ReferenceEquals(_instance, this);
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         if (_instance.IsAlive() && !ReferenceEquals(_instance, this) && _instance.Engine == Engine)
         {

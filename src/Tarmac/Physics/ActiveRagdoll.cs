@@ -59,7 +59,7 @@ public sealed class ActiveRagdoll : Component
     /// <summary>The limbs: every joint below this object.</summary>
     public RagdollJoint[] Joints => SceneObject.GetComponentsInChildren<RagdollJoint>(includeInactive: true);
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         // limbs start out of the physics world, before their own components wake
         if (state != RagdollState.Alive) return;
@@ -68,12 +68,12 @@ public sealed class ActiveRagdoll : Component
     }
 
     // limbs below wake after this object, so a ragdoll stored dead or frozen takes that state at its start
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         if (Started && _applied != state) Apply();
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
         if (_applied != state) Apply();
     }
@@ -239,7 +239,7 @@ public sealed class ActiveRagdoll : Component
         _ignored.Clear();
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemove()
     {
         if (PhysicsWorld.Of(Engine) is { } world) RemoveJoints(world);
     }

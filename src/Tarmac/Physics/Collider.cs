@@ -6,7 +6,7 @@ namespace Tarmac.Physics;
 /// <summary>
 /// A collision shape of a scene object. It belongs to the nearest enabled <see cref="RigidBody"/> on its object or
 /// an ancestor; without one it is static. A trigger never pushes anything: it reports overlaps through
-/// OnTriggerEnter / OnTriggerStay / OnTriggerExit instead of contacts.
+/// OnOverlapBegin / OnOverlapStay / OnOverlapEnd instead of contacts.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -88,7 +88,7 @@ public abstract class Collider : Component
     internal bool IsTriggerValue => isTrigger;
     internal Vector3 CenterValue => center;
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         if (!float.IsFinite(friction) || friction < 0)
         {
@@ -108,7 +108,7 @@ public abstract class Collider : Component
         PhysicsWorld.Of(Engine).AddCollider(this);
     }
 
-    protected override void OnDisable() => Record?.World.RemoveCollider(this);
+    protected override void OnDeactivate() => Record?.World.RemoveCollider(this);
 
     /// <summary>The unscaled, uncentred shape at the given world scale, or an error text when the size is unusable.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale, Collider? owner, out string? error);
@@ -281,9 +281,9 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>A contact reported to both objects' components.</summary>
-public sealed class Collision
+public sealed class ContactEvent
 {
-    public Collision(SceneObject other, Collider? otherCollider, RigidBody? otherRigidBody = null)
+    public ContactEvent(SceneObject other, Collider? otherCollider, RigidBody? otherRigidBody = null)
     {
         SceneObject = other;
         Collider = otherCollider;

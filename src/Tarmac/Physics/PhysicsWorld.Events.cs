@@ -70,24 +70,24 @@ public sealed partial class PhysicsWorld
             }
             if (pair.Count++ == 0)
             {
-                _callbacks.Add(new Callback(CallbackKind.CollisionEnter, ra.Owner, pair.CollisionFor(ra)));
-                _callbacks.Add(new Callback(CallbackKind.CollisionEnter, rb.Owner, pair.CollisionFor(rb)));
+                _callbacks.Add(new Callback(CallbackKind.ContactBegin, ra.Owner, pair.ContactFor(ra)));
+                _callbacks.Add(new Callback(CallbackKind.ContactBegin, rb.Owner, pair.ContactFor(rb)));
             }
         }
         else if (_contacts.TryGetValue(key, out var pair) && --pair.Count <= 0)
         {
             _contacts.Remove(key);
-            _callbacks.Add(new Callback(CallbackKind.CollisionExit, ra.Owner, pair.CollisionFor(ra)));
-            _callbacks.Add(new Callback(CallbackKind.CollisionExit, rb.Owner, pair.CollisionFor(rb)));
+            _callbacks.Add(new Callback(CallbackKind.ContactEnd, ra.Owner, pair.ContactFor(ra)));
+            _callbacks.Add(new Callback(CallbackKind.ContactEnd, rb.Owner, pair.ContactFor(rb)));
         }
     }
 
     private sealed class ContactPair(PhysicsBody a, PhysicsBody b, Collider colA, Collider colB)
     {
         public int Count;
-        private readonly Collision _forA = new(b.Owner, colB, b.Rb);
-        private readonly Collision _forB = new(a.Owner, colA, a.Rb);
-        public Collision CollisionFor(PhysicsBody side) => side == a ? _forA : _forB;
+        private readonly ContactEvent _forA = new(b.Owner, colB, b.Rb);
+        private readonly ContactEvent _forB = new(a.Owner, colA, a.Rb);
+        public ContactEvent ContactFor(PhysicsBody side) => side == a ? _forA : _forB;
     }
 
     // ---------------------------------------------------------------- triggers
@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
             var p = _overlaps[i];
             if (p.Seen == stamp)
             {
-                var kind = p.Entered ? CallbackKind.TriggerStay : CallbackKind.TriggerEnter;
+                var kind = p.Entered ? CallbackKind.OverlapStay : CallbackKind.OverlapBegin;
                 p.Entered = true;
                 AddTriggerCallbacks(kind, p.A, p.B);
                 _overlaps[w++] = p;
@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 _overlapIndex.Remove((p.A.Id, p.B.Id));
-                if (p.Entered) AddTriggerCallbacks(CallbackKind.TriggerExit, p.A, p.B);
+                if (p.Entered) AddTriggerCallbacks(CallbackKind.OverlapEnd, p.A, p.B);
             }
         }
         _overlaps.RemoveRange(w, _overlaps.Count - w);
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
             if (p.A == c || p.B == c)
             {
                 _overlapIndex.Remove((p.A.Id, p.B.Id));
-                if (p.Entered) AddTriggerCallbacks(CallbackKind.TriggerExit, p.A, p.B);
+                if (p.Entered) AddTriggerCallbacks(CallbackKind.OverlapEnd, p.A, p.B);
                 continue;
             }
             _overlaps[w++] = p;
@@ -199,7 +199,7 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- delivery
 
-    private enum CallbackKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
+    private enum CallbackKind { OverlapBegin, OverlapStay, OverlapEnd, ContactBegin, ContactEnd }
 
     private readonly record struct Callback(CallbackKind Kind, SceneObject Target, object Argument);
 
@@ -220,18 +220,18 @@ public sealed partial class PhysicsWorld
             {
                 var comp = comps[i];
                 if (comp.IsDestroyed || !comp.Awoken) continue;
-                var isTrigger = cb.Kind <= CallbackKind.TriggerExit;
-                if (isTrigger ? !comp.Hooks.Trigger : !comp.Hooks.Collision) continue;
+                var isTrigger = cb.Kind <= CallbackKind.OverlapEnd;
+                if (isTrigger ? !comp.Hooks.Overlap : !comp.Hooks.Contact) continue;
                 if (target.IsDestroyed || !target.ActiveInHierarchy) break;
                 try
                 {
                     switch (cb.Kind)
                     {
-                        case CallbackKind.TriggerEnter: comp.CallOnTriggerEnter((Collider)cb.Argument); break;
-                        case CallbackKind.TriggerStay: comp.CallOnTriggerStay((Collider)cb.Argument); break;
-                        case CallbackKind.TriggerExit: comp.CallOnTriggerExit((Collider)cb.Argument); break;
-                        case CallbackKind.CollisionEnter: comp.CallOnCollisionEnter((Collision)cb.Argument); break;
-                        default: comp.CallOnCollisionExit((Collision)cb.Argument); break;
+                        case CallbackKind.OverlapBegin: comp.CallOnOverlapBegin((Collider)cb.Argument); break;
+                        case CallbackKind.OverlapStay: comp.CallOnOverlapStay((Collider)cb.Argument); break;
+                        case CallbackKind.OverlapEnd: comp.CallOnOverlapEnd((Collider)cb.Argument); break;
+                        case CallbackKind.ContactBegin: comp.CallOnContactBegin((ContactEvent)cb.Argument); break;
+                        default: comp.CallOnContactEnd((ContactEvent)cb.Argument); break;
                     }
                 }
                 catch (Exception ex) when (!_engine.RethrowHookExceptions)

@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.Record = rec;
         body.Damping = Damping(rb);
         body.AffectedByGravity = rb.UseGravityValue;
-        body.AllowedMotion = ToMotionAxes(rb.ConstraintsValue);
+        body.AllowedMotion = ToMotionAxes(rb.LocksValue);
         body.MotionType = rb.IsKinematicValue ? MotionType.Kinematic : MotionType.Dynamic;
         body.BeginCollide += _onBegin;
         body.EndCollide += _onEnd;
@@ -389,15 +389,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         rec.Body.SetActivationState(true);
     }
 
-    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    internal static MotionAxes ToMotionAxes(AxisLocks c)
     {
         var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if ((c & AxisLocks.LockMoveX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & AxisLocks.LockMoveY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & AxisLocks.LockMoveZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & AxisLocks.LockTurnX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & AxisLocks.LockTurnY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & AxisLocks.LockTurnZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
     }
 

@@ -6,22 +6,22 @@ namespace Tarmac.Physics;
 
 /// <summary>Axes a rigid body may not move along or turn about (world axes).</summary>
 [Flags]
-public enum RigidbodyConstraints
+public enum AxisLocks
 {
     None = 0,
-    FreezePositionX = 2,
-    FreezePositionY = 4,
-    FreezePositionZ = 8,
-    FreezeRotationX = 16,
-    FreezeRotationY = 32,
-    FreezeRotationZ = 64,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
+    LockMoveX = 2,
+    LockMoveY = 4,
+    LockMoveZ = 8,
+    LockTurnX = 16,
+    LockTurnY = 32,
+    LockTurnZ = 64,
+    LockMove = LockMoveX | LockMoveY | LockMoveZ,
+    LockTurn = LockTurnX | LockTurnY | LockTurnZ,
+    LockAll = LockMove | LockTurn,
 }
 
 /// <summary>How <see cref="RigidBody.AddForce"/> treats its vector.</summary>
-public enum ForceMode
+public enum PushMode
 {
     /// <summary>Newtons, applied over the next physics step (depends on mass).</summary>
     Force,
@@ -30,7 +30,7 @@ public enum ForceMode
     /// <summary>A change of momentum, at once (depends on mass).</summary>
     Impulse,
     /// <summary>A change of velocity, at once (ignores mass).</summary>
-    VelocityChange,
+    SpeedChange,
 }
 
 /// <summary>
@@ -45,7 +45,7 @@ public sealed class RigidBody : Component
     [Stored] private float angularDrag = 0.05f;
     [Stored] private bool useGravity = true;
     [Stored] private bool isKinematic;
-    [Stored] private RigidbodyConstraints constraints;
+    [Stored] private AxisLocks locks;
 
     internal PhysicsBody? Record;
     // what was set before the body joined the world
@@ -107,21 +107,21 @@ public sealed class RigidBody : Component
         }
     }
 
-    public RigidbodyConstraints Constraints
+    public AxisLocks Locks
     {
-        get => constraints;
+        get => locks;
         set
         {
-            constraints = value;
+            locks = value;
             if (Record is not null) Record.Body.AllowedMotion = PhysicsWorld.ToMotionAxes(value);
         }
     }
 
     /// <summary>Shortcut for all three rotation locks.</summary>
-    public bool FreezeRotation
+    public bool LockTurn
     {
-        get => (constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
-        set => Constraints = value ? constraints | RigidbodyConstraints.FreezeRotation : constraints & ~RigidbodyConstraints.FreezeRotation;
+        get => (locks & AxisLocks.LockTurn) == AxisLocks.LockTurn;
+        set => Locks = value ? locks | AxisLocks.LockTurn : locks & ~AxisLocks.LockTurn;
     }
 
     /// <summary>World velocity in units per second. For a kinematic body: the velocity of its last move.</summary>
@@ -208,16 +208,16 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Adds a force or impulse at the centre of mass. Kinematic bodies ignore it.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    public void AddForce(Vector3 force, PushMode mode = PushMode.Force)
     {
         Guard(force, nameof(AddForce));
         if (Record is null || isKinematic) return;
         var b = Record.Body;
         switch (mode)
         {
-            case ForceMode.Force: Record.Force += force; break;
-            case ForceMode.Acceleration: Record.Force += force * mass; break;
-            case ForceMode.Impulse:
+            case PushMode.Force: Record.Force += force; break;
+            case PushMode.Acceleration: Record.Force += force * mass; break;
+            case PushMode.Impulse:
             {
                 var imp = force.ToJ();
                 b.ApplyImpulse(imp);
@@ -228,7 +228,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Adds a force or impulse at a world point, which also turns the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    public void AddForceAtPosition(Vector3 force, Vector3 position, PushMode mode = PushMode.Force)
     {
         Guard(force, nameof(AddForceAtPosition));
         Guard(position, nameof(AddForceAtPosition));
@@ -238,17 +238,17 @@ public sealed class RigidBody : Component
         AddTorque(Vector3.Cross(r, force), mode);
     }
 
-    /// <summary>Adds a torque (Force, Acceleration) or an angular impulse (Impulse, VelocityChange) in world axes.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    /// <summary>Adds a torque (Force, Acceleration) or an angular impulse (Impulse, SpeedChange) in world axes.</summary>
+    public void AddTorque(Vector3 torque, PushMode mode = PushMode.Force)
     {
         Guard(torque, nameof(AddTorque));
         if (Record is null || isKinematic) return;
         var b = Record.Body;
         switch (mode)
         {
-            case ForceMode.Force: Record.Torque += torque; break;
-            case ForceMode.Acceleration: Record.TorqueAcceleration += torque; break;
-            case ForceMode.Impulse:
+            case PushMode.Force: Record.Torque += torque; break;
+            case PushMode.Acceleration: Record.TorqueAcceleration += torque; break;
+            case PushMode.Impulse:
             {
                 var t = torque.ToJ();
                 b.AngularVelocity = b.AngularVelocity + JVector.Transform(t, b.Data.InverseInertiaWorld);
@@ -261,7 +261,7 @@ public sealed class RigidBody : Component
     public void Sleep() => Record?.Body.SetActivationState(false);
     public void WakeUp() => Record?.Body.SetActivationState(true);
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         if (!float.IsFinite(mass) || mass <= 0)
         {
@@ -287,7 +287,7 @@ public sealed class RigidBody : Component
         _pendingVelocity = _pendingAngular = Vector3.Zero;
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivate()
     {
         if (Record is null) return;
         _pendingVelocity = Record.Body.Velocity.ToV();
@@ -300,7 +300,7 @@ public sealed class RigidBody : Component
     internal float AngularDragValue => angularDrag;
     internal bool UseGravityValue => useGravity;
     internal bool IsKinematicValue => isKinematic;
-    internal RigidbodyConstraints ConstraintsValue => constraints;
+    internal AxisLocks LocksValue => locks;
 
     internal string Describe() => IsAttached ? $"RigidBody on '{SceneObject.Path}'" : "RigidBody";
 

@@ -40,6 +40,6 @@ public class Camera : Component
         return new Vector2((ndcX + 1) / 2 * viewSize.X, (1 - ndcY) / 2 * viewSize.Y);
     }
 
-    protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
-    protected override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
+    protected override void OnActivate() => RenderWorld.Of(Engine).Add(this);
+    protected override void OnDeactivate() => RenderWorld.Of(Engine).Remove(this);
 }

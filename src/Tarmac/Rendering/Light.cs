@@ -15,6 +15,6 @@ public class Light : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
-    protected override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
+    protected override void OnActivate() => RenderWorld.Of(Engine).Add(this);
+    protected override void OnDeactivate() => RenderWorld.Of(Engine).Remove(this);
 }

@@ -4,7 +4,7 @@ namespace Tarmac.Rendering;
 
 /// <summary>The built-in meshes. Sizes: box 1x1x1, sphere diameter 1, cylinder and capsule height 2 and diameter 1,
 /// plane 10x10 facing up, quad 1x1 facing -Z. All centred on the origin.</summary>
-public enum PrimitiveType { Box, Sphere, Cylinder, Capsule, Plane, Quad }
+public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Quad }
 
 /// <summary>
 /// Triangle mesh data made in code. Front faces wind counter-clockwise as seen on screen from outside,
@@ -12,7 +12,7 @@ public enum PrimitiveType { Box, Sphere, Cylinder, Capsule, Plane, Quad }
 /// </summary>
 public sealed class MeshData
 {
-    private static readonly Dictionary<PrimitiveType, MeshData> Cache = new();
+    private static readonly Dictionary<MeshShape, MeshData> Cache = new();
 
     public MeshData(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
     {
@@ -45,19 +45,19 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>The shared mesh of a primitive type, made once.</summary>
-    public static MeshData Primitive(PrimitiveType type)
+    public static MeshData Primitive(MeshShape type)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(type, out var m)) return m;
             m = type switch
             {
-                PrimitiveType.Box => Box(),
-                PrimitiveType.Sphere => Sphere(0.5f, 20, 14),
-                PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 20),
-                PrimitiveType.Capsule => Capsule(0.5f, 2f, 20, 8),
-                PrimitiveType.Plane => Plane(10f),
-                PrimitiveType.Quad => Quad(),
+                MeshShape.Box => Box(),
+                MeshShape.Sphere => Sphere(0.5f, 20, 14),
+                MeshShape.Cylinder => Cylinder(0.5f, 2f, 20),
+                MeshShape.Capsule => Capsule(0.5f, 2f, 20, 8),
+                MeshShape.Plane => Plane(10f),
+                MeshShape.Quad => Quad(),
                 _ => throw new ArgumentOutOfRangeException(nameof(type)),
             };
             Cache[type] = m;

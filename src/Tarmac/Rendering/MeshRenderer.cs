@@ -3,7 +3,7 @@ namespace Tarmac.Rendering;
 /// <summary>Draws one primitive mesh with a material at its object's transform. Renderers of several child objects make one model.</summary>
 public class MeshRenderer : Component
 {
-    public PrimitiveType mesh = PrimitiveType.Box;
+    public MeshShape mesh = MeshShape.Box;
     /// <summary>The shared material; several renderers may use the same one.</summary>
     public Material? material;
     /// <summary>Leaves a soft round shadow below the object.</summary>
@@ -40,6 +40,6 @@ public class MeshRenderer : Component
 
     public MeshData MeshData => Rendering.MeshData.Primitive(mesh);
 
-    protected override void OnEnable() => RenderWorld.Of(Engine).Add(this);
-    protected override void OnDisable() => RenderWorld.Of(Engine).Remove(this);
+    protected override void OnActivate() => RenderWorld.Of(Engine).Add(this);
+    protected override void OnDeactivate() => RenderWorld.Of(Engine).Remove(this);
 }

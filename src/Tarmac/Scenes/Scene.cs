@@ -24,7 +24,7 @@ public sealed class Scene
     public bool IsValid => IsLoaded;
 
     /// <summary>Its objects' creation steps have run (or are running).</summary>
-    internal bool Awake { get; set; }
+    internal bool Live { get; set; }
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 

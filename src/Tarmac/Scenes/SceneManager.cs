@@ -50,8 +50,8 @@ public sealed class SceneManager
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        KeptScene = new Scene("DontDestroyOnLoad", "", -1) { IsLoaded = true, Awake = true };
-        ActiveScene = new Scene("Untitled", "", -1) { IsLoaded = true, Awake = true };
+        KeptScene = new Scene("KeptObjects", "", -1) { IsLoaded = true, Live = true };
+        ActiveScene = new Scene("Untitled", "", -1) { IsLoaded = true, Live = true };
     }
 
     /// <summary>The current scene: where new root objects land.</summary>
@@ -60,7 +60,7 @@ public sealed class SceneManager
     internal Scene KeptScene { get; }
 
     public IReadOnlyList<string> BuildList => _build;
-    public int SceneCountInBuild => _build.Count;
+    public int ScenesInBuild => _build.Count;
     public bool HasPendingLoad => _pendingPath is not null;
 
     public void SetBuildList(IEnumerable<string> paths)
@@ -193,7 +193,7 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         ActiveScene = scene;
         _engine.RunStartupHooksOnce();
-        scene.Awake = true;
+        scene.Live = true;
         foreach (var root in scene.RootObjects.ToArray())
             if (root.IsAlive() && root.ActiveInHierarchy) _engine.Loop.Activate(root);
         _engine.OnSceneLoaded(scene);

@@ -1,28 +1,28 @@
 namespace Tarmac;
 
 /// <summary>Platforms the game runs on; the editor has a value of its own per desktop system.</summary>
-public enum RuntimePlatform
+public enum PlatformId
 {
-    WindowsPlayer,
-    OSXPlayer,
-    LinuxPlayer,
+    Windows,
+    MacOS,
+    Linux,
     Android,
-    IPhonePlayer,
-    WebGLPlayer,
-    WindowsEditor,
-    OSXEditor,
-    LinuxEditor,
+    IOS,
+    Web,
+    EditorOnWindows,
+    EditorOnMacOS,
+    EditorOnLinux,
 }
 
 public sealed class ApplicationState
 {
-    internal ApplicationState(RuntimePlatform? platform, bool isEditor)
+    internal ApplicationState(PlatformId? platform, bool isEditor)
     {
         IsEditor = isEditor;
         Platform = platform ?? Detect(isEditor);
     }
 
-    public RuntimePlatform Platform { get; }
+    public PlatformId Platform { get; }
     public bool IsEditor { get; }
 
     /// <summary>Frames per second the loop aims at; -1 is the engine's own default.</summary>
@@ -41,13 +41,13 @@ public sealed class ApplicationState
 
     public void ReportFocus(bool focused) => FocusChanged?.Invoke(focused);
 
-    public static RuntimePlatform Detect(bool editor)
+    public static PlatformId Detect(bool editor)
     {
-        if (OperatingSystem.IsWindows()) return editor ? RuntimePlatform.WindowsEditor : RuntimePlatform.WindowsPlayer;
-        if (OperatingSystem.IsMacOS()) return editor ? RuntimePlatform.OSXEditor : RuntimePlatform.OSXPlayer;
-        if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
-        if (OperatingSystem.IsIOS()) return RuntimePlatform.IPhonePlayer;
-        return editor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer;
+        if (OperatingSystem.IsWindows()) return editor ? PlatformId.EditorOnWindows : PlatformId.Windows;
+        if (OperatingSystem.IsMacOS()) return editor ? PlatformId.EditorOnMacOS : PlatformId.MacOS;
+        if (OperatingSystem.IsAndroid()) return PlatformId.Android;
+        if (OperatingSystem.IsIOS()) return PlatformId.IOS;
+        return editor ? PlatformId.EditorOnLinux : PlatformId.Linux;
     }
 }
 
@@ -55,7 +55,7 @@ public sealed class ApplicationState
 public static class Application
 {
     private static ApplicationState S => Engine.Current.Application;
-    public static RuntimePlatform Platform => S.Platform;
+    public static PlatformId Platform => S.Platform;
     public static bool IsEditor => S.IsEditor;
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
     public static bool IsQuitting => !Engine.HasCurrent || S.IsQuitting;

@@ -49,7 +49,7 @@ public sealed class Scheduler
         if (!_running) _entries.RemoveAll(e => e.Dead);
     }
 
-    internal bool IsInvoking(Component owner, string name) =>
+    internal bool IsRunScheduled(Component owner, string name) =>
         _entries.Any(e => !e.Dead && e.Owner == owner && e.Name == name);
 
     /// <summary>

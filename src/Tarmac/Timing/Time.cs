@@ -41,7 +41,7 @@ public sealed class TimeState
     /// <summary>Unscaled seconds since start.</summary>
     public double UnscaledTime { get; private set; }
     /// <summary>Real time since the application started, unaffected by time scale and pauses.</summary>
-    public double RealtimeSinceStartup => UnscaledTime;
+    public double RealTime => UnscaledTime;
     public int FrameCount { get; private set; }
     internal bool InFixedStep { get; set; }
 
@@ -98,7 +98,7 @@ public static class Time
     public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
     public static double GameTime => S.Time;
     public static double UnscaledTime => S.UnscaledTime;
-    public static double RealtimeSinceStartup => S.RealtimeSinceStartup;
+    public static double RealTime => S.RealTime;
     public static int FrameCount => S.FrameCount;
     public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
 }

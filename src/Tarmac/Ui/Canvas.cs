@@ -41,8 +41,8 @@ public class Canvas : Component
     /// <summary>The canvas surface in canvas units.</summary>
     public Rect Area { get; internal set; } = new(0, 0, 1080, 1920);
 
-    protected override void OnEnable() => UiSystem.Of(Engine).Add(this);
-    protected override void OnDisable() => UiSystem.Of(Engine).Remove(this);
+    protected override void OnActivate() => UiSystem.Of(Engine).Add(this);
+    protected override void OnDeactivate() => UiSystem.Of(Engine).Remove(this);
 }
 
 /// <summary>

@@ -44,7 +44,7 @@ public class Button : Component, IPointerTarget
     /// <summary>The look of this frame.</summary>
     public Color CurrentTint => !interactable ? disabledColor : IsPressed && IsHovered ? pressedColor : IsPressed || IsHovered ? highlightedColor : normalColor;
 
-    protected override void OnDisable()
+    protected override void OnDeactivate()
     {
         IsPressed = false;
         IsHovered = false;

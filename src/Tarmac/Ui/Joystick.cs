@@ -92,7 +92,7 @@ public class Joystick : Graphic, IPointerTarget
         return v / len * ((len - deadZone) / (1 - deadZone));
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivate()
     {
         Release();
         _other = Vector2.Zero;

@@ -10,15 +10,15 @@ public class StartupConfiguratorTests
 
     public enum Chosen { Platform, Editor, Fallback }
 
-    private const RuntimePlatform Device = RuntimePlatform.Android;
-    private const RuntimePlatform Editor = RuntimePlatform.LinuxEditor;
+    private const PlatformId Device = PlatformId.Android;
+    private const PlatformId Editor = PlatformId.EditorOnLinux;
 
-    public static TheoryData<RuntimePlatform, bool, RuntimePlatform[], EditorPresetState, Chosen> Cases => new()
+    public static TheoryData<PlatformId, bool, PlatformId[], EditorPresetState, Chosen> Cases => new()
     {
         // device with an entry for its platform
         { Device, false, [Device], EditorPresetState.Set, Chosen.Platform },
         // device without an entry: the editor preset is never used outside the editor
-        { Device, false, [RuntimePlatform.IPhonePlayer], EditorPresetState.Set, Chosen.Fallback },
+        { Device, false, [PlatformId.IOS], EditorPresetState.Set, Chosen.Fallback },
         { Device, false, [], EditorPresetState.Unset, Chosen.Fallback },
         // editor without an entry for its own platform identifier
         { Editor, true, [Device], EditorPresetState.Set, Chosen.Editor },
@@ -32,7 +32,7 @@ public class StartupConfiguratorTests
     [Theory]
     [MemberData(nameof(Cases))]
     public void ChoosesOnePresetWritesOneLineAndAppliesItsFrameRate(
-        RuntimePlatform platform, bool isEditor, RuntimePlatform[] entries, EditorPresetState editorState, Chosen chosen)
+        PlatformId platform, bool isEditor, PlatformId[] entries, EditorPresetState editorState, Chosen chosen)
     {
         using var t = new FrameworkEngine(platform, isEditor);
         var platformPreset = Preset(t, 72);
@@ -64,7 +64,7 @@ public class StartupConfiguratorTests
     public void AnUnsetChosenPresetIsReportedByName(bool emptyPlatformEntry, string message)
     {
         using var t = new FrameworkEngine(Device);
-        var table = new Dictionary<RuntimePlatform, StartupConfigurationPreset?>();
+        var table = new Dictionary<PlatformId, StartupConfigurationPreset?>();
         if (emptyPlatformEntry) table[Device] = null;
         var configurator = t.Make<StartupConfigurator>(("fallbackPreset", null), ("platformPresets", table));
         var before = t.Engine.Application.TargetFrameRate;
@@ -90,10 +90,10 @@ public class StartupConfiguratorTests
                   "type": "StartupConfigurator",
                   "editorPreset": null,
                   "fallbackPreset": "Resources/Presets/Fallback",
-                  "platformPresets": { "Android": "Resources/Presets/Mobile", "IPhonePlayer": "Resources/Presets/Mobile" }
+                  "platformPresets": { "Android": "Resources/Presets/Mobile", "IOS": "Resources/Presets/Mobile" }
                 }
                 """);
-            foreach (var (platform, rate) in new[] { (RuntimePlatform.IPhonePlayer, 45), (RuntimePlatform.WindowsPlayer, 20) })
+            foreach (var (platform, rate) in new[] { (PlatformId.IOS, 45), (PlatformId.Windows, 20) })
             {
                 using var t = new FrameworkEngine(platform);
                 new ContentStore(t.Engine, dir).Mount();

@@ -10,7 +10,7 @@ public sealed class ReadsModuleOnAwake : Component
 {
     public static List<string> Seen { get; } = [];
 
-    protected override void Awake() => Seen.Add(FirstModule.Instance.Name);
+    protected override void OnCreate() => Seen.Add(FirstModule.Instance.Name);
 }
 
 public class StartupTests : IDisposable

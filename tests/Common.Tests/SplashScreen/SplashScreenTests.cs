@@ -11,8 +11,8 @@ public sealed class CreationProbe : Component
 
     public static CanvasGroup? Logo { get; set; }
 
-    protected override void Awake() =>
-        Created.Add((SceneObject.Name, Logo?.Alpha ?? -1f, Time.RealtimeSinceStartup, Transform.Parent is null));
+    protected override void OnCreate() =>
+        Created.Add((SceneObject.Name, Logo?.Alpha ?? -1f, Time.RealTime, Transform.Parent is null));
 }
 
 public class SplashScreenTests : IDisposable

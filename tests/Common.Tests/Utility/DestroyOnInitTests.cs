@@ -9,8 +9,8 @@ public sealed class HookCounter : Component
 
     [NotStored] public int Updates;
 
-    protected override void Awake() => Last = this;
-    protected override void Update() => Updates++;
+    protected override void OnCreate() => Last = this;
+    protected override void OnFrame() => Updates++;
 }
 
 public sealed class DestroyOnInitTests : IDisposable
@@ -111,8 +111,8 @@ public sealed class DestroyOnInitTests : IDisposable
         _t.WriteContent("Scenes/Empty", """{ "objects": [] }""");
         _t.LoadContent("Scenes/Empty");
         var template = _t.LoadTemplate("Templates/Puff");
-        var first = _t.Engine.Instantiate(template);
-        var second = _t.Engine.Instantiate(template);
+        var first = _t.Engine.CreateCopy(template);
+        var second = _t.Engine.CreateCopy(template);
 
         Assert.False(first.IsAlive());
         Assert.False(second.IsAlive());

@@ -41,9 +41,9 @@ public sealed class TriggerEventAdapterTests : IDisposable
     }
 
     [Theory]
-    [InlineData("OnTriggerEnter", "enter")]
-    [InlineData("OnTriggerStay", "stay")]
-    [InlineData("OnTriggerExit", "exit")]
+    [InlineData("OnOverlapBegin", "enter")]
+    [InlineData("OnOverlapStay", "stay")]
+    [InlineData("OnOverlapEnd", "exit")]
     public void Each_notification_raises_only_its_own_event_with_the_other_collider(string hook, string expected)
     {
         var (adapter, other) = Setup();
@@ -64,8 +64,8 @@ public sealed class TriggerEventAdapterTests : IDisposable
         var order = new List<int>();
         adapter.onTriggerStay!.AddListener(_ => order.Add(1));
         adapter.onTriggerStay.AddListener(_ => order.Add(2));
-        Notify(adapter, "OnTriggerStay", other);
-        Notify(adapter, "OnTriggerStay", other);
+        Notify(adapter, "OnOverlapStay", other);
+        Notify(adapter, "OnOverlapStay", other);
         Assert.Equal(new[] { 1, 2, 1, 2 }, order);
     }
 
@@ -73,13 +73,13 @@ public sealed class TriggerEventAdapterTests : IDisposable
     public void Empty_events_and_empty_fields_do_nothing()
     {
         var (adapter, other) = Setup();
-        Notify(adapter, "OnTriggerEnter", other);
+        Notify(adapter, "OnOverlapBegin", other);
         adapter.onTriggerEnter = null;
         adapter.onTriggerStay = null;
         adapter.onTriggerExit = null;
-        Notify(adapter, "OnTriggerEnter", other);
-        Notify(adapter, "OnTriggerStay", other);
-        Notify(adapter, "OnTriggerExit", other);
+        Notify(adapter, "OnOverlapBegin", other);
+        Notify(adapter, "OnOverlapStay", other);
+        Notify(adapter, "OnOverlapEnd", other);
         Assert.Empty(_t.Log.Lines);
     }
 
@@ -109,9 +109,9 @@ public sealed class TriggerEventAdapterTests : IDisposable
         var other = _t.Root("Suitcase").GetComponent<Collider>()!;
         var recorder = _t.Root("Listener").GetComponent<TriggerRecorder>()!;
 
-        Notify(adapter, "OnTriggerEnter", other);
-        Notify(adapter, "OnTriggerStay", other);
-        Notify(adapter, "OnTriggerExit", other);
+        Notify(adapter, "OnOverlapBegin", other);
+        Notify(adapter, "OnOverlapStay", other);
+        Notify(adapter, "OnOverlapEnd", other);
 
         Assert.Equal(new[] { "enter Suitcase", "exit Suitcase" }, recorder.Calls);
     }

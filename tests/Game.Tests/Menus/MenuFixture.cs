@@ -133,7 +133,7 @@ public sealed class MenuFixture : IDisposable
     /// <summary>Names of the menus under the menu parent whose objects are active.</summary>
     public string[] ActiveMenus => FindMenus().Where(m => m.SceneObject.ActiveSelf).Select(m => m.SceneObject.Name).ToArray();
 
-    public Menu[] FindMenus() => Engine.FindObjectsByType<Menu>(includeInactive: true);
+    public Menu[] FindMenus() => Engine.FindAll<Menu>(includeInactive: true);
 
     public Pointer UsePointer()
     {

@@ -148,7 +148,7 @@ public class MenuManagerTests : IDisposable
         _t.Frames();
 
         Assert.Same(first, MenuManager.Instance);
-        Assert.Single(_t.Engine.FindObjectsByType<MenuManager>(includeInactive: true));
+        Assert.Single(_t.Engine.FindAll<MenuManager>(includeInactive: true));
         Assert.Equal(5, _t.FindMenus().Length);
         Assert.Equal(["PauseMenu", "MainMenu"], _t.StackNames);
         Assert.DoesNotContain(_t.Engine.Scenes.ActiveScene.RootObjects, o => o.Name == "MenuManager");
@@ -160,7 +160,7 @@ public class MenuManagerTests : IDisposable
         _t.Start("L1");
         var registered = Menu<PauseMenu>.Instance;
 
-        var copy = _t.Engine.Instantiate(_t.Templates["pauseMenuPrefab"]!);
+        var copy = _t.Engine.CreateCopy(_t.Templates["pauseMenuPrefab"]!);
 
         Assert.False(copy.IsAlive());
         Assert.Same(registered, Menu<PauseMenu>.Instance);

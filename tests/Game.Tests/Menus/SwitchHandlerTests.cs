@@ -99,7 +99,7 @@ public sealed class ClickInUpdate : Component
     public bool every;
     private bool _done;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (_done && !every) return;
         _done = true;

@@ -127,14 +127,14 @@ public class SdkAnalyticsTests : IDisposable
         Assert.Same(ga, GameAnalyticsSdkController.Instance);
         Assert.Equal(2, _t.Fb.Calls("ActivateApp").Count());
         Assert.Equal(2, _t.Ga.Calls("Initialize").Count());
-        Assert.Equal(2, _t.Engine.FindObjectsByType<GameAnalytics>().Length);
+        Assert.Equal(2, _t.Engine.FindAll<GameAnalytics>().Length);
         Assert.Equal(2, _t.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("already registered", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void TheGameAnalyticsSettingsObjectCarriesTheTemplatesNameAtTheRootAndIsKept()
     {
-        var settings = _t.Engine.FindObjectsByType<GameAnalytics>().Single();
+        var settings = _t.Engine.FindAll<GameAnalytics>().Single();
 
         Assert.Equal("GameAnalytics", settings.SceneObject.Name);
         Assert.Null(settings.Transform.Parent);

@@ -17,7 +17,7 @@ public sealed class TraceState : GameState
         set => _controller = value;
     }
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         Trace.Add($"{SceneObject.Name}.enter@{Engine.Analytics.Sent.Count}");
         if (finishOnEnter > 0)
@@ -27,7 +27,7 @@ public sealed class TraceState : GameState
         }
     }
 
-    protected override void OnDisable() => Trace.Add($"{SceneObject.Name}.exit");
+    protected override void OnDeactivate() => Trace.Add($"{SceneObject.Name}.exit");
 }
 
 public class GameControllerTests : IDisposable
@@ -178,7 +178,7 @@ public class GameControllerTests : IDisposable
             new ContentStore(_t.Engine, dir).Mount();
             _t.Engine.Scenes.LoadNow("Scenes/Level");
             _t.Frames();
-            var controller = _t.Engine.FindFirstObjectByType<GameController>()!;
+            var controller = _t.Engine.FindFirst<GameController>()!;
             controller.CurrentStateFinished();
             controller.CurrentStateFinished();
 

@@ -277,7 +277,7 @@ public sealed class SpawnOrder : Component
 {
     public static List<string> Kinds { get; } = [];
 
-    protected override void Awake() => Kinds.Add(SceneObject.Tag);
+    protected override void OnCreate() => Kinds.Add(SceneObject.Tag);
 }
 
 /// <summary>Calls back inside the emitting call, while it lives.</summary>

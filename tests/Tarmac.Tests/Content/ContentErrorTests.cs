@@ -39,7 +39,7 @@ public class ContentErrorTests : IDisposable
         Assert.Same(old, _t.Engine.Scenes.ActiveScene);
         Assert.True(old.RootObjects.Single().IsAlive());
         Assert.Empty(Tracer.Trace);
-        Assert.DoesNotContain(Component.FindObjectsByType<Component>(includeInactive: true), c => c.Name == "New");
+        Assert.DoesNotContain(Component.FindAll<Component>(includeInactive: true), c => c.Name == "New");
         Assert.DoesNotContain('\n', ex.Message);
         return ex.Message;
     }

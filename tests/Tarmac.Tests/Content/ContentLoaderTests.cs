@@ -145,13 +145,13 @@ public class ContentLoaderTests : IDisposable
         LoadMain();
         var template = Store.LoadTemplate("Templates/Crate.json");
         Assert.Same(template, Store.LoadTemplate("Templates/Crate"));
-        var a = _t.Engine.Instantiate(template, new Vector3(0, 0, 9), Quaternion.Identity);
-        var b = _t.Engine.Instantiate(template, new Vector3(0, 0, -9), Quaternion.Identity);
+        var a = _t.Engine.CreateCopy(template, new Vector3(0, 0, 9), Quaternion.Identity);
+        var b = _t.Engine.CreateCopy(template, new Vector3(0, 0, -9), Quaternion.Identity);
         Assert.Same(a.Find("Lid")!.Transform, a.GetComponent<Belt>()!.target);
         Assert.Same(b.Find("Lid")!.Transform, b.GetComponent<Belt>()!.target);
         Assert.Equal(new Vector3(0, 1, -9), b.Find("Lid")!.Transform.Position);
 
-        var pallet = _t.Engine.Instantiate(Store.LoadTemplate("Templates/Pallet"));
+        var pallet = _t.Engine.CreateCopy(Store.LoadTemplate("Templates/Pallet"));
         var load = pallet.Find("Load")!;
         Assert.Same(load.Find("Lid")!.Transform, load.GetComponent<Belt>()!.target);
         Assert.Same(load, load.GetComponent<Belt>()!.holder);

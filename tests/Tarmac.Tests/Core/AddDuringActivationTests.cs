@@ -8,8 +8,8 @@ public class AddDuringActivationTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Theory]
-    [InlineData("Awake")]
-    [InlineData("OnEnable")]
+    [InlineData("OnCreate")]
+    [InlineData("OnActivate")]
     public void AComponentAddedByAHookDuringActivationWakesOnce(string hook)
     {
         _t.Load("S", b =>
@@ -20,10 +20,10 @@ public class AddDuringActivationTests : IDisposable
             {
                 if (a.GetComponent<Quiet>() is null) a.SceneObject.AddComponent<Quiet>();
             };
-            if (hook == "Awake") actor.onAwake = add; else actor.onEnable = add;
+            if (hook == "OnCreate") actor.onCreate = add; else actor.onActivate = add;
         });
         // the added component traces under its object's name too: two of each, never three
-        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.Awake"));
-        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.OnEnable"));
+        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.OnCreate"));
+        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.OnActivate"));
     }
 }

@@ -26,10 +26,10 @@ public class LifecycleTests : IDisposable
             off.AddComponent<Tracer>();
             off.SetActive(false);
         });
-        Assert.Equal(["A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable"], Trace);
+        Assert.Equal(["A.OnCreate", "A.OnActivate", "B.OnCreate", "B.OnActivate"], Trace);
         Trace.Clear();
         _t.Frames(1, 0.02);
-        Assert.Equal(["A.Start", "B.Start", "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], Trace);
+        Assert.Equal(["A.OnStart", "B.OnStart", "A.OnFixedStep", "B.OnFixedStep", "A.OnFrame", "B.OnFrame", "A.OnLateFrame", "B.OnLateFrame"], Trace);
     }
 
     [Fact]
@@ -43,17 +43,17 @@ public class LifecycleTests : IDisposable
             c.Enabled = false;
         });
         _t.Frames(3);
-        Assert.Equal(["C.Awake"], Trace);
+        Assert.Equal(["C.OnCreate"], Trace);
 
         c.Enabled = true;
         c.Enabled = false; // enabled and disabled again before the next frame: still no start
         _t.Frames(2);
-        Assert.Equal(["C.Awake", "C.OnEnable", "C.OnDisable"], Trace);
+        Assert.Equal(["C.OnCreate", "C.OnActivate", "C.OnDeactivate"], Trace);
 
         Trace.Clear();
         c.Enabled = true;
         _t.Frames(3);
-        Assert.Equal(["C.OnEnable", "C.Start"], Trace);
+        Assert.Equal(["C.OnActivate", "C.OnStart"], Trace);
     }
 
     [Fact]
@@ -69,10 +69,10 @@ public class LifecycleTests : IDisposable
         _t.Load("S", b =>
         {
             var spawner = b.CreateObject("Spawner").AddComponent<Actor>();
-            spawner.onUpdate = _ =>
+            spawner.onFrame = _ =>
             {
                 if (copy is not null) return;
-                copy = Component.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+                copy = Component.CreateCopy(template, new Vector3(1, 2, 3), Quaternion.Identity);
                 Trace.Add("returned");
             };
         });
@@ -80,13 +80,13 @@ public class LifecycleTests : IDisposable
         Trace.Clear();
 
         _t.Frames(1);
-        Assert.Equal(["Spawner.Start", "Spawner.Update", "Crate.Awake", "Crate.OnEnable", "Lid.Awake", "Lid.OnEnable", "returned", "Spawner.LateUpdate"], Trace);
+        Assert.Equal(["Spawner.OnStart", "Spawner.OnFrame", "Crate.OnCreate", "Crate.OnActivate", "Lid.OnCreate", "Lid.OnActivate", "returned", "Spawner.OnLateFrame"], Trace);
         Assert.Equal(new Vector3(1, 2, 3), copy!.Transform.Position);
         Assert.Same(_t.Engine.Scenes.ActiveScene, copy.Scene);
 
         Trace.Clear();
         _t.Frames(1);
-        Assert.Equal(["Crate.Start", "Lid.Start", "Spawner.Update", "Crate.Update", "Lid.Update", "Spawner.LateUpdate", "Crate.LateUpdate", "Lid.LateUpdate"], Trace);
+        Assert.Equal(["Crate.OnStart", "Lid.OnStart", "Spawner.OnFrame", "Crate.OnFrame", "Lid.OnFrame", "Spawner.OnLateFrame", "Crate.OnLateFrame", "Lid.OnLateFrame"], Trace);
         Assert.DoesNotContain(template.Root.Components, c => c.IsActiveAndEnabled);
     }
 
@@ -98,38 +98,38 @@ public class LifecycleTests : IDisposable
         _t.Load("S", b => b.CreateObject("Shelf").SetActive(false));
         var shelf = _t.Engine.Scenes.ActiveScene.RootObjects[0];
 
-        var loose = _t.Engine.Instantiate(template);
-        var shelved = _t.Engine.Instantiate(template, shelf.Transform);
+        var loose = _t.Engine.CreateCopy(template);
+        var shelved = _t.Engine.CreateCopy(template, shelf.Transform);
         shelved.SetActive(true);
         Assert.Empty(Trace);
 
         loose.SetActive(true);
-        Assert.Equal(["Crate.Awake", "Crate.OnEnable"], Trace);
+        Assert.Equal(["Crate.OnCreate", "Crate.OnActivate"], Trace);
         Trace.Clear();
         shelf.SetActive(true);
-        Assert.Equal(["Crate.Awake", "Crate.OnEnable"], Trace);
+        Assert.Equal(["Crate.OnCreate", "Crate.OnActivate"], Trace);
     }
 
     // Root/Mid/Leaf and Root/Off (inactive itself); "-X" deactivates X, "+X" activates it, "X>Y" re-parents X under Y ("/" = scene root).
     [Theory]
-    [InlineData("", "-Root", "Root.OnDisable Mid.OnDisable Leaf.OnDisable")]
-    [InlineData("", "-Mid", "Mid.OnDisable Leaf.OnDisable")]
-    [InlineData("-Mid", "-Root", "Root.OnDisable")]
+    [InlineData("", "-Root", "Root.OnDeactivate Mid.OnDeactivate Leaf.OnDeactivate")]
+    [InlineData("", "-Mid", "Mid.OnDeactivate Leaf.OnDeactivate")]
+    [InlineData("-Mid", "-Root", "Root.OnDeactivate")]
     [InlineData("-Root", "-Mid", "")]
     [InlineData("", "+Root", "")]
-    [InlineData("-Root", "+Root", "Root.OnEnable Mid.OnEnable Leaf.OnEnable")]
-    [InlineData("-Mid -Root", "+Root", "Root.OnEnable")]
-    [InlineData("-Mid", "+Mid", "Mid.OnEnable Leaf.OnEnable")]
-    [InlineData("", "+Off", "Off.Awake Off.OnEnable")]
-    [InlineData("+Off -Off", "+Off", "Off.OnEnable")]
+    [InlineData("-Root", "+Root", "Root.OnActivate Mid.OnActivate Leaf.OnActivate")]
+    [InlineData("-Mid -Root", "+Root", "Root.OnActivate")]
+    [InlineData("-Mid", "+Mid", "Mid.OnActivate Leaf.OnActivate")]
+    [InlineData("", "+Off", "Off.OnCreate Off.OnActivate")]
+    [InlineData("+Off -Off", "+Off", "Off.OnActivate")]
     [InlineData("-Root", "+Off", "")]
-    [InlineData("-Root +Off", "+Root", "Root.OnEnable Mid.OnEnable Leaf.OnEnable Off.Awake Off.OnEnable")]
+    [InlineData("-Root +Off", "+Root", "Root.OnActivate Mid.OnActivate Leaf.OnActivate Off.OnCreate Off.OnActivate")]
     [InlineData("+Off -Off -Root", "+Off", "")]
-    [InlineData("", "Leaf>Off", "Leaf.OnDisable")]
-    [InlineData("-Root", "Leaf>/", "Leaf.OnEnable")]
+    [InlineData("", "Leaf>Off", "Leaf.OnDeactivate")]
+    [InlineData("-Root", "Leaf>/", "Leaf.OnActivate")]
     [InlineData("-Root", "Leaf>Off", "")]
     [InlineData("", "Off>/", "")]
-    [InlineData("-Root", "Mid>/", "Mid.OnEnable Leaf.OnEnable")]
+    [InlineData("-Root", "Mid>/", "Mid.OnActivate Leaf.OnActivate")]
     public void NestedActivationFiresOnlyEffectiveChanges(string setup, string step, string expected)
     {
         _t.Load("S", b =>
@@ -180,17 +180,17 @@ public class LifecycleTests : IDisposable
     public void DestroyDuringUpdateIsDeferredToTheEndOfTheFrame()
     {
         var (killer, victim) = DestroyScene();
-        killer.onUpdate = _ =>
+        killer.onFrame = _ =>
         {
             Component.Destroy(victim);
             Trace.Add($"alive={victim.IsAlive()}");
-            killer.onUpdate = null;
+            killer.onFrame = null;
         };
         _t.Frames(1);
         Assert.Equal([
-            "Killer.Update", "alive=True", "Victim.Update", "VChild.Update", "After.Update",
-            "Killer.LateUpdate", "Victim.LateUpdate", "VChild.LateUpdate", "After.LateUpdate",
-            "Victim.OnDisable", "VChild.OnDisable", "Victim.OnDestroy", "VChild.OnDestroy",
+            "Killer.OnFrame", "alive=True", "Victim.OnFrame", "VChild.OnFrame", "After.OnFrame",
+            "Killer.OnLateFrame", "Victim.OnLateFrame", "VChild.OnLateFrame", "After.OnLateFrame",
+            "Victim.OnDeactivate", "VChild.OnDeactivate", "Victim.OnRemove", "VChild.OnRemove",
         ], Trace);
         Assert.False(victim.IsAlive());
         Assert.False(victim.Find("VChild").IsAlive());
@@ -205,16 +205,16 @@ public class LifecycleTests : IDisposable
     public void DestroyImmediateRunsTheHooksInsideTheCallAndSkipsLaterUpdates()
     {
         var (killer, victim) = DestroyScene();
-        killer.onUpdate = _ =>
+        killer.onFrame = _ =>
         {
             Component.DestroyImmediate(victim);
             Trace.Add($"alive={victim.IsAlive()}");
-            killer.onUpdate = null;
+            killer.onFrame = null;
         };
         _t.Frames(1);
         Assert.Equal([
-            "Killer.Update", "Victim.OnDisable", "VChild.OnDisable", "Victim.OnDestroy", "VChild.OnDestroy", "alive=False",
-            "After.Update", "Killer.LateUpdate", "After.LateUpdate",
+            "Killer.OnFrame", "Victim.OnDeactivate", "VChild.OnDeactivate", "Victim.OnRemove", "VChild.OnRemove", "alive=False",
+            "After.OnFrame", "Killer.OnLateFrame", "After.OnLateFrame",
         ], Trace);
     }
 
@@ -235,7 +235,7 @@ public class LifecycleTests : IDisposable
         Component.Destroy(q);
         Assert.Same(q, obj.GetComponent<Quiet>());
         _t.Frames(1);
-        Assert.Equal(["T.Update", "T.LateUpdate", "Q.OnDisable", "Q.OnDestroy"], Trace);
+        Assert.Equal(["T.OnFrame", "T.OnLateFrame", "Q.OnDeactivate", "Q.OnRemove"], Trace);
         Assert.Null(obj.GetComponent<Quiet>());
         Assert.True(obj.IsAlive());
     }
@@ -256,17 +256,17 @@ public class LifecycleTests : IDisposable
         _t.Frames(1);
         started.Enabled = false;
         Trace.Clear();
-        enabler.onUpdate = _ =>
+        enabler.onFrame = _ =>
         {
             started.Enabled = true;
             fresh.Enabled = true;
-            enabler.onUpdate = null;
+            enabler.onFrame = null;
         };
         _t.Frames(1);
-        Assert.Equal(["A.Update", "B.OnEnable", "C.OnEnable", "A.LateUpdate", "B.LateUpdate"], Trace);
+        Assert.Equal(["A.OnFrame", "B.OnActivate", "C.OnActivate", "A.OnLateFrame", "B.OnLateFrame"], Trace);
         Trace.Clear();
         _t.Frames(1);
-        Assert.Equal(["C.Start", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate"], Trace);
+        Assert.Equal(["C.OnStart", "A.OnFrame", "B.OnFrame", "C.OnFrame", "A.OnLateFrame", "B.OnLateFrame", "C.OnLateFrame"], Trace);
     }
 
     [Fact]
@@ -275,13 +275,13 @@ public class LifecycleTests : IDisposable
         _t.Load("S", b =>
         {
             var self = b.CreateObject("SelfOff").AddComponent<Actor>();
-            self.onAwake = a => a.Enabled = false;
+            self.onCreate = a => a.Enabled = false;
             var doomed = b.CreateObject("Doomed").AddComponent<Actor>();
-            doomed.onAwake = a => Component.DestroyImmediate(a);
+            doomed.onCreate = a => Component.DestroyImmediate(a);
             var adder = b.CreateObject("Adder").AddComponent<Actor>();
-            adder.onAwake = a => a.SceneObject.AddComponent<Added>();
+            adder.onCreate = a => a.SceneObject.AddComponent<Added>();
             var parent = b.CreateObject("Parent").AddComponent<Actor>();
-            parent.onAwake = a =>
+            parent.onCreate = a =>
             {
                 var kid = new SceneObject("Kid");
                 kid.AddComponent<Quiet>();
@@ -289,10 +289,10 @@ public class LifecycleTests : IDisposable
             };
         });
         Assert.Equal([
-            "SelfOff.Awake",
-            "Doomed.Awake", "Doomed.OnDestroy",
-            "Adder.Awake", "Added.Awake", "Added.OnEnable", "Adder.OnEnable",
-            "Parent.Awake", "Kid.Awake", "Kid.OnEnable", "Parent.OnEnable",
+            "SelfOff.OnCreate",
+            "Doomed.OnCreate", "Doomed.OnRemove",
+            "Adder.OnCreate", "Added.OnCreate", "Added.OnActivate", "Adder.OnActivate",
+            "Parent.OnCreate", "Kid.OnCreate", "Kid.OnActivate", "Parent.OnActivate",
         ], Trace);
     }
 
@@ -317,9 +317,9 @@ public class LifecycleTests : IDisposable
         _t.Frames(1);
         Trace.Clear();
 
-        a.onUpdate = _ => Application.Quit();
+        a.onFrame = _ => Application.Quit();
         _t.Frames(3);
-        Assert.Equal(["A.Update", "A.LateUpdate", "A.OnApplicationQuit", "Disabled.OnApplicationQuit", "Kept.OnApplicationQuit"], Trace);
+        Assert.Equal(["A.OnFrame", "A.OnLateFrame", "A.OnQuit", "Disabled.OnQuit", "Kept.OnQuit"], Trace);
         Assert.False(_t.Engine.IsRunning);
         Assert.True(Application.IsQuitting);
     }
@@ -336,17 +336,17 @@ public class LifecycleTests : IDisposable
             a.AddComponent<Tracer>().label = "second";
         });
 
-        Assert.Equal(["first.Awake", "first.OnEnable", "second.Awake", "second.OnEnable"], Tracer.Trace);
+        Assert.Equal(["first.OnCreate", "first.OnActivate", "second.OnCreate", "second.OnActivate"], Tracer.Trace);
     }
 
     private sealed class SelfDestroying : Component
     {
-        protected override void Awake() => Engine.DestroyImmediate(this);
+        protected override void OnCreate() => Engine.DestroyImmediate(this);
     }
 }
 
 public sealed class Added : Component
 {
-    protected override void Awake() => Tracer.Trace.Add("Added.Awake");
-    protected override void OnEnable() => Tracer.Trace.Add("Added.OnEnable");
+    protected override void OnCreate() => Tracer.Trace.Add("Added.OnCreate");
+    protected override void OnActivate() => Tracer.Trace.Add("Added.OnActivate");
 }

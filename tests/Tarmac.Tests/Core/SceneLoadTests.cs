@@ -15,7 +15,7 @@ public class SceneLoadTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private Actor LoadFirst(Action<Actor> onUpdate)
+    private Actor LoadFirst(Action<Actor> onFrame)
     {
         Actor a = null!;
         _t.Load("One", b =>
@@ -27,10 +27,10 @@ public class SceneLoadTests : IDisposable
         });
         _t.Frames(1);
         Trace.Clear();
-        a.onUpdate = x =>
+        a.onFrame = x =>
         {
-            x.onUpdate = null;
-            onUpdate(x);
+            x.onFrame = null;
+            onFrame(x);
         };
         return a;
     }
@@ -47,10 +47,10 @@ public class SceneLoadTests : IDisposable
         });
         _t.Frames(1);
         Assert.Equal([
-            "A.Update", "pending=True", "A.LateUpdate",
-            "A.OnDisable", "A.OnDestroy",
-            "B.OnDisable", "BC.OnDisable", "B.OnDestroy", "BC.OnDestroy",
-            "N.Awake", "N.OnEnable",
+            "A.OnFrame", "pending=True", "A.OnLateFrame",
+            "A.OnDeactivate", "A.OnRemove",
+            "B.OnDeactivate", "BC.OnDeactivate", "B.OnRemove", "BC.OnRemove",
+            "N.OnCreate", "N.OnActivate",
         ], Trace);
         Assert.Equal("Two", _t.Engine.Scenes.ActiveScene.Name);
         Assert.False(old.IsLoaded);
@@ -58,7 +58,7 @@ public class SceneLoadTests : IDisposable
 
         Trace.Clear();
         _t.Frames(1);
-        Assert.Equal(["N.Start", "N.Update", "N.LateUpdate"], Trace);
+        Assert.Equal(["N.OnStart", "N.OnFrame", "N.OnLateFrame"], Trace);
     }
 
     [Fact]
@@ -74,12 +74,12 @@ public class SceneLoadTests : IDisposable
         LoadFirst(_ => _t.Engine.Scenes.LoadScene("Two"));
         _t.Frames(2);
 
-        Assert.DoesNotContain(Trace, s => s.StartsWith("K.On") || s.StartsWith("KC.On"));
-        Assert.Equal(2, Trace.Count(s => s == "K.Update"));
+        Assert.DoesNotContain(Trace, s => s is "K.OnDeactivate" or "K.OnRemove" or "KC.OnDeactivate" or "KC.OnRemove");
+        Assert.Equal(2, Trace.Count(s => s == "K.OnFrame"));
         Assert.True(kept.IsAlive() && child.IsAlive());
         Assert.NotSame(_t.Engine.Scenes.ActiveScene, kept.Scene);
         Assert.Same(kept.Scene, child.Scene);
-        Assert.Same(child.GetComponent<Quiet>(), Component.FindObjectsByType<Quiet>().Single(q => q.SceneObject == child));
+        Assert.Same(child.GetComponent<Quiet>(), Component.FindAll<Quiet>().Single(q => q.SceneObject == child));
     }
 
     [Fact]
@@ -94,11 +94,11 @@ public class SceneLoadTests : IDisposable
         var old = _t.Engine.Scenes.ActiveScene;
         _t.Frames(2);
 
-        Assert.DoesNotContain(Trace, s => s.StartsWith("New") || s.Contains("OnDisable") || s.Contains("OnDestroy"));
-        Assert.Equal(2, Trace.Count(s => s == "A.Update"));
+        Assert.DoesNotContain(Trace, s => s.StartsWith("New") || s.Contains("OnDeactivate") || s.Contains("OnRemove"));
+        Assert.Equal(2, Trace.Count(s => s == "A.OnFrame"));
         Assert.Same(old, _t.Engine.Scenes.ActiveScene);
         Assert.Equal(["A", "B"], old.RootObjects.Select(o => o.Name));
-        Assert.DoesNotContain(Component.FindObjectsByType<Tracer>(includeInactive: true), c => c.Name == "New");
+        Assert.DoesNotContain(Component.FindAll<Tracer>(includeInactive: true), c => c.Name == "New");
         var error = Assert.Single(_t.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains("Scenes/Broken.json: New: Tracer.label", error.Message);
         Assert.DoesNotContain('\n', error.Message);
@@ -123,7 +123,7 @@ public class SceneLoadTests : IDisposable
         scenes.SetBuildList(["Scenes/Splash", "Scenes/L1", "Scenes/L2"]);
         foreach (var p in scenes.BuildList.Append("Extra")) scenes.Define(p, b => b.CreateObject("In " + b.Scene.Name));
         scenes.LoadNow("Scenes/Splash");
-        Assert.Equal(3, scenes.SceneCountInBuild);
+        Assert.Equal(3, scenes.ScenesInBuild);
 
         if (request is int i) scenes.LoadScene(i);
         else scenes.LoadScene((string)request);
@@ -165,7 +165,7 @@ public class SceneLoadTests : IDisposable
         _t.Engine.AddStartupHooks(typeof(SceneLoadTests).Assembly);
         _t.Load("One", b => b.CreateObject("A").AddComponent<Quiet>());
         _t.Load("Two", b => b.CreateObject("B").AddComponent<Quiet>());
-        Assert.Equal(["Hook sees A", "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy", "B.Awake", "B.OnEnable"], Trace);
+        Assert.Equal(["Hook sees A", "A.OnCreate", "A.OnActivate", "A.OnDeactivate", "A.OnRemove", "B.OnCreate", "B.OnActivate"], Trace);
         Assert.Equal(1, HookRuns);
     }
 }

@@ -26,7 +26,7 @@ public sealed class Carrier : Component
 
     public float Secret { get => _secret; set => _secret = value; }
 
-    protected override void Awake() => seenInAwake = $"{title}:{count}:{lid?.SceneObject.Name}";
+    protected override void OnCreate() => seenInAwake = $"{title}:{count}:{lid?.SceneObject.Name}";
 
     public void Open() => Tracer.Trace.Add($"{SceneObject.Path} opened");
 }
@@ -66,7 +66,7 @@ public class TemplateTests : IDisposable
         var template = Suitcase(outside);
         var src = template.Root.GetComponent<Carrier>()!;
 
-        var copy = _t.Engine.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+        var copy = _t.Engine.CreateCopy(template, new Vector3(0, 1, 0), Quaternion.Identity);
         var c = copy.GetComponent<Carrier>()!;
         var lid = copy.Find("Lid")!;
 
@@ -86,8 +86,8 @@ public class TemplateTests : IDisposable
     public void CopiesDoNotShareMutableStoredValues()
     {
         var template = Suitcase(new SceneObject("Belt"));
-        var a = _t.Engine.Instantiate(template).GetComponent<Carrier>()!;
-        var b = _t.Engine.Instantiate(template).GetComponent<Carrier>()!;
+        var a = _t.Engine.CreateCopy(template).GetComponent<Carrier>()!;
+        var b = _t.Engine.CreateCopy(template).GetComponent<Carrier>()!;
 
         a.points.Add(new(9, 9, 9));
         a.parts[0] = a.Transform;
@@ -118,14 +118,14 @@ public class TemplateTests : IDisposable
         });
         var shelf = new SceneObject("Shelf");
         shelf.Transform.Position = new Vector3(10, 0, 0);
-        var copy = _t.Engine.Instantiate(template, new Vector3(1, 2, 3), MathUtil.FromEulerDegrees(0, 90, 0), shelf.Transform);
+        var copy = _t.Engine.CreateCopy(template, new Vector3(1, 2, 3), MathUtil.FromEulerDegrees(0, 90, 0), shelf.Transform);
 
-        Assert.Equal(["Crate.Awake", "Crate.OnEnable"], Tracer.Trace);
+        Assert.Equal(["Crate.OnCreate", "Crate.OnActivate"], Tracer.Trace);
         Assert.Same(shelf.Transform, copy.Transform.Parent);
         Assert.Equal((new Vector3(1, 2, 3), "Luggage", 5), (copy.Transform.Position, copy.Tag, copy.Layer));
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), copy.Transform.LocalScale);
         Assert.False(template.Root.ActiveInHierarchy);
-        Assert.DoesNotContain(Component.FindObjectsByType<Quiet>(includeInactive: true), q => q.SceneObject == template.Root);
+        Assert.DoesNotContain(Component.FindAll<Quiet>(includeInactive: true), q => q.SceneObject == template.Root);
         Assert.DoesNotContain(template.Root, _t.Engine.Scenes.ActiveScene.RootObjects);
     }
 
@@ -134,7 +134,7 @@ public class TemplateTests : IDisposable
     {
         var template = Template.Create("Crate");
         template.IsDestroyed = true;
-        Assert.Throws<ArgumentNullException>(() => _t.Engine.Instantiate(template));
-        Assert.Throws<ArgumentNullException>(() => _t.Engine.Instantiate((Template)null!));
+        Assert.Throws<ArgumentNullException>(() => _t.Engine.CreateCopy(template));
+        Assert.Throws<ArgumentNullException>(() => _t.Engine.CreateCopy((Template)null!));
     }
 }

@@ -23,7 +23,7 @@ public class ParticleSystemTests : IDisposable
     [Fact]
     public void BurstEmitsAtOnceAndParticlesDieAfterTheirLifetime()
     {
-        var ps = Make(p => { p.burstCount = 40; p.startLifetime = 1f; });
+        var ps = Make(p => { p.burstCount = 40; p.lifetime = 1f; });
         Assert.Equal(0, ps.ParticleCount);
         ps.Play();
         Assert.Equal(40, ps.ParticleCount);
@@ -38,7 +38,7 @@ public class ParticleSystemTests : IDisposable
     [Fact]
     public void RateEmitsOverTheDurationOnly()
     {
-        var ps = Make(p => { p.burstCount = 0; p.rateOverTime = 30; p.duration = 1f; p.startLifetime = 5f; });
+        var ps = Make(p => { p.burstCount = 0; p.perSecond = 30; p.duration = 1f; p.lifetime = 5f; });
         ps.Play();
         _t.Frames(30); // 0.5 s
         Assert.InRange(ps.ParticleCount, 14, 16);
@@ -51,7 +51,7 @@ public class ParticleSystemTests : IDisposable
     [Fact]
     public void LoopingBurstsEachCycleUpToTheCap()
     {
-        var ps = Make(p => { p.burstCount = 30; p.looping = true; p.duration = 0.5f; p.startLifetime = 10f; p.maxParticles = 100; });
+        var ps = Make(p => { p.burstCount = 30; p.looping = true; p.duration = 0.5f; p.lifetime = 10f; p.particleLimit = 100; });
         ps.Play();
         _t.Frames(31); // bursts at 0 and 0.5
         Assert.Equal(60, ps.ParticleCount);
@@ -65,7 +65,7 @@ public class ParticleSystemTests : IDisposable
     [Fact]
     public void GravityPullsParticlesDownAndTimeScaleZeroFreezesThem()
     {
-        var ps = Make(p => { p.burstCount = 20; p.startSpeed = 5; p.speedVariation = 0; p.spreadAngle = 0; p.gravityModifier = 1; p.drag = 0; p.emitterRadius = 0; p.startLifetime = 5; });
+        var ps = Make(p => { p.burstCount = 20; p.launchSpeed = 5; p.speedVariation = 0; p.spreadAngle = 0; p.gravityScale = 1; p.drag = 0; p.emitterRadius = 0; p.lifetime = 5; });
         ps.Play();
         Assert.All(ps.Particles.ToArray(), p => Assert.Equal(5f, p.Velocity.Y, 2)); // straight up the object's up axis
         _t.Frames(60);
@@ -79,7 +79,7 @@ public class ParticleSystemTests : IDisposable
     [Fact]
     public void SizeGoesFromStartToEndOverTheLifetime()
     {
-        var ps = Make(p => { p.burstCount = 1; p.startSize = 0.4f; p.endSize = 0f; p.startLifetime = 2f; });
+        var ps = Make(p => { p.burstCount = 1; p.sizeAtBirth = 0.4f; p.sizeAtDeath = 0f; p.lifetime = 2f; });
         ps.Play();
         Assert.Equal(0.4f, ps.SizeOf(ps.Particles[0]), 3);
         _t.Frames(60);

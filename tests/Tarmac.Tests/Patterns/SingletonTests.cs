@@ -4,22 +4,22 @@ namespace Tarmac.Tests.Patterns;
 
 public sealed class Hud : SceneSingleton<Hud>
 {
-    protected override void Awake() => Tracer.Trace.Add($"Hud.Awake on {SceneObject.Name}");
+    protected override void OnCreate() => Tracer.Trace.Add($"Hud.OnCreate on {SceneObject.Name}");
 }
 
 public sealed class Sdk : PersistentSingleton<Sdk>
 {
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        base.Awake();
-        Tracer.Trace.Add($"Sdk.Awake on {SceneObject.Name}, registered={IsRegisteredInstance}");
+        base.OnCreate();
+        Tracer.Trace.Add($"Sdk.OnCreate on {SceneObject.Name}, registered={IsRegisteredInstance}");
     }
 }
 
 /// <summary>Skips the base creation step, so several can exist unregistered.</summary>
 public sealed class Loose : PersistentSingleton<Loose>
 {
-    protected override void Awake() { }
+    protected override void OnCreate() { }
 }
 
 public class SingletonTests : IDisposable
@@ -48,7 +48,7 @@ public class SingletonTests : IDisposable
     {
         var made = Hud.Instance!;
         Assert.Equal("Hud", made.SceneObject.Name);
-        Assert.Equal(["Hud.Awake on Hud"], Trace);
+        Assert.Equal(["Hud.OnCreate on Hud"], Trace);
         Assert.Same(made, Hud.Instance);
         Component.DestroyImmediate(made.SceneObject);
 
@@ -70,7 +70,7 @@ public class SingletonTests : IDisposable
         var dupObj = new SceneObject("Dup");
         var dup = dupObj.AddComponent<Sdk>();
 
-        Assert.Equal(["Sdk.Awake on First, registered=True", "Sdk.Awake on Dup, registered=False"], Trace);
+        Assert.Equal(["Sdk.OnCreate on First, registered=True", "Sdk.OnCreate on Dup, registered=False"], Trace);
         Assert.Same(first, Sdk.Instance);
         Assert.False(dup.IsAlive());
         Assert.True(dupObj.IsAlive());
@@ -88,7 +88,7 @@ public class SingletonTests : IDisposable
     public void PersistentSingletonCreatesOneWhenNoneIsRegistered()
     {
         var made = Sdk.Instance!;
-        Assert.Equal(["Sdk.Awake on Sdk, registered=True"], Trace);
+        Assert.Equal(["Sdk.OnCreate on Sdk, registered=True"], Trace);
         Assert.Same(made, Sdk.Instance);
         _t.Engine.Scenes.Define("Next", _ => { });
         _t.Engine.Scenes.LoadNow("Next");
@@ -120,6 +120,6 @@ public class SingletonTests : IDisposable
         Assert.Null(Hud.Instance);
         Assert.Null(Sdk.Instance);
         Assert.Equal(2, _t.Log.Lines.Count(l => l.Level == LogLevel.Warning));
-        Assert.Equal(2, Component.FindObjectsByType<Component>().Length); // nothing new was made
+        Assert.Equal(2, Component.FindAll<Component>().Length); // nothing new was made
     }
 }

@@ -6,12 +6,12 @@ public class TracedState : StateComponent
 {
     [NotStored] public bool mayEnter = true, mayExit = true;
     [NotStored] public Action? onEnter;
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         Tracer.Trace.Add($"{SceneObject.Name}.enter");
         onEnter?.Invoke();
     }
-    protected override void OnDisable() => Tracer.Trace.Add($"{SceneObject.Name}.exit");
+    protected override void OnDeactivate() => Tracer.Trace.Add($"{SceneObject.Name}.exit");
     public override bool CanEnter() => mayEnter;
     public override bool CanExit() => mayExit;
 }

@@ -41,7 +41,7 @@ public class ContactAndTriggerTests : IDisposable
         }
         Assert.Equal(2, Journal.Lines.Count);
 
-        box.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 6, 0), ForceMode.Impulse);
+        box.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 6, 0), PushMode.Impulse);
         _f.Seconds(0.2f);
         Assert.Equal(1, Journal.Count("Box:contact-end:Ground"));
         Assert.Equal(1, Journal.Count("Ground:contact-end:Box"));
@@ -107,7 +107,7 @@ public class ContactAndTriggerTests : IDisposable
         var character = _f.Object("Character", new Vector3(0, 1, 0));
         character.AddComponent<CapsuleCollider>().Radius = 0.4f;
         var body = character.AddComponent<RigidBody>();
-        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        body.Locks = AxisLocks.LockTurn;
         character.AddComponent<Journal>();
         var hand = _f.Object("Hand", new Vector3(0, 1.2f, 0.5f), character.Transform);
         var suitcase = _f.Box("Suitcase", new Vector3(3, 0.3f, 0), new Vector3(0.4f, 0.6f, 0.6f));
@@ -152,8 +152,8 @@ public class ContactAndTriggerTests : IDisposable
         var rb = suitcase.GetComponent<RigidBody>()!;
         rb.IsKinematic = false;
         rb.Velocity = Vector3.Zero;
-        rb.AddForce(Vector3.UnitY * 7, ForceMode.Impulse);
-        rb.AddForce(Vector3.UnitZ * 3, ForceMode.Impulse);
+        rb.AddForce(Vector3.UnitY * 7, PushMode.Impulse);
+        rb.AddForce(Vector3.UnitZ * 3, PushMode.Impulse);
         suitcase.GetComponent<BoxCollider>()!.IsTrigger = false;
         Assert.Equal(new Vector3(0, 7, 3), rb.Velocity);
         _f.Seconds(0.3f);
@@ -164,9 +164,9 @@ public class ContactAndTriggerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, true)]
-    [InlineData(RigidbodyConstraints.None, false)]
-    public void ACharacterWithRotationLocksStaysUprightWhenPushed(RigidbodyConstraints locks, bool upright)
+    [InlineData(AxisLocks.LockTurnX | AxisLocks.LockTurnZ, true)]
+    [InlineData(AxisLocks.None, false)]
+    public void ACharacterWithRotationLocksStaysUprightWhenPushed(AxisLocks locks, bool upright)
     {
         _f.Ground();
         var character = _f.Object("Character", new Vector3(0, 1.01f, 0));
@@ -175,9 +175,9 @@ public class ContactAndTriggerTests : IDisposable
         capsule.Height = 2f;
         var rb = character.AddComponent<RigidBody>();
         rb.Mass = 70;
-        rb.Constraints = locks;
+        rb.Locks = locks;
         _f.Seconds(0.5f);
-        rb.AddForceAtPosition(new Vector3(60, 0, 30), rb.Position + new Vector3(0, 0.8f, 0), ForceMode.Impulse);
+        rb.AddForceAtPosition(new Vector3(60, 0, 30), rb.Position + new Vector3(0, 0.8f, 0), PushMode.Impulse);
         var lowest = 1f;
         for (var s = 0; s < 100; s++)
         {

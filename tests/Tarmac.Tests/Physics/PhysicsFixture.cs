@@ -67,11 +67,11 @@ public sealed class Journal : Component
 
     public static int Count(string line) => Lines.Count(l => l == line);
 
-    protected override void OnCollisionEnter(Collision collision) => Lines.Add($"{Name}:contact-start:{collision.SceneObject.Name}");
-    protected override void OnCollisionExit(Collision collision) => Lines.Add($"{Name}:contact-end:{collision.SceneObject.Name}");
-    protected override void OnTriggerEnter(Collider other) => Lines.Add($"{Name}:enter:{other.SceneObject.Name}");
-    protected override void OnTriggerStay(Collider other) => Lines.Add($"{Name}:stay:{other.SceneObject.Name}");
-    protected override void OnTriggerExit(Collider other) => Lines.Add($"{Name}:exit:{other.SceneObject.Name}");
+    protected override void OnContactBegin(ContactEvent collision) => Lines.Add($"{Name}:contact-start:{collision.SceneObject.Name}");
+    protected override void OnContactEnd(ContactEvent collision) => Lines.Add($"{Name}:contact-end:{collision.SceneObject.Name}");
+    protected override void OnOverlapBegin(Collider other) => Lines.Add($"{Name}:enter:{other.SceneObject.Name}");
+    protected override void OnOverlapStay(Collider other) => Lines.Add($"{Name}:stay:{other.SceneObject.Name}");
+    protected override void OnOverlapEnd(Collider other) => Lines.Add($"{Name}:exit:{other.SceneObject.Name}");
 }
 
 /// <summary>The conveyor algorithm: each step placed back by one step's travel, then moved forward to where it was.</summary>
@@ -80,9 +80,9 @@ public sealed class TestBelt : Component
     public float speed = 5f;
     private RigidBody _rb = null!;
 
-    protected override void Start() => _rb = GetComponent<RigidBody>()!;
+    protected override void OnStart() => _rb = GetComponent<RigidBody>()!;
 
-    protected override void FixedUpdate()
+    protected override void OnFixedStep()
     {
         var p = _rb.Position;
         _rb.Position = p - Transform.Forward * (Time.DeltaTime * speed);

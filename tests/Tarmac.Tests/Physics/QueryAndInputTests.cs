@@ -84,7 +84,7 @@ public class BadInputTests : IDisposable
             () => rb.Mass = float.NaN,
             () => rb.Velocity = new Vector3(float.NaN, 0, 0),
             () => rb.AngularVelocity = new Vector3(0, float.PositiveInfinity, 0),
-            () => rb.AddForce(new Vector3(float.NaN, 0, 0), ForceMode.Impulse),
+            () => rb.AddForce(new Vector3(float.NaN, 0, 0), PushMode.Impulse),
             () => rb.MovePosition(new Vector3(float.NegativeInfinity, 0, 0)),
             () => rb.Drag = -2f,
             () => col.Size = new Vector3(1, float.NaN, 1),

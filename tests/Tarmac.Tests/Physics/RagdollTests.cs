@@ -21,7 +21,7 @@ public class RagdollTests : IDisposable
         capsule.Height = 1.8f;
         var body = _character.AddComponent<RigidBody>();
         body.Mass = 70f;
-        body.FreezeRotation = true;
+        body.LockTurn = true;
         _limbs = HumanoidRagdoll.Build(_character);
         _ragdoll = _character.AddComponent<ActiveRagdoll>();
     }

@@ -5,19 +5,19 @@ namespace Tarmac.Tests.Rendering;
 
 public class MeshDataTests
 {
-    public static TheoryData<PrimitiveType, Vector3> Sizes => new()
+    public static TheoryData<MeshShape, Vector3> Sizes => new()
     {
-        { PrimitiveType.Box, new(1, 1, 1) },
-        { PrimitiveType.Sphere, new(1, 1, 1) },
-        { PrimitiveType.Cylinder, new(1, 2, 1) },
-        { PrimitiveType.Capsule, new(1, 2, 1) },
-        { PrimitiveType.Plane, new(10, 0, 10) },
-        { PrimitiveType.Quad, new(1, 1, 0) },
+        { MeshShape.Box, new(1, 1, 1) },
+        { MeshShape.Sphere, new(1, 1, 1) },
+        { MeshShape.Cylinder, new(1, 2, 1) },
+        { MeshShape.Capsule, new(1, 2, 1) },
+        { MeshShape.Plane, new(10, 0, 10) },
+        { MeshShape.Quad, new(1, 1, 0) },
     };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void PrimitivesAreCentredWithTheirSizeAndFaceOutwards(PrimitiveType type, Vector3 size)
+    public void PrimitivesAreCentredWithTheirSizeAndFaceOutwards(MeshShape type, Vector3 size)
     {
         var m = MeshData.Primitive(type);
         Assert.Equal(size.X, m.BoundsMax.X - m.BoundsMin.X, 3);

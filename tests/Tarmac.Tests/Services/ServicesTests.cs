@@ -45,11 +45,11 @@ public class AnalyticsTests : IDisposable
 public class ApplicationTests
 {
     [Theory]
-    [InlineData(false, null, RuntimePlatform.LinuxPlayer)]
-    [InlineData(true, null, RuntimePlatform.LinuxEditor)]
-    [InlineData(false, RuntimePlatform.Android, RuntimePlatform.Android)]
-    [InlineData(true, RuntimePlatform.WindowsEditor, RuntimePlatform.WindowsEditor)]
-    public void PlatformAndEditorFlagComeFromTheOptionsOrTheMachine(bool editor, RuntimePlatform? given, RuntimePlatform expected)
+    [InlineData(false, null, PlatformId.Linux)]
+    [InlineData(true, null, PlatformId.EditorOnLinux)]
+    [InlineData(false, PlatformId.Android, PlatformId.Android)]
+    [InlineData(true, PlatformId.EditorOnWindows, PlatformId.EditorOnWindows)]
+    public void PlatformAndEditorFlagComeFromTheOptionsOrTheMachine(bool editor, PlatformId? given, PlatformId expected)
     {
         if (!OperatingSystem.IsLinux() && given is null) return; // the machine's own platform is checked on Linux
         using var engine = new Engine(new EngineOptions { IsEditor = editor, Platform = given });
@@ -63,8 +63,8 @@ public class ApplicationTests
     [Fact]
     public void EditorValuesAreSeparatePerDesktopSystem()
     {
-        var editors = new[] { RuntimePlatform.WindowsEditor, RuntimePlatform.OSXEditor, RuntimePlatform.LinuxEditor };
-        var players = new[] { RuntimePlatform.WindowsPlayer, RuntimePlatform.OSXPlayer, RuntimePlatform.LinuxPlayer, RuntimePlatform.Android };
+        var editors = new[] { PlatformId.EditorOnWindows, PlatformId.EditorOnMacOS, PlatformId.EditorOnLinux };
+        var players = new[] { PlatformId.Windows, PlatformId.MacOS, PlatformId.Linux, PlatformId.Android };
         Assert.Empty(editors.Intersect(players));
         Assert.Equal(7, editors.Concat(players).Distinct().Count());
     }

@@ -9,16 +9,16 @@ public class Invoker : Component
 
     private void Ping() => Tracer.Trace.Add($"{L}@{Time.GameTime:0.####}");
     private void Mark() => Tracer.Trace.Add(L);
-    public void Stop() => CancelInvoke();
+    public void Stop() => CancelRuns();
     private void PingAndCancel()
     {
         Tracer.Trace.Add(L);
-        CancelInvoke(nameof(PingAndCancel));
+        CancelRuns(nameof(PingAndCancel));
     }
     private void Again()
     {
         Tracer.Trace.Add(L);
-        Invoke(nameof(Again), 0f);
+        RunLater(nameof(Again), 0f);
     }
     private int Value() => 1;
     private void WithArgument(int x) => Tracer.Trace.Add($"{x}");
@@ -46,20 +46,20 @@ public class SchedulerTests : IDisposable
     public void InvokeCallsOnceAfterTheDelayInGameTime()
     {
         var a = Add<Invoker>("A");
-        a.Invoke("Ping", 0.2f);
-        Assert.True(a.IsInvoking("Ping"));
+        a.RunLater("Ping", 0.2f);
+        Assert.True(a.IsRunScheduled("Ping"));
         _t.Frames(3, Dt);
         Assert.Empty(Trace);
         _t.Frames(10, Dt);
         Assert.Equal(["A@0.25"], Trace);
-        Assert.False(a.IsInvoking("Ping"));
+        Assert.False(a.IsRunScheduled("Ping"));
     }
 
     [Fact]
     public void InvokeRepeatingWaitsTheFirstDelayThenEveryInterval()
     {
         var a = Add<Invoker>("A");
-        a.InvokeRepeating("Ping", 0.125f, 0.25f);
+        a.RunRepeating("Ping", 0.125f, 0.25f);
         _t.Frames(16, Dt);
         Assert.Equal(["A@0.125", "A@0.375", "A@0.625", "A@0.875"], Trace);
     }
@@ -71,9 +71,9 @@ public class SchedulerTests : IDisposable
         var a = Add<Invoker>("A");
         var b = Add<Invoker>("B");
         var c = Add<Invoker>("C");
-        a.InvokeRepeating("Mark", 0.125f, 0.125f);
-        b.InvokeRepeating("Mark", 0.1875f, 0.25f);
-        c.Invoke("Mark", 0.3f);
+        a.RunRepeating("Mark", 0.125f, 0.125f);
+        b.RunRepeating("Mark", 0.1875f, 0.25f);
+        c.RunLater("Mark", 0.3f);
         _t.Frames(1, 1.0);
         Assert.Equal("A B A C A B A A B A A B A", string.Join(' ', Trace));
     }
@@ -82,27 +82,27 @@ public class SchedulerTests : IDisposable
     public void CancelStopsOneNameOrAll()
     {
         var a = Add<Invoker>("A");
-        a.InvokeRepeating("Ping", 0f, 0.125f);
-        a.InvokeRepeating("PingAndCancel", 0.5f, 0.125f);
-        a.CancelInvoke("Ping");
-        Assert.False(a.IsInvoking("Ping"));
-        Assert.True(a.IsInvoking("PingAndCancel"));
+        a.RunRepeating("Ping", 0f, 0.125f);
+        a.RunRepeating("PingAndCancel", 0.5f, 0.125f);
+        a.CancelRuns("Ping");
+        Assert.False(a.IsRunScheduled("Ping"));
+        Assert.True(a.IsRunScheduled("PingAndCancel"));
         _t.Frames(16, Dt);
         Assert.Equal(["A"], Trace); // the other one cancelled itself on its first call
 
         Trace.Clear();
-        a.InvokeRepeating("Ping", 0f, 0.125f);
-        a.Invoke("Stop", 0.3f);
+        a.RunRepeating("Ping", 0f, 0.125f);
+        a.RunLater("Stop", 0.3f);
         _t.Frames(16, Dt);
         Assert.Equal(["A@1.0625", "A@1.125", "A@1.25"], Trace);
-        Assert.False(a.IsInvoking("Ping"));
+        Assert.False(a.IsRunScheduled("Ping"));
     }
 
     [Fact]
     public void AnInvocationScheduledFromAnInvokedMethodWaitsForTheNextFrame()
     {
         var a = Add<Invoker>("A");
-        a.Invoke("Again", 0f);
+        a.RunLater("Again", 0f);
         _t.Frames(3, Dt);
         Assert.Equal(["A", "A", "A"], Trace);
     }
@@ -115,10 +115,10 @@ public class SchedulerTests : IDisposable
     public void ANameWithoutAParameterlessVoidMethodFailsAtTheCall(string name)
     {
         var a = Add<Invoker>("A");
-        var ex = Assert.Throws<ArgumentException>(() => a.Invoke(name, 1f));
+        var ex = Assert.Throws<ArgumentException>(() => a.RunLater(name, 1f));
         Assert.Contains("Invoker", ex.Message);
-        Assert.Throws<ArgumentException>(() => a.InvokeRepeating(name, 1f, 1f));
-        Assert.False(a.IsInvoking(name));
+        Assert.Throws<ArgumentException>(() => a.RunRepeating(name, 1f, 1f));
+        Assert.False(a.IsRunScheduled(name));
     }
 
     [Theory]
@@ -128,21 +128,21 @@ public class SchedulerTests : IDisposable
     public void ARepeatRateMustBePositive(float rate)
     {
         var a = Add<Invoker>("A");
-        Assert.Throws<ArgumentOutOfRangeException>(() => a.InvokeRepeating("Ping", 0f, rate));
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.RunRepeating("Ping", 0f, rate));
     }
 
     [Fact]
     public void PrivateMethodsOfABaseTypeAreFoundAndResolvedOncePerType()
     {
         var d = Add<DerivedInvoker>("D");
-        d.Invoke("Ping", 0f);
+        d.RunLater("Ping", 0f);
         _t.Frames(1, Dt);
         Assert.Equal(["D@0.0625"], Trace);
 
         var before = Scheduler.ResolvedCount;
-        Add<CountedInvoker>("X").Invoke("Ping", 1f);
-        Add<CountedInvoker>("Y").InvokeRepeating("Ping", 1f, 1f);
-        Add<CountedInvoker>("Z").Invoke("Ping", 1f);
+        Add<CountedInvoker>("X").RunLater("Ping", 1f);
+        Add<CountedInvoker>("Y").RunRepeating("Ping", 1f, 1f);
+        Add<CountedInvoker>("Z").RunLater("Ping", 1f);
         Assert.Equal(before + 1, Scheduler.ResolvedCount);
     }
 
@@ -150,7 +150,7 @@ public class SchedulerTests : IDisposable
     public void TimeScaleZeroHoldsInvocationsUntilTimeRunsAgain()
     {
         var a = Add<Invoker>("A");
-        a.InvokeRepeating("Ping", 0.125f, 0.125f);
+        a.RunRepeating("Ping", 0.125f, 0.125f);
         _t.Frames(2, Dt);
         _t.Engine.Time.TimeScale = 0f;
         _t.Frames(20, Dt);
@@ -166,7 +166,7 @@ public class SchedulerTests : IDisposable
         var a = Add<Invoker>("A");
         var b = Add<Invoker>("B");
         var c = Add<Invoker>("C");
-        foreach (var x in new[] { a, b, c }) x.InvokeRepeating("Mark", 0.0625f, 0.0625f);
+        foreach (var x in new[] { a, b, c }) x.RunRepeating("Mark", 0.0625f, 0.0625f);
         a.Enabled = false;
         _t.Frames(1, Dt);
         Assert.Equal("A B C", string.Join(' ', Trace));
@@ -177,6 +177,6 @@ public class SchedulerTests : IDisposable
         _t.Frames(1, Dt); // destroyed at the end of this frame, after the invocations ran
         _t.Frames(3, Dt);
         Assert.Equal("A B C A A A", string.Join(' ', Trace));
-        Assert.False(b.IsInvoking("Mark"));
+        Assert.False(b.IsRunScheduled("Mark"));
     }
 }

@@ -202,5 +202,5 @@ public class SequenceTests : IDisposable
 public sealed class Starter : Component
 {
     [NotStored] public Action? onStart;
-    protected override void Start() => onStart?.Invoke();
+    protected override void OnStart() => onStart?.Invoke();
 }

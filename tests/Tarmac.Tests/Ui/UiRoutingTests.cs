@@ -93,7 +93,7 @@ public class UiRoutingTests : IDisposable
     private sealed class Watcher : Component
     {
         public int Presses, Releases;
-        protected override void Update()
+        protected override void OnFrame()
         {
             if (Input.PointerPressed) Presses++;
             if (Input.PointerReleased) Releases++;

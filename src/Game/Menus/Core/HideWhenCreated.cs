@@ -8,5 +8,5 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 /// </summary>
 public sealed class HideWhenCreated : Component
 {
-    protected override void Awake() => SceneObject.SetActive(false);
+    protected override void OnCreate() => SceneObject.SetActive(false);
 }

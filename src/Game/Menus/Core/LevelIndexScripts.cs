@@ -16,7 +16,7 @@ public sealed class LevelIndexScripts : Component
     /// <summary>The counter read last.</summary>
     public static int Value => value;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         _text = GetComponent<Text>();
         value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
@@ -26,7 +26,7 @@ public sealed class LevelIndexScripts : Component
         }
 
         var scenes = Engine.Scenes;
-        var count = scenes.SceneCountInBuild;
+        var count = scenes.ScenesInBuild;
         var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1
             ? SharedRandom.Range(1, count)
             : 0;

@@ -35,7 +35,7 @@ public static class LevelLoader
     /// <summary>Opens the main menu, requests the scene and announces the level load.</summary>
     public static void LoadLevel(int levelIndex)
     {
-        if (levelIndex < 0 || levelIndex >= Scenes.SceneCountInBuild)
+        if (levelIndex < 0 || levelIndex >= Scenes.ScenesInBuild)
         {
             Log.Warning(InvalidSceneWarning);
             return;
@@ -53,7 +53,7 @@ public static class LevelLoader
     {
         NotifyLevelCompleted(true);
 
-        var count = Scenes.SceneCountInBuild;
+        var count = Scenes.ScenesInBuild;
         var active = Scenes.ActiveScene.BuildIndex;
         var next = count > 0 ? (active + 1) % count : 0;
         if (next == Constants.Settings.DefaultLevelIndex - 1)
@@ -99,7 +99,7 @@ public static class LevelLoader
             CultureInfo.InvariantCulture,
             "LEVELLOADER LoadNextLevel: random order needs at least {0} scenes in the build, there are {1}; loading the next level in build order.",
             MinScenesForRandomOrder,
-            Scenes.SceneCountInBuild));
+            Scenes.ScenesInBuild));
         return next == 0 ? _mainMenuIndex : next;
     }
 

@@ -24,7 +24,7 @@ public abstract class Menu<T> : Menu where T : Menu<T>
     public static T? Instance => _instance;
 
     /// <summary>Registers this menu; a second one of the type destroys its own object.</summary>
-    protected override void Awake()
+    protected override void OnCreate()
     {
         if (_instance.IsAlive())
         {
@@ -35,7 +35,7 @@ public abstract class Menu<T> : Menu where T : Menu<T>
         _instance = (T)this;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemove()
     {
         if (ReferenceEquals(_instance, this))
         {

@@ -30,7 +30,7 @@ public sealed class MenuManager : Component
     /// <summary>The open menus, top first.</summary>
     internal IReadOnlyCollection<Menu> Stack => _menuStack;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         if (_instance.IsAlive())
         {
@@ -43,7 +43,7 @@ public sealed class MenuManager : Component
         Engine.Scenes.KeepAcrossLoads(SceneObject);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemove()
     {
         if (ReferenceEquals(_instance, this))
         {
@@ -115,7 +115,7 @@ public sealed class MenuManager : Component
                 continue;
             }
 
-            var copy = Instantiate(template, _menuParent);
+            var copy = CreateCopy(template, _menuParent);
             if (template == mainMenuPrefab)
             {
                 OpenMenu(copy.IsAlive() ? copy.GetComponent<Menu>() : null);

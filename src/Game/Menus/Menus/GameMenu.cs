@@ -18,10 +18,10 @@ public sealed class GameMenu : Menu<GameMenu>
     private Component? _mb;
 
     /// <summary>The first frame in which the menu is active: start the hint fade on a long-lived component.</summary>
-    protected override void Start()
+    protected override void OnStart()
     {
         var manager = MenuManager.Instance;
-        _mb = manager.IsAlive() && manager.IsActiveAndEnabled ? manager : FindFirstObjectByType<Component>();
+        _mb = manager.IsAlive() && manager.IsActiveAndEnabled ? manager : FindFirst<Component>();
         _mb?.StartSequence(FadeHints());
     }
 

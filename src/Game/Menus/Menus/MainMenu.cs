@@ -20,9 +20,9 @@ public sealed class MainMenu : Menu<MainMenu>
     /// <summary>The frame it was last shown in: a release in that frame came before anyone could see it.</summary>
     private int _shownInFrame = -1;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        base.Awake();
+        base.OnCreate();
         if (!ReferenceEquals(Instance, this))
         {
             return; // a duplicate, already gone
@@ -31,17 +31,17 @@ public sealed class MainMenu : Menu<MainMenu>
         NotifyLevelStart(false);
     }
 
-    protected override void OnEnable()
+    protected override void OnActivate()
     {
         _shownInFrame = Time.FrameCount;
         EventBus<LevelLoadedEvent>.AddListener(OnLevelLoaded);
     }
 
-    protected override void OnDisable() => EventBus<LevelLoadedEvent>.RemoveListener(OnLevelLoaded);
+    protected override void OnDeactivate() => EventBus<LevelLoadedEvent>.RemoveListener(OnLevelLoaded);
 
     private void OnLevelLoaded(object? sender, LevelLoadedEvent e) => _didNotifyFirstTap = false;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!Input.PointerReleased || Time.FrameCount == _shownInFrame)
         {

@@ -15,5 +15,5 @@ public sealed class SettingsMenu : Menu<SettingsMenu>
     internal Slider? SfxVolumeSlider => _sfxVolumeSlider;
     internal Slider? MusicVolumeSlider => _musicVolumeSlider;
 
-    protected override void Awake() => base.Awake();
+    protected override void OnCreate() => base.OnCreate();
 }

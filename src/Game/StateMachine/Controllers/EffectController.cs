@@ -7,7 +7,7 @@ namespace Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 /// <summary>Named effect hooks of a level; none has an effect yet. It never registers as the level's instance.</summary>
 public sealed class EffectController : LevelSingleton<EffectController>
 {
-    protected override void Awake()
+    protected override void OnCreate()
     {
     }
 

@@ -16,7 +16,7 @@ public abstract class LevelSingleton<T> : Component where T : LevelSingleton<T>
     /// <summary>The registered component as it is: may be empty or destroyed.</summary>
     public static T? Instance => _instance;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         if (_instance.IsAlive())
         {
@@ -26,5 +26,5 @@ public abstract class LevelSingleton<T> : Component where T : LevelSingleton<T>
         _instance = (T)this;
     }
 
-    protected override void OnApplicationQuit() => _instance = null;
+    protected override void OnQuit() => _instance = null;
 }
