@@ -30,6 +30,12 @@ public sealed class LuggageCart : Component
     public Vector3 StartPoint => _start;
     public Vector3 EndPoint => _end;
 
+    /// <summary>Driving speed in units per second.</summary>
+    public float Speed => speed;
+
+    /// <summary>Half the cart's footprint on the floor (x, z), from its box collider.</summary>
+    public Vector2 HalfSize => GetComponent<BoxCollider>() is { } box ? new Vector2(box.Size.X, box.Size.Z) * 0.5f : new Vector2(0.5f);
+
     /// <summary>The velocity of the last physics step (zero while it waits).</summary>
     public Vector3 Velocity { get; private set; }
 

@@ -47,6 +47,9 @@ public sealed class PlayerCollisionHandler : Component
     /// <summary>The current score.</summary>
     public float ScoreAmount => scoreAmount;
 
+    /// <summary>The score that wins the level.</summary>
+    public float MaxScore => maxScore;
+
     /// <summary>The way points' world positions, taken once at set-up.</summary>
     public IReadOnlyList<Vector3> TankWays => tankWays;
 

@@ -135,7 +135,27 @@ public sealed class AutoplayInput : IInputSource
         else Activity = "waiting for luggage";
         if (target is null) return;
 
-        var dir = Flat(target.Value - pos);
+        var grid = Grid(player);
+        var here = Flat(pos);
+        var goal = Flat(target.Value);
+        Vector2 aim;
+        if (Vector2.Distance(here, goal) < 1.6f && grid.Clear(here, grid.NearestFree(goal)))
+        {
+            aim = goal; // the last step: straight into the suitcase or the tank
+        }
+        else
+        {
+            if (now >= _replanAt || Vector2.Distance(goal, _plannedFor) > 0.5f || _path.Count == 0)
+            {
+                _path = grid.Path(here, goal);
+                _plannedFor = goal;
+                _replanAt = now + 0.25;
+            }
+            while (_path.Count > 1 && Vector2.Distance(here, _path[0]) < 0.35f) _path.RemoveAt(0);
+            aim = _path.Count > 0 ? _path[0] : goal;
+        }
+
+        var dir = aim - here;
         if (dir.LengthSquared() < 1e-6f) return;
         dir = Vector2.Normalize(dir);
 
@@ -152,7 +172,34 @@ public sealed class AutoplayInput : IInputSource
             _lastProgress = now;
         }
         if (now < _unstickUntil) dir = Vector2.Normalize(dir + new Vector2(-dir.Y, dir.X) * 1.5f * _unstickSign);
-        frame.GamepadStick = dir;
+        var speed = player.GetComponent<PlayerController>()?.speed ?? 5f;
+        var safe = Hazards.Steer(here, dir, speed);
+        if (safe != dir)
+        {
+            Activity = safe == Vector2.Zero ? "waiting for a hazard to pass" : "dodging a hazard";
+            _lastProgress = now; // waiting on purpose is no blockage
+        }
+        frame.GamepadStick = safe;
+    }
+
+    private List<Vector2> _path = [];
+    private Vector2 _plannedFor;
+    private double _replanAt;
+    private NavGrid? _grid;
+    private PlayerCollisionHandler? _gridFor;
+    private HazardWatch _hazards = null!;
+
+    private HazardWatch Hazards => _hazards;
+
+    /// <summary>The level's floor grid and its hazards, taken once per level (a new character means a new level).</summary>
+    private NavGrid Grid(PlayerCollisionHandler player)
+    {
+        if (_grid is not null && _gridFor == player) return _grid;
+        _gridFor = player;
+        _grid = NavGrid.Build(_engine, player.SceneObject, 0.42f);
+        _hazards = new HazardWatch(_engine.FindAll<LuggageCart>(), _engine.FindAll<SlidingDoor>());
+        _path = [];
+        return _grid;
     }
 
     private PlayerCollisionHandler? _player;

@@ -1,0 +1,83 @@
+using System.Globalization;
+using Quillfen.Game.PlayerScripts;
+using Quillfen.Game.ScriptsD;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+using Tarmac;
+
+namespace Luggage.Autoplay;
+
+/// <summary>How one level went for the bot.</summary>
+public sealed record TrialResult(int Level, int Seed, bool Won, string End, double Countdown, double Played, double TimeLeft, float Score, float Target, float Health, int Hits)
+{
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture,
+        $"{Level} {Seed} {(Won ? 1 : 0)} {End} {Countdown:0.###} {Played:0.###} {TimeLeft:0.###} {Score:0.###} {Target:0.###} {Health:0.###} {Hits}");
+
+    public static TrialResult Parse(string line)
+    {
+        var p = line.Trim().Split(' ');
+        double D(int i) => double.Parse(p[i], CultureInfo.InvariantCulture);
+        return new TrialResult(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture), p[2] == "1", p[3],
+            D(4), D(5), D(6), (float)D(7), (float)D(8), (float)D(9), int.Parse(p[10], CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>
+/// Plays one level of the build with the autoplay bot, headless, as a player who reached it would: the stored
+/// level counter selects it, the bot taps past the main menu and plays until the level is won or lost.
+/// </summary>
+public static class LevelTrial
+{
+    public static TrialResult Run(int level, int seed, double limitSeconds = 200)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
+                $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
+            MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
+            var scene = $"Level{level}";
+            using var host = Host.Create(HostOptions.Parse(["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", dataDir, "--scene", scene]), TextWriter.Null);
+            host.Start();
+            var engine = host.Engine;
+            const double frame = 1.0 / 60;
+            GameplayController? gameplay = null;
+            double startedAt = 0;
+            double countdown = 0;
+            while (engine.IsRunning && engine.Time.UnscaledTime < limitSeconds)
+            {
+                engine.Step(1, frame);
+                if (engine.Scenes.ActiveScene.Name != scene) continue;
+                if (gameplay is null || !gameplay.IsAlive())
+                {
+                    gameplay = engine.FindFirst<GameplayController>();
+                    continue;
+                }
+                if (countdown == 0 && gameplay.Enabled)
+                {
+                    startedAt = engine.Time.Time;
+                    countdown = gameplay.countDownStartValue + 1; // its first tick has run
+                }
+                if (countdown == 0) continue;
+
+                var finish = engine.FindFirst<FinishController>();
+                var won = finish is { Enabled: true };
+                if (!won && !gameplay.StateFailed) continue;
+
+                var played = engine.Time.Time - startedAt;
+                var hands = engine.FindFirst<PlayerCollisionHandler>();
+                var life = engine.FindFirst<LifeScript>();
+                var health = life?.CurrentHealth ?? 0f;
+                var hits = engine.FindAll<HazardHit>().Sum(h => h.Hits);
+                var end = won ? "win" : health <= 0 ? "health" : "time";
+                var target = hands is null ? 0f : hands.MaxScore;
+                return new TrialResult(level, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits);
+            }
+            return new TrialResult(level, seed, false, "none", countdown, engine.Time.Time - startedAt, 0, 0, 0, 0, 0);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
