@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Tarmac.Rendering;
 
-/// <summary>The built-in meshes. Sizes: box 1x1x1, sphere diameter 1, cylinder and capsule height 2 and diameter 1,
-/// plane 10x10 facing up, quad 1x1 facing -Z. All centred on the origin.</summary>
-public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Quad }
-
 /// <summary>
 /// Triangle mesh data made in code. Front faces wind counter-clockwise as seen on screen from outside,
 /// which in our +X right, +Y up, +Z forward axes means the edge cross product points against the normal.

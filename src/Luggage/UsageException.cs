@@ -1,0 +1,5 @@
+using System.Globalization;
+
+namespace Luggage;
+
+public sealed class UsageException(string message) : Exception(message);
