@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Luggage;
 
 public sealed class UsageException(string message) : Exception(message);

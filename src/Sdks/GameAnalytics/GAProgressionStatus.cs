@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Text.Json.Nodes;
-using Tarmac;
-
 namespace Luggage.Sdks.GameAnalyticsSdk;
 
 /// <summary>The progression statuses of the GameAnalytics service.</summary>

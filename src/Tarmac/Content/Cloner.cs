@@ -81,31 +81,31 @@ internal sealed class Cloner
             case ICopyWithMap copyable:
                 return copyable.CopyWithMap(map);
             case Array arr:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                    for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
+                    return copy;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(item, map));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) copy.Add(CopyValue(item, map));
+                    return copy;
+                }
             case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
-            {
-                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
-                foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, map);
-                return copy;
-            }
+                {
+                    var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                    foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, map);
+                    return copy;
+                }
             case var plain when StoredFields.IsPlain(plain.GetType()):
-            {
-                // a stored plain object belongs to its component: each copy gets its own
-                var copy = Activator.CreateInstance(plain.GetType())!;
-                foreach (var f in plain.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-                    if (!f.IsInitOnly) f.SetValue(copy, CopyValue(f.GetValue(plain), map));
-                return copy;
-            }
+                {
+                    // a stored plain object belongs to its component: each copy gets its own
+                    var copy = Activator.CreateInstance(plain.GetType())!;
+                    foreach (var f in plain.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+                        if (!f.IsInitOnly) f.SetValue(copy, CopyValue(f.GetValue(plain), map));
+                    return copy;
+                }
             default: return value;
         }
     }

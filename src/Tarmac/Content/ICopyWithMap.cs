@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-
 namespace Tarmac;
 
 /// <summary>A stored value that holds references and must be re-pointed into a template copy.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-
 namespace Tarmac;
 
 /// <summary>An object tree that is never live itself; copies of it are.</summary>

@@ -61,11 +61,11 @@ public sealed partial class Engine
     public T? FindFirst<T>() where T : class
     {
         foreach (var scene in Scenes.LoadedScenes)
-        foreach (var root in scene.RootObjects)
-        {
-            var found = FindIn(root);
-            if (found is not null) return found;
-        }
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindIn(root);
+                if (found is not null) return found;
+            }
         return null;
 
         static T? FindIn(SceneObject obj)
@@ -86,8 +86,8 @@ public sealed partial class Engine
     {
         var list = new List<T>();
         foreach (var scene in Scenes.LoadedScenes)
-        foreach (var root in scene.RootObjects)
-            list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+            foreach (var root in scene.RootObjects)
+                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
         return list.ToArray();
     }
 

@@ -11,13 +11,13 @@ public sealed partial class Engine
     public void AddStartupHooks(Assembly assembly)
     {
         foreach (var type in assembly.GetTypes())
-        foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-        {
-            if (m.GetCustomAttribute<StartupHookAttribute>() is null) continue;
-            if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
-                throw new InvalidOperationException($"Start-up hook {type.Name}.{m.Name} must be static and take no arguments.");
-            if (!_startupHooks.Contains(m)) _startupHooks.Add(m);
-        }
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.GetCustomAttribute<StartupHookAttribute>() is null) continue;
+                if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
+                    throw new InvalidOperationException($"Start-up hook {type.Name}.{m.Name} must be static and take no arguments.");
+                if (!_startupHooks.Contains(m)) _startupHooks.Add(m);
+            }
     }
 
     internal void RunStartupHooksOnce()

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-
 namespace Tarmac;
 
 public sealed class EngineOptions

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-
 namespace Tarmac;
 
 /// <summary>A part of the engine that joins the frame at fixed points (physics, UI, rendering).</summary>

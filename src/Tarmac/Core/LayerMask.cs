@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tarmac;
 
 /// <summary>A set of the 32 layers.</summary>

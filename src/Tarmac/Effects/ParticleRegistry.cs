@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarmac.Effects;
 
 /// <summary>The enabled particle systems of one engine, for a renderer.</summary>

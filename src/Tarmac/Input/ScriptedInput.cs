@@ -87,17 +87,17 @@ public sealed class ScriptedInput : IInputSource
                 case "tap": _pos = V(args); _held = true; frame.PointerPressed = true; _releaseNext = true; break;
                 case "stick": _stick = V(args); break;
                 case "keydown":
-                {
-                    var k = Enum.Parse<Key>(args[0], true);
-                    if (_down.Add(k)) frame.SetKey(k, true, true, false);
-                    break;
-                }
+                    {
+                        var k = Enum.Parse<Key>(args[0], true);
+                        if (_down.Add(k)) frame.SetKey(k, true, true, false);
+                        break;
+                    }
                 case "keyup":
-                {
-                    var k = Enum.Parse<Key>(args[0], true);
-                    if (_down.Remove(k)) frame.SetKey(k, false, false, true);
-                    break;
-                }
+                    {
+                        var k = Enum.Parse<Key>(args[0], true);
+                        if (_down.Remove(k)) frame.SetKey(k, false, false, true);
+                        break;
+                    }
             }
         }
         frame.PointerHeld = _held;

@@ -73,20 +73,20 @@ public sealed class ActiveRagdoll : Component
                 break;
 
             case RagdollState.Dead:
-            {
-                var inherited = StepAsideOwnBody();
-                foreach (var j in joints)
                 {
-                    SetLimbPresent(j, true);
-                    if (j.GetComponent<RigidBody>() is not { } rb) continue;
-                    rb.IsKinematic = false;
-                    if (rb.Record is { } rec) world.SetOwnsPose(rec, true);
-                    rb.Velocity = inherited;
-                    rb.AngularVelocity = Vector3.Zero;
+                    var inherited = StepAsideOwnBody();
+                    foreach (var j in joints)
+                    {
+                        SetLimbPresent(j, true);
+                        if (j.GetComponent<RigidBody>() is not { } rb) continue;
+                        rb.IsKinematic = false;
+                        if (rb.Record is { } rec) world.SetOwnsPose(rec, true);
+                        rb.Velocity = inherited;
+                        rb.AngularVelocity = Vector3.Zero;
+                    }
+                    if (_applied != RagdollState.Frozen || _constraints.Count + _joints.Count == 0) CreateJoints(world, joints);
+                    break;
                 }
-                if (_applied != RagdollState.Frozen || _constraints.Count + _joints.Count == 0) CreateJoints(world, joints);
-                break;
-            }
 
             case RagdollState.Frozen:
                 StepAsideOwnBody();
@@ -186,18 +186,18 @@ public sealed class ActiveRagdoll : Component
             if (j.GetComponent<RigidBody>() is { } rb && j.connectedBody is { } p) parents[rb] = p;
         var limbs = parents.Keys.Concat(parents.Values).Distinct().ToList();
         for (var a = 0; a < limbs.Count; a++)
-        for (var b = a + 1; b < limbs.Count; b++)
-        {
-            var x = limbs[a];
-            var y = limbs[b];
-            parents.TryGetValue(x, out var px);
-            parents.TryGetValue(y, out var py);
-            var near = px == y || py == x || (px is not null && px == py) ||
-                       (px is not null && parents.GetValueOrDefault(px) == y) || (py is not null && parents.GetValueOrDefault(py) == x);
-            if (!near) continue;
-            world.IgnoreCollision(x, y);
-            _ignored.Add((x, y));
-        }
+            for (var b = a + 1; b < limbs.Count; b++)
+            {
+                var x = limbs[a];
+                var y = limbs[b];
+                parents.TryGetValue(x, out var px);
+                parents.TryGetValue(y, out var py);
+                var near = px == y || py == x || (px is not null && px == py) ||
+                           (px is not null && parents.GetValueOrDefault(px) == y) || (py is not null && parents.GetValueOrDefault(py) == x);
+                if (!near) continue;
+                world.IgnoreCollision(x, y);
+                _ignored.Add((x, y));
+            }
     }
 
     private void RemoveJoints(PhysicsWorld world)

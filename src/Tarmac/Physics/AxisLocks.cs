@@ -1,7 +1,3 @@
-using System.Numerics;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-
 namespace Tarmac.Physics;
 
 /// <summary>Axes a rigid body may not move along or turn about (world axes).</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision.Shapes;
-
 namespace Tarmac.Physics;
 
 /// <summary>Whether ray casts see trigger colliders.</summary>

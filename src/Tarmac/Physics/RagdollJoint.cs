@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics.Constraints;
-using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
 
 namespace Tarmac.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Tarmac.Physics;
@@ -189,11 +188,11 @@ public sealed class RigidBody : Component
             case PushMode.Force: Record.Force += force; break;
             case PushMode.Acceleration: Record.Force += force * mass; break;
             case PushMode.Impulse:
-            {
-                var imp = force.ToJ();
-                b.ApplyImpulse(imp);
-                break;
-            }
+                {
+                    var imp = force.ToJ();
+                    b.ApplyImpulse(imp);
+                    break;
+                }
             default: b.Velocity = b.Velocity + force.ToJ(); break;
         }
     }
@@ -220,11 +219,11 @@ public sealed class RigidBody : Component
             case PushMode.Force: Record.Torque += torque; break;
             case PushMode.Acceleration: Record.TorqueAcceleration += torque; break;
             case PushMode.Impulse:
-            {
-                var t = torque.ToJ();
-                b.AngularVelocity = b.AngularVelocity + JVector.Transform(t, b.Data.InverseInertiaWorld);
-                break;
-            }
+                {
+                    var t = torque.ToJ();
+                    b.AngularVelocity = b.AngularVelocity + JVector.Transform(t, b.Data.InverseInertiaWorld);
+                    break;
+                }
             default: b.AngularVelocity = b.AngularVelocity + torque.ToJ(); break;
         }
     }

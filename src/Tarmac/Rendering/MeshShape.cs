@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarmac.Rendering;
 
 /// <summary>The built-in meshes. Sizes: box 1x1x1, sphere diameter 1, cylinder and capsule height 2 and diameter 1,

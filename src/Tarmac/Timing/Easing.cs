@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarmac;
 
 /// <summary>Easing curves. <see cref="Tween.DefaultEase"/> is <see cref="OutQuad"/>.</summary>
@@ -40,14 +38,14 @@ public static class Easing
             case Ease.InBack: { const float c = 1.70158f; return (c + 1f) * t * t * t - c * t * t; }
             case Ease.OutBack: { const float c = 1.70158f; var u = t - 1f; return 1f + (c + 1f) * u * u * u + c * u * u; }
             case Ease.OutBounce:
-            {
-                const float n = 7.5625f, d = 2.75f;
-                if (t < 1f / d) return n * t * t;
-                if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
-                if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
-                t -= 2.625f / d;
-                return n * t * t + 0.984375f;
-            }
+                {
+                    const float n = 7.5625f, d = 2.75f;
+                    if (t < 1f / d) return n * t * t;
+                    if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+                    if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+                    t -= 2.625f / d;
+                    return n * t * t + 0.984375f;
+                }
             default: throw new ArgumentOutOfRangeException(nameof(ease), ease, null);
         }
     }

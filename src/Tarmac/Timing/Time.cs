@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tarmac;
 
 /// <summary>Times of the current engine.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tarmac;
 
 /// <summary>Frame and step times of one engine. Game time stands still while <see cref="TimeScale"/> is 0.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Tarmac;
 
 /// <summary>What a timed sequence may yield. A plain <c>yield return null</c> waits for the next frame.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarmac.Ui;
 
 /// <summary>One opacity for everything under its object; groups under groups multiply.</summary>

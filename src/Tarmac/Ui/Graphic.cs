@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac.Rendering;
 
 namespace Tarmac.Ui;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tarmac.Rendering;
-
 namespace Tarmac.Ui;
 
 public enum TextAlign { TopLeft, TopCentre, TopRight, Left, Centre, Right, BottomLeft, BottomCentre, BottomRight }

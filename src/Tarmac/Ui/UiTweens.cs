@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tarmac.Rendering;
-
 namespace Tarmac.Ui;
 
 /// <summary>Fades of UI elements on the engine's tweens.</summary>

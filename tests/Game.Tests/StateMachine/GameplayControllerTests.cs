@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
-using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac.Physics;
 
 namespace Tarmac.Tests.Physics;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarmac.Rendering;
 
 namespace Tarmac.Tests.Rendering;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tarmac;
 
 namespace Tarmac.Tests.Services;
 
@@ -15,7 +14,10 @@ public class AnalyticsTests : IDisposable
         Assert.Equal(AnalyticsResult.Ok, Analytics.CustomEvent("LevelStarted", new Dictionary<string, object?> { ["Level Name"] = "Level_0" }));
         Assert.Equal(AnalyticsResult.Ok, Analytics.CustomEvent("LevelFinished", new Dictionary<string, object?>
         {
-            ["Level Name"] = "two\nlines", ["score"] = 3, ["win"] = true, ["none"] = null,
+            ["Level Name"] = "two\nlines",
+            ["score"] = 3,
+            ["win"] = true,
+            ["none"] = null,
         }));
 
         var lines = File.ReadAllLines(Path.Combine(_dir.Path, "analytics", "engine.jsonl"));

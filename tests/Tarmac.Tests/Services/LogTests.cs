@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Tarmac;
-
 namespace Tarmac.Tests.Services;
 
 public class LogTests : IDisposable
