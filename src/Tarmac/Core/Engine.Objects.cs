@@ -91,6 +91,12 @@ public sealed partial class Engine
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The objects that carry <paramref name="tag"/> (destroyed ones left out; active or not), from an index kept as
+    /// tags are set: no scene walk. Valid until the next change of a tag.
+    /// </summary>
+    public ReadOnlyItems<SceneObject> Tagged(string tag) => Tags.Get(tag);
+
     /// <summary>Every live root object of the loaded scenes.</summary>
     public IEnumerable<SceneObject> RootObjects => Scenes.LoadedScenes.SelectMany(s => s.RootObjects);
 }

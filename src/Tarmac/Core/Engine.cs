@@ -53,6 +53,7 @@ public sealed partial class Engine : IDisposable
     public SharedRandomState Random { get; }
     public ContentTypes Content { get; }
     internal Loop Loop { get; }
+    internal TagIndex Tags { get; } = new();
     internal Cloner Cloner { get; }
 
     /// <summary>Input for the next frames (backend, script or test); polled at the start of each frame.</summary>
