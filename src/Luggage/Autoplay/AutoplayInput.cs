@@ -32,7 +32,20 @@ public sealed class AutoplayInput : IInputSource
     private double _unstickUntil;
     private float _unstickSign = 1f;
 
-    public AutoplayInput(Engine engine) => _engine = engine;
+    // a player of its own per seed: how long it looks at a menu before tapping, how long it takes to pick a new goal
+    private readonly Random _rng;
+    private double _settle;
+    private double _hesitateUntil;
+    private string _goal = "";
+
+    public AutoplayInput(Engine engine)
+    {
+        _engine = engine;
+        _rng = new Random(engine.Random.Seed);
+        _settle = NextSettle();
+    }
+
+    private double NextSettle() => MenuSettle + _rng.NextDouble() * 1.5;
 
     /// <summary>What the bot is doing now, for the log and tests.</summary>
     public string Activity
@@ -65,8 +78,9 @@ public sealed class AutoplayInput : IInputSource
         if (menuButton is not null || Shown<MainMenu>())
         {
             if (double.IsNaN(_menuSeenAt)) _menuSeenAt = now;
-            if (now - _menuSeenAt >= MenuSettle && now - _lastTap >= TapCooldown)
+            if (now - _menuSeenAt >= _settle && now - _lastTap >= TapCooldown)
             {
+                _settle = NextSettle();
                 var view = RenderWorld.Of(_engine).ViewSize;
                 Tap(frame, menuButton is null ? new Vector2(view.X * 0.5f, view.Y * 0.55f) : CentreOf(menuButton), now);
                 Activity = menuButton is null ? "tap to play" : $"press {menuButton.SceneObject.Name}";
@@ -134,6 +148,18 @@ public sealed class AutoplayInput : IInputSource
         }
         else Activity = "waiting for luggage";
         if (target is null) return;
+
+        // a new goal takes a moment to see
+        if (Activity != _goal)
+        {
+            _goal = Activity;
+            _hesitateUntil = now + _rng.NextDouble() * 0.35;
+        }
+        if (now < _hesitateUntil)
+        {
+            _lastProgress = now;
+            return;
+        }
 
         var grid = Grid(player);
         var here = Flat(pos);
