@@ -5,13 +5,6 @@ using Luggage.Autoplay;
 
 namespace Luggage.Balance;
 
-/// <summary>One level's figures over all its runs.</summary>
-public sealed record LevelFigures(int Level, int Runs, int Wins, double Countdown, double Target, double MedianToWin, double WorstToWin,
-    double MedianLeft, double WorstLeft, int LostToTime, int LostToHealth, double MeanHits)
-{
-    public double WinRate => Runs == 0 ? 0 : Wins / (double)Runs;
-}
-
 /// <summary>
 /// Runs the autoplay bot on every level over a range of seeds, one headless run per process (several at once),
 /// and writes the table (markdown and CSV) and a chart of the difficulty curve.
@@ -95,7 +88,7 @@ public static class BalanceReport
         return sb.ToString();
     }
 
-    /// <summary>The difficulty curve: time to win (median bar, worst dot) against each level's countdown, win rate under each level.</summary>
+    /// <summary>The difficulty curve: time to win (median bar, worst dot) against each level's countdown, the time left as a line, win rate under each level.</summary>
     public static void Chart(IReadOnlyList<LevelFigures> levels, string pngPath)
     {
         var plt = new ScottPlot.Plot();
@@ -112,6 +105,11 @@ public static class BalanceReport
         clock.LineWidth = 2;
         clock.LinePattern = ScottPlot.LinePattern.Dashed;
         clock.Color = ScottPlot.Color.FromHex("#2B3A55");
+        var left = plt.Add.Scatter(xs, levels.Select(l => double.IsNaN(l.MedianLeft) ? 0 : l.MedianLeft).ToArray());
+        left.LegendText = "median time left (s): falls as levels get harder";
+        left.LineWidth = 3;
+        left.MarkerSize = 9;
+        left.Color = ScottPlot.Color.FromHex("#2E9E5B");
         var ticks = levels.Select((l, i) => new ScottPlot.Tick(i, string.Create(CultureInfo.InvariantCulture,
             $"Level{l.Level}\n{l.Target:0} bags\nwins {l.WinRate:P0}"))).ToArray();
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks);
