@@ -59,13 +59,16 @@ public sealed class Host : IDisposable
         {
             var line = FirstLine(ex);
             // into the game log; standard error gets it once, as the last line
-            host?._fileLog?.Write(LogLevel.Error, line);
+            try { host?._fileLog?.Write(LogLevel.Error, line); }
+            catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
             stderr.WriteLine($"error: {line}");
             return 1;
         }
         finally
         {
-            host?.Dispose();
+            // the process ends with the README's codes only: nothing in the tear-down may throw past here
+            try { host?.Dispose(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { stderr.WriteLine($"[WARN] shutting down: {FirstLine(ex)}"); }
         }
     }
 
@@ -80,19 +83,30 @@ public sealed class Host : IDisposable
     public static Host Create(HostOptions options, TextWriter? stderr = null)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
-        Directory.CreateDirectory(Path.Combine(dataDir, "logs"));
         // a screenshot run steps a simulated clock one frame at a time, so the picture at S seconds is repeatable
         IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock();
+        var console = new ConsoleLogSink(stderr);
+        // a data folder that cannot be written (full disk, no rights, a file in its place) costs the game log, not the game
+        FileLogSink? fileLog = null;
+        string? noFileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
+        }
+        catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
+        {
+            noFileLog = ex.Message;
+        }
         var engine = new Engine(new EngineOptions
         {
             Clock = clock,
             DataDir = dataDir,
             Seed = options.Seed ?? Environment.TickCount,
             IsEditor = options.Editor,
+            LogSinks = fileLog is null ? [console] : [console, fileLog],
         });
-        engine.Log.AddSink(new ConsoleLogSink(stderr));
-        var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
-        engine.Log.AddSink(fileLog);
+        if (noFileLog is not null)
+            engine.Log.Warning($"Log: could not open '{Path.Combine(dataDir, "logs", "game.log")}' ({noFileLog}); log lines go to standard error only.");
         var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
         try
         {
@@ -100,7 +114,8 @@ public sealed class Host : IDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            fileLog.Write(LogLevel.Error, FirstLine(ex));
+            try { fileLog?.Write(LogLevel.Error, FirstLine(ex)); }
+            catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
             engine.Dispose();
             throw;
         }

@@ -41,6 +41,8 @@ public sealed class Engine : IDisposable
         Options = options ?? new EngineOptions();
         _current = this;
         Log = new Logger();
+        // the sinks come first: what the preferences say while they load reaches every one of them
+        foreach (var sink in Options.LogSinks) Log.AddSink(sink);
         Clock = Options.Clock ?? new ManualClock();
         Time = new TimeState();
         Loop = new Loop(this);
@@ -52,7 +54,7 @@ public sealed class Engine : IDisposable
         Prefs = new PrefsStore(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "prefs.json"), Log);
         Resources = new ResourceStore();
         Application = new ApplicationState(Options.Platform, Options.IsEditor);
-        Analytics = new AnalyticsSink(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "analytics", "engine.jsonl"));
+        Analytics = new AnalyticsSink(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "analytics", "engine.jsonl"), Log, Time);
         Random = new SharedRandomState(Options.Seed);
         Cloner = new Cloner(this);
         Content = new ContentTypes();
@@ -359,4 +361,6 @@ public sealed class EngineOptions
     public bool IsEditor { get; init; }
     public PlatformId? Platform { get; init; }
     public int MaxFixedStepsPerFrame { get; init; } = 8;
+    /// <summary>Log sinks attached before anything else is made, so the preferences' load warnings reach them.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
