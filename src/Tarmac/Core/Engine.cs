@@ -81,6 +81,7 @@ public sealed class Engine : IDisposable
     public SharedRandomState Random { get; }
     public ContentTypes Content { get; }
     internal Loop Loop { get; }
+    internal TagIndex Tags { get; } = new();
     internal Cloner Cloner { get; }
 
     /// <summary>Input for the next frames (backend, script or test); polled at the start of each frame.</summary>
@@ -300,6 +301,12 @@ public sealed class Engine : IDisposable
             list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
         return list.ToArray();
     }
+
+    /// <summary>
+    /// The objects that carry <paramref name="tag"/> (destroyed ones left out; active or not), from an index kept as
+    /// tags are set: no scene walk. Valid until the next change of a tag.
+    /// </summary>
+    public ReadOnlyItems<SceneObject> Tagged(string tag) => Tags.Get(tag);
 
     /// <summary>Every live root object of the loaded scenes.</summary>
     public IEnumerable<SceneObject> RootObjects => Scenes.LoadedScenes.SelectMany(s => s.RootObjects);
