@@ -43,9 +43,9 @@ public sealed class Host : IDisposable
             return 0;
         }
 
-        if (!options.Headless && !Tarmac.Raylib.Display.IsAvailable())
+        if (!options.Headless && Tarmac.Raylib.Display.Problem() is { } noWindow)
         {
-            stderr.WriteLine(Tarmac.Raylib.Display.NoDisplayMessage);
+            stderr.WriteLine(noWindow);
             return 1;
         }
 
