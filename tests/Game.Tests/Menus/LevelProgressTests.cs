@@ -82,14 +82,14 @@ public class LevelProgressTests : IDisposable
     {
         using var t = new MenuFixture(6);
         t.Engine.Prefs.SetInt("LevelIndex", stored);
-        var text = StartLabel(t);
+        StartLabel(t);
         t.Frames();
 
         LevelLoader.LoadNextLevel();
         t.Frames();
 
         Assert.Equal(after, t.Engine.Prefs.GetInt("LevelIndex"));
-        Assert.Equal($"LEVEL {after}", text.Content);
+        Assert.Equal(after, LevelIndexScripts.Value);
         Assert.InRange(t.ActiveIndex, 0, 5);
     }
 
