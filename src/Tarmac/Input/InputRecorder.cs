@@ -23,7 +23,10 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private Vector2 _stick;
     private bool _disposed;
 
-    /// <param name="frameDelta">The engine's frame length, for runs on the wall clock; null when frames are fixed.</param>
+    /// <summary>
+    /// <c>frameDelta</c> gives the engine's frame length, for runs on the wall clock (null when frames are fixed);
+    /// with a <c>log</c>, a failed write warns once and stops the recording instead of throwing.
+    /// </summary>
     public InputRecorder(IInputSource? inner, TextWriter writer, Func<double>? frameDelta = null, Logger? log = null, string path = "input record")
     {
         _inner = inner;
