@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Luggage;
+using Tarmac;
 
 // The real game, headless, as fast as the machine steps it: simulated seconds per wall second, managed bytes per
 // frame and collections per level. One level run per process, so the JIT's warm-up is part of what is measured.
