@@ -1,3 +1,4 @@
+using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD;
 using Tarmac;
 using Tarmac.Ui;
@@ -7,11 +8,12 @@ using Tarmac.Ui;
 namespace Quillfen.Game.Feedback;
 
 /// <summary>
-/// The health bar with its heart: shown only in levels where something can hurt (<see cref="visible"/>); each hit
-/// makes the heart beat.
+/// The health bar with its heart: shown only in levels where something can hurt, that is where the level holds an
+/// <see cref="IHazard"/> when it starts (or <see cref="visible"/> is set); each hit makes the heart beat.
 /// </summary>
 public sealed class HealthDisplay : Component
 {
+    /// <summary>Shows the bar even without a hazard in the level.</summary>
     public bool visible;
     public LifeScript? life;
     public UiRect? heart;
@@ -21,9 +23,12 @@ public sealed class HealthDisplay : Component
 
     private double _hitAt = double.NegativeInfinity;
 
-    protected override void OnCreate()
+    /// <summary>True when the level this display belongs to holds something that can hurt.</summary>
+    public static bool LevelCanHurt() => FindAll<IHazard>(includeInactive: true).Length > 0;
+
+    protected override void OnStart()
     {
-        if (!visible)
+        if (!visible && !LevelCanHurt())
         {
             SceneObject.SetActive(false);
         }
