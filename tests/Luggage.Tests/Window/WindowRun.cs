@@ -10,10 +10,15 @@ public sealed class XDisplay : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public XDisplay()
+    public XDisplay() : this(useExisting: true) { }
+
+    /// <summary>A server of our own with these extra options (for example "-extension", "GLX").</summary>
+    public static XDisplay Own(params string[] options) => new(useExisting: false, options);
+
+    private XDisplay(bool useExisting, params string[] options)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Name = existing;
             return;
@@ -21,7 +26,7 @@ public sealed class XDisplay : IDisposable
         for (var n = 90; n < 130; n++)
         {
             if (!Free(n)) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -106,6 +106,15 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     }
 
     [Fact]
+    public void ADisplayWithoutOpenGlGetsOneLineAndExitOneNotACrash()
+    {
+        using var noGl = XDisplay.Own("-extension", "GLX");
+        var (code, _, err) = GameProcess.Run(noGl.Name, "--content", TestContent, "--scene", "Pixels", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, code); // raylib itself would take the process down with a segmentation fault (139)
+        Assert.Equal($"cannot open a window: display '{noGl.Name}' has no OpenGL (GLX extension missing); run with --headless", err.Trim());
+    }
+
+    [Fact]
     public void WithoutADisplayTheGameSaysSoAndExitsWithOne()
     {
         var (code, _, err) = GameProcess.Run(null, "--content", TestContent, "--scene", "Pixels", "--data-dir", Path.Combine(_dir, "data"));
