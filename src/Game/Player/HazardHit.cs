@@ -14,7 +14,7 @@ namespace Quillfen.Game.PlayerScripts;
 /// flinch. It does nothing while the character cannot be steered (before the first tap). With a door set, it hurts
 /// only while that door is closing.
 /// </summary>
-public sealed class HazardHit : Component
+public sealed class HazardHit : Component, IHazard
 {
     public float damage = 2f;
     public float cooldown = 1.5f;
