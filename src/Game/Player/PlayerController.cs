@@ -44,6 +44,8 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
     private void OnFirstTapOfTheLevelHappened(object? sender, FirstTapOfTheLevelHappenedEvent e) => _canControl = true;
 
+    private CarryGuard? _guard;
+
     protected override void OnFixedStep()
     {
         if (!_canControl)
@@ -58,6 +60,8 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
         animator!.SetBool(Animator.Run, moving);
         rb!.Velocity = direction * speed;
+        _guard ??= GetComponent<CarryGuard>();
+        _guard?.Apply();
         if (moving)
         {
             var look = MathUtil.LookRotation(direction, Vector3.UnitY);
