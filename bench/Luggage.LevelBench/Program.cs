@@ -21,6 +21,7 @@ var startup = startWall.Elapsed.TotalMilliseconds;
 var engine = host.Engine;
 
 if (args.Contains("--threads")) Tarmac.Physics.PhysicsWorld.Of(engine).Multithreaded = true;
+if (args.Contains("--no-fit")) Tarmac.Physics.PhysicsWorld.Of(engine).FitPairSet = false;
 if (args.Contains("--no-aux")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.EnableAuxiliaryContactPoints = false;
 var phases = args.Contains("--phases") ? engine.AddSystem(new PhaseTimes(engine)) : null;
 var frameTime = 1.0 / (engine.Application.TargetFrameRate > 0 ? engine.Application.TargetFrameRate : 60);
@@ -104,12 +105,12 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
     public string Bodies()
     {
         var world = Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld;
-        var lines = new List<string> { $"pairs {world.DynamicTree.HashSetInfo}" };
+        var lines = new List<string> { $"pair set (slots, pairs) {world.DynamicTree.HashSetInfo}" };
         foreach (var b in world.RigidBodies)
         {
             var owner = (b.Tag as object)?.ToString() ?? "?";
             var shapes = string.Join("+", b.Shapes.Select(sh => sh.GetType().Name));
-            lines.Add($"  {b.MotionType} {(b.IsActive ? "awake" : "asleep")} {shapes} {owner} at {b.Position}");
+            lines.Add($"  {b.MotionType} {(b.IsActive ? "awake" : "asleep")} {shapes} {owner} at {b.Position}; touching {string.Join(", ", b.Contacts.Select(a => ((a.Body1 == b ? a.Body2 : a.Body1).Tag as object)?.ToString()))}");
         }
         return string.Join("\n", lines);
     }
