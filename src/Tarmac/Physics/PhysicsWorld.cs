@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly HashSet<ArbiterKey> _liveArbiters = new();
     private readonly List<(Collider A, Collider B, bool Begin)> _arbiterEvents = new();
     private readonly Dictionary<(int, int), ContactPair> _contacts = new();
+    private readonly List<(int, int)> _staleContactKeys = new();
     private readonly Action<Arbiter> _onBegin, _onEnd;
 
     // triggers
@@ -319,6 +320,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rec.Removed) return;
         EndContactsOf(rec.Body, null);
+        ForgetContactPairsOf(rec);
         rec.Removed = true;
         _bodies.Remove(rec);
         _world.Remove(rec.Body);
