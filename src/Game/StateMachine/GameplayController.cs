@@ -47,8 +47,19 @@ public sealed class GameplayController : GameState
     /// <summary>Never changed by the state.</summary>
     public bool StateEnd => stateEnd;
 
+    /// <summary>The clock shows this level's own start value from the beginning, not whatever the scene's text held.</summary>
+    protected override void OnCreate()
+    {
+        if (countDownStartValue >= 1 && timerUI.IsAlive())
+        {
+            ShowTime(countDownStartValue);
+        }
+    }
+
     protected override void OnActivate()
     {
+        // the level's play begins: its start record comes before any completion record
+        MainMenu.ReportPlayStart();
         isActive = true;
         _stateFailed = false;
         BannerText.Alpha = 0f;
@@ -131,11 +142,16 @@ public sealed class GameplayController : GameState
             return;
         }
 
-        var minutes = countDownStartValue / 60 % 60;
-        var seconds = countDownStartValue % 60;
-        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        ShowTime(countDownStartValue);
         countDownStartValue--;
         RunLater(nameof(CountDownTimer), 1f);
+    }
+
+    private void ShowTime(int value)
+    {
+        var minutes = value / 60 % 60;
+        var seconds = value % 60;
+        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
     }
 
     private void NotifyLevelCompleted(bool isSuccess)

@@ -6,7 +6,9 @@ namespace Tarmac;
 public enum Key
 {
     None, W, A, S, D, Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, F11, LeftAlt, RightAlt,
-    P, R, N, M, Q, E,
+    P, R, N, M, Q, E, LeftShift, RightShift,
+    /// <summary>A gamepad's buttons: A (bottom face), B (right face), Back (select), and the d-pad.</summary>
+    PadA, PadB, PadBack, PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>What an input source reports for one frame.</summary>
@@ -16,7 +18,9 @@ public sealed class InputFrame
     internal readonly HashSet<Key> KeysPressed = new();
     internal readonly HashSet<Key> KeysReleased = new();
 
+    /// <summary>Down at the end of the frame. With a press and a release in the same frame: false after a click (press, then release), true after a release and a new press.</summary>
     public bool PointerHeld { get; set; }
+    /// <summary>Went down during the frame; the same frame may also carry its release (a fast click or tap).</summary>
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
     /// <summary>In game-view pixels, origin top left.</summary>
@@ -65,9 +69,16 @@ public sealed class InputState
     /// <summary>Set by a UI system: the pointer is over (or was pressed on) an interactive element this frame.</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>
+    /// Set by a UI system: this frame's press or release belongs to a UI control (a button or a slider, not the
+    /// joystick), so game code that reacts to a tap on the screen leaves it alone.
+    /// </summary>
+    public bool PointerTakenByUi { get; set; }
+
     internal void BeginFrame(IInputSource? source, TimeState time)
     {
         _frame.ClearEdges();
+        PointerTakenByUi = false;
         source?.Poll(_frame, time);
     }
 }
@@ -81,6 +92,8 @@ public static class Input
     public static bool PointerPressed => S.PointerPressed;
     /// <summary>The primary pointer went up during this frame.</summary>
     public static bool PointerReleased => S.PointerReleased;
+    /// <summary>This frame's press or release went to a UI control (button, slider), not to the screen behind it.</summary>
+    public static bool PointerTakenByUi => S.PointerTakenByUi;
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
@@ -89,7 +102,8 @@ public static class Input
 
 /// <summary>
 /// Input from a timed script, for tests and replays. Lines: "TIME press X Y", "TIME move X Y", "TIME release",
-/// "TIME tap X Y" (press, release next frame), "TIME keydown KEY", "TIME keyup KEY", "TIME stick X Y";
+/// "TIME tap X Y" (press, release next frame), "TIME click X Y" (press and release in the same frame),
+/// "TIME keydown KEY", "TIME keyup KEY", "TIME key KEY" (down and up in the same frame), "TIME stick X Y";
 /// TIME in unscaled seconds; '#' starts a comment.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -106,6 +120,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Move(double time, float x, float y) => Add(time, "move", x, y);
     public ScriptedInput Release(double time) => Add(time, "release");
     public ScriptedInput Tap(double time, float x, float y) => Add(time, "tap", x, y);
+    public ScriptedInput Click(double time, float x, float y) => Add(time, "click", x, y);
+    public ScriptedInput KeyTap(double time, Key key) => AddRaw(time, "key", key.ToString());
     public ScriptedInput KeyDown(double time, Key key) => AddRaw(time, "keydown", key.ToString());
     public ScriptedInput KeyUp(double time, Key key) => AddRaw(time, "keyup", key.ToString());
     public ScriptedInput Stick(double time, float x, float y) => Add(time, "stick", x, y);
@@ -135,7 +151,7 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
             var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
             var args = parts.Skip(2).ToArray();
-            var need = action switch { "press" or "move" or "tap" or "stick" => 2, "release" => 0, "keydown" or "keyup" => 1, _ => -1 };
+            var need = action switch { "press" or "move" or "tap" or "click" or "stick" => 2, "release" => 0, "keydown" or "keyup" or "key" => 1, _ => -1 };
             if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{action}'.");
             if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
             if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
@@ -169,6 +185,14 @@ public sealed class ScriptedInput : IInputSource
                 case "move": _pos = V(args); break;
                 case "release": _held = false; frame.PointerReleased = true; break;
                 case "tap": _pos = V(args); _held = true; frame.PointerPressed = true; _releaseNext = true; break;
+                case "click":
+                    if (_held) frame.PointerReleased = true; // the gesture in progress ends first
+                    _pos = V(args);
+                    _held = false;
+                    _releaseNext = false;
+                    frame.PointerPressed = true;
+                    frame.PointerReleased = true;
+                    break;
                 case "stick": _stick = V(args); break;
                 case "keydown":
                 {
@@ -180,6 +204,13 @@ public sealed class ScriptedInput : IInputSource
                 {
                     var k = Enum.Parse<Key>(args[0], true);
                     if (_down.Remove(k)) frame.SetKey(k, false, false, true);
+                    break;
+                }
+                case "key":
+                {
+                    var k = Enum.Parse<Key>(args[0], true);
+                    _down.Remove(k);
+                    frame.SetKey(k, false, true, true);
                     break;
                 }
             }
