@@ -45,6 +45,12 @@ public sealed class LevelIndexScripts : Component
             return;
         }
 
+        if (target == scenes.ActiveScene.BuildIndex && !scenes.HasPendingLoad)
+        {
+            // that level is the one just loaded: loading it again would only make a second copy of it
+            return;
+        }
+
         scenes.LoadScene(target);
     }
 
