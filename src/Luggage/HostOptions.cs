@@ -94,5 +94,3 @@ public sealed class HostOptions
         return Path.Combine(baseDir, "LuggageRush");
     }
 }
-
-public sealed class UsageException(string message) : Exception(message);

@@ -1,6 +1,5 @@
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Tarmac;
-using Tarmac.Ui;
 
 namespace Luggage.Tests.Paths;
 
