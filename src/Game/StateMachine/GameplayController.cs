@@ -40,7 +40,11 @@ public sealed class GameplayController : GameState
     public Text? timerUI;
     public SceneObject? playerRoot;
 
+    /// <summary>Bags spawned at one point in the same moment are set this far apart along the point's forward axis, so they do not stack.</summary>
+    public float sameMomentSpacing = 1.1f;
+
     private bool _won;
+    private readonly Dictionary<Transform, (int Frame, int Count)> _spawnedThisFrame = new();
     private int _shown;
     private double _shownAt = double.NegativeInfinity;
     private int _countdownStart = -1;
@@ -161,7 +165,10 @@ public sealed class GameplayController : GameState
     private void Spawn(Template[] templates, Transform point, Transform? parent)
     {
         var template = templates[Engine.Random.Range(0, templates.Length)];
-        CreateCopy(template, point.Position, Quaternion.Identity, parent);
+        var frame = Time.FrameCount;
+        var earlier = _spawnedThisFrame.TryGetValue(point, out var seen) && seen.Frame == frame ? seen.Count : 0;
+        _spawnedThisFrame[point] = (frame, earlier + 1);
+        CreateCopy(template, point.Position + point.Forward * (sameMomentSpacing * earlier), Quaternion.Identity, parent);
     }
 
     private void CountDownTimer()
