@@ -335,6 +335,12 @@ public sealed class PlayerCollisionHandler : Component
 
     private void CheckScore()
     {
+        // a lost level has its outcome: a bag that lands afterwards neither hides the bar nor wins
+        if (gameplayController.IsAlive() && gameplayController.StateFailed)
+        {
+            return;
+        }
+
         if (scoreAmount == maxScore)
         {
             scoreCanvas!.SetActive(false);

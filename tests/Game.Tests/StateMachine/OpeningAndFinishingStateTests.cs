@@ -158,12 +158,19 @@ public class OpeningAndFinishingStateTests : IDisposable
 
         Assert.False(_level.Finishing.Enabled);
         Assert.Equal(finishedBefore + 1, _f.Engine.Analytics.Sent.Count(s => s.Name == "LevelFinished"));
-        Assert.True(_level.Gameplay.Enabled); // wrapped round: the opening state hands over at once
+        // wrapped round: the opening state holds the won level, nothing is played behind the win screen
+        Assert.True(_level.Opening.Enabled);
+        Assert.False(_level.Gameplay.Enabled);
+        var timer = _level.Timer.Content;
         Assert.Equal(0f, _c.Controller.speed);
         Assert.True(_c.Animator.GetBool(HumanoidMotions.Win));
         _f.Seconds(2f);
         Assert.True(PlayField.Shown<WinScreen>());
-        _f.Seconds(200f); // the countdown of the re-entered state runs out: nothing fails after a win
+        Press(); // further presses change nothing
+        Assert.True(_level.Opening.Enabled);
+        _f.Seconds(200f);
+        Assert.Equal(timer, _level.Timer.Content);
+        Assert.Empty(_level.WantedParent.Children);
         Assert.All(_completed.Events, e => Assert.True(e.IsSuccess));
         Assert.False(PlayField.Shown<DieScreen>());
     }
