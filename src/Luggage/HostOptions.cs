@@ -21,12 +21,14 @@ public sealed class HostOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
+    public string? RecordFile { get; set; }
+    public bool Hash { get; set; }
     public bool Help { get; set; }
 
     public const string Usage =
         "usage: Luggage [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--input FILE] [--scene NAME]\n" +
         "               [--editor] [--autoplay] [--screenshot FILE --at S] [--windowed | --fullscreen] [--width W] [--height H]\n" +
-        "               [--content DIR]";
+        "               [--content DIR] [--record FILE] [--hash]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +44,8 @@ public sealed class HostOptions
                 case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--hash": o.Hash = true; break;
+                case "--record": o.RecordFile = Text(a, Next(ref i)); break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
                 case "--seconds": o.Seconds = PositiveNumber(a, Next(ref i)); break;
                 case "--at": o.ScreenshotAt = NonNegativeNumber(a, Next(ref i)); break;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Animation;
@@ -44,8 +45,22 @@ public sealed class PlayerCollisionHandler : Component
     private float scoreAmount;
     [Stored] private SceneObject? conveyorArrow2;
 
+    private int _delivered;
+
     /// <summary>The current score.</summary>
     public float ScoreAmount => scoreAmount;
+
+    /// <summary>The score that wins the level.</summary>
+    public float MaxScore => maxScore;
+
+    /// <summary>Suitcases delivered into the tank in this scene; unlike the score it is not reset by a win.</summary>
+    public int DeliveredCount => _delivered;
+
+    /// <summary>A wanted suitcase was taken into a hand (the suitcase).</summary>
+    public event Action<SceneObject>? Grabbed;
+
+    /// <summary>A walk into the tank delivered suitcases (how many, the tank's volume).</summary>
+    public event Action<int, Transform>? Delivered;
 
     /// <summary>The way points' world positions, taken once at set-up.</summary>
     public IReadOnlyList<Vector3> TankWays => tankWays;
@@ -99,7 +114,7 @@ public sealed class PlayerCollisionHandler : Component
 
         if (other.CompareTag(ObstacleTag))
         {
-            other.GetComponent<Animator>()!.SetBool(Animator.Hit, true);
+            other.GetComponent<Animator>()!.SetBool(HumanoidMotions.Hit, true);
         }
     }
 
@@ -108,7 +123,7 @@ public sealed class PlayerCollisionHandler : Component
         var other = collision.SceneObject;
         if (other.CompareTag(ObstacleTag) && other.IsAlive())
         {
-            other.GetComponent<Animator>()!.SetBool(Animator.Hit, false);
+            other.GetComponent<Animator>()!.SetBool(HumanoidMotions.Hit, false);
         }
     }
 
@@ -144,6 +159,8 @@ public sealed class PlayerCollisionHandler : Component
         {
             rightHandGrab = true;
         }
+
+        Grabbed?.Invoke(suitcase);
     }
 
     /// <summary>Holds an unwanted suitcase in the left hand for 0.2 s, throws it, and lets it be grabbed again 2 s later.</summary>
@@ -265,7 +282,8 @@ public sealed class PlayerCollisionHandler : Component
             return;
         }
 
-        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, true);
+        PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, true);
+        var before = _delivered;
         if (leftHas)
         {
             PlayTankAnim(leftHand.GetChild(0).SceneObject, 0f);
@@ -277,6 +295,8 @@ public sealed class PlayerCollisionHandler : Component
             PlayTankAnim(rightHand.GetChild(0).SceneObject, 0f);
             rightHandGrab = false;
         }
+
+        Delivered?.Invoke(_delivered - before, other.Transform);
 
         if (leftHand.ChildCount == 0 && rightHand.ChildCount == 0)
         {
@@ -291,6 +311,7 @@ public sealed class PlayerCollisionHandler : Component
     {
         obj.Transform.SetParent(null);
         obj.GetComponent<RigidBody>()!.IsKinematic = false;
+        _delivered++;
         AddScore(1f);
         obj.Transform.ScaleTo(new Vector3(0.8f), 1f);
         var path = obj.Transform.PathTo(tankWays.Count > 0 ? tankWays : [obj.Transform.Position], 1f);
@@ -302,7 +323,7 @@ public sealed class PlayerCollisionHandler : Component
     {
         yield return Wait.Seconds(time);
         tankArrow!.SetActive(false);
-        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, false);
+        PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, false);
     }
 
     /// <summary>Adds to the score and shows it on the bar.</summary>
@@ -314,6 +335,12 @@ public sealed class PlayerCollisionHandler : Component
 
     private void CheckScore()
     {
+        // a lost level has its outcome: a bag that lands afterwards neither hides the bar nor wins
+        if (gameplayController.IsAlive() && gameplayController.StateFailed)
+        {
+            return;
+        }
+
         if (scoreAmount == maxScore)
         {
             scoreCanvas!.SetActive(false);

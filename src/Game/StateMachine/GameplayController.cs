@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
@@ -39,7 +40,15 @@ public sealed class GameplayController : GameState
     public Text? timerUI;
     public SceneObject? playerRoot;
 
+    /// <summary>Bags spawned at one point in the same moment are set this far apart along the point's forward axis, so they do not stack.</summary>
+    public float sameMomentSpacing = 1.1f;
+
     private bool _won;
+    private readonly Dictionary<Transform, (int Frame, int Count)> _spawnedThisFrame = new();
+    private int _shown;
+    private double _shownAt = double.NegativeInfinity;
+    private int _countdownStart = -1;
+    private bool _clockRanOut;
 
     /// <summary>True once the level has failed since the state was last entered.</summary>
     public bool StateFailed => _stateFailed;
@@ -47,10 +56,41 @@ public sealed class GameplayController : GameState
     /// <summary>Never changed by the state.</summary>
     public bool StateEnd => stateEnd;
 
+    /// <summary>The clock shows this level's own start value from the beginning, not whatever the scene's text held.</summary>
+    protected override void OnCreate()
+    {
+        if (countDownStartValue >= 1 && timerUI.IsAlive())
+        {
+            ShowTime(countDownStartValue);
+        }
+    }
+
+    /// <summary>The seconds the countdown shows now (0 before its first tick).</summary>
+    public int SecondsShown => _shown;
+
+    /// <summary>Game time of the countdown's last tick, for effects that beat with it.</summary>
+    public double LastTickTime => _shownAt;
+
+    /// <summary>The countdown's value when the state was first entered.</summary>
+    public int CountdownStart => _countdownStart < 0 ? countDownStartValue : _countdownStart;
+
+    /// <summary>True while the level is being played: the state is current and the level has not ended.</summary>
+    public bool IsRunning => Enabled && !_stateFailed && !_won;
+
+    /// <summary>How the level ended, once it has (it stays for the end screens).</summary>
+    public LevelResult? Result { get; private set; }
+
     protected override void OnActivate()
     {
+        // the level's play begins: its start record comes before any completion record
+        MainMenu.ReportPlayStart();
         isActive = true;
         _stateFailed = false;
+        if (_countdownStart < 0)
+        {
+            _countdownStart = countDownStartValue;
+        }
+
         BannerText.Alpha = 0f;
         StartSequence(WaitAndTextOpen(2f));
         StartSequence(WaitAndTextClose(4f));
@@ -88,6 +128,10 @@ public sealed class GameplayController : GameState
 
         _stateFailed = true;
         isActive = false;
+        var outcome = _clockRanOut ? LevelOutcome.TimeUp
+            : FindFirst<LifeScript>() is { CurrentHealth: <= 0 } ? LevelOutcome.OutOfHealth
+            : LevelOutcome.Lost;
+        Result = MakeResult(outcome);
         NotifyLevelCompleted(false);
         playerRoot!.GetComponent<ActiveRagdoll>()!.State = RagdollState.Dead;
         StartSequence(WaitAndDie(2f));
@@ -102,6 +146,7 @@ public sealed class GameplayController : GameState
         }
 
         _won = true;
+        Result = MakeResult(LevelOutcome.Won);
         NotifyLevelCompleted(true);
         _controller!.CurrentStateFinished();
     }
@@ -120,22 +165,42 @@ public sealed class GameplayController : GameState
     private void Spawn(Template[] templates, Transform point, Transform? parent)
     {
         var template = templates[Engine.Random.Range(0, templates.Length)];
-        CreateCopy(template, point.Position, Quaternion.Identity, parent);
+        var frame = Time.FrameCount;
+        var earlier = _spawnedThisFrame.TryGetValue(point, out var seen) && seen.Frame == frame ? seen.Count : 0;
+        _spawnedThisFrame[point] = (frame, earlier + 1);
+        CreateCopy(template, point.Position + point.Forward * (sameMomentSpacing * earlier), Quaternion.Identity, parent);
     }
 
     private void CountDownTimer()
     {
         if (countDownStartValue < 1)
         {
+            _clockRanOut = true;
             Failed();
+            _clockRanOut = false;
             return;
         }
 
-        var minutes = countDownStartValue / 60 % 60;
-        var seconds = countDownStartValue % 60;
-        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        ShowTime(countDownStartValue);
+        _shown = countDownStartValue;
+        _shownAt = Time.GameTime;
         countDownStartValue--;
         RunLater(nameof(CountDownTimer), 1f);
+    }
+
+    private void ShowTime(int value)
+    {
+        var minutes = value / 60 % 60;
+        var seconds = value % 60;
+        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+    }
+
+    private LevelResult MakeResult(LevelOutcome outcome)
+    {
+        var hands = playerRoot.IsAlive() ? playerRoot.GetComponent<PlayerCollisionHandler>() : null;
+        var bags = hands?.DeliveredCount ?? 0;
+        var target = hands is null ? 0 : (int)MathF.Ceiling(hands.MaxScore);
+        return new LevelResult(outcome, bags, target, outcome == LevelOutcome.Won ? _shown : 0, CountdownStart);
     }
 
     private void NotifyLevelCompleted(bool isSuccess)

@@ -1,5 +1,6 @@
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Ui;
@@ -15,6 +16,11 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
     private float currentHealth;
     public SceneObject? healthBar;
     [Stored] private GameplayController? _gameplayController;
+    /// <summary>Shakes the camera at each hit, when set.</summary>
+    public EffectController? effects;
+
+    /// <summary>Damage was taken (the amount; healing is not a hit).</summary>
+    public event Action<float>? Hurt;
 
     /// <summary>The health left.</summary>
     public float CurrentHealth => currentHealth;
@@ -30,6 +36,16 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
     {
         currentHealth -= damage;
         Bar.FillAmount = currentHealth / maxHealth;
+        if (damage > 0)
+        {
+            if (effects.IsAlive())
+            {
+                effects.PlayCameraShakeEffect();
+            }
+
+            Hurt?.Invoke(damage);
+        }
+
         if (currentHealth <= 0)
         {
             _gameplayController!.Failed();

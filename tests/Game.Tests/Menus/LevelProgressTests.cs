@@ -30,8 +30,9 @@ public class LevelProgressTests : IDisposable
         { null, null, "LEVEL 1", 1, 1 },
         { 3, 0, "LEVEL 3", 3, 3 },
         { 7, 1, "LEVEL 7", 1, 1 },
-        { 6, 0, "LEVEL 6", 0, 0 },
-        { 12, 5, "LEVEL 12", 0, 0 }, // only 1 counts as random order
+        // index 0 is the splash, not a level: the first level instead
+        { 6, 0, "LEVEL 6", 1, 1 },
+        { 12, 5, "LEVEL 12", 1, 1 }, // only 1 counts as random order
         { 6, 1, "LEVEL 6", 1, 5 },
     };
 
@@ -72,6 +73,24 @@ public class LevelProgressTests : IDisposable
         Assert.Equal("LEVEL -2", text.Content);
         Assert.False(t.Engine.Scenes.HasPendingLoad);
         Assert.Contains("LEVELLOADER LoadLevel Error: invalid scene specified!", t.Log.Messages);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)] // the top: it stays there, never wraps below zero
+    public void TheCounterNeverWrapsBelowZero(int stored, int after)
+    {
+        using var t = new MenuFixture(6);
+        t.Engine.Prefs.SetInt("LevelIndex", stored);
+        StartLabel(t);
+        t.Frames();
+
+        LevelLoader.LoadNextLevel();
+        t.Frames();
+
+        Assert.Equal(after, t.Engine.Prefs.GetInt("LevelIndex"));
+        Assert.Equal(after, LevelIndexScripts.Value);
+        Assert.InRange(t.ActiveIndex, 0, 5);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class MenuManager : Component
     public static MenuManager? Instance => _instance;
 
     /// <summary>The open menus, top first.</summary>
-    internal IReadOnlyCollection<Menu> Stack => _menuStack;
+    public IReadOnlyCollection<Menu> Stack => _menuStack;
 
     protected override void OnCreate()
     {

@@ -1,12 +1,19 @@
+using Quillfen.Game.Feedback;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Singletons;
 using Tarmac;
 using Tarmac.Effects;
 
 namespace Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 
-/// <summary>Named effect hooks of a level; none has an effect yet. It never registers as the level's instance.</summary>
+/// <summary>
+/// Named effect hooks of a level; only the camera shake has an effect, on the camera set in the scene. It never
+/// registers as the level's instance: callers hold a reference to it.
+/// </summary>
 public sealed class EffectController : LevelSingleton<EffectController>
 {
+    /// <summary>The camera that <see cref="PlayCameraShakeEffect"/> shakes; none: no shake.</summary>
+    public CameraShake? cameraShake;
+
     protected override void OnCreate()
     {
     }
@@ -75,5 +82,9 @@ public sealed class EffectController : LevelSingleton<EffectController>
 
     public void PlayCameraShakeEffect()
     {
+        if (cameraShake.IsAlive())
+        {
+            cameraShake.Shake();
+        }
     }
 }
