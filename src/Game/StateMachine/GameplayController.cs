@@ -56,6 +56,15 @@ public sealed class GameplayController : GameState
     /// <summary>Never changed by the state.</summary>
     public bool StateEnd => stateEnd;
 
+    /// <summary>The clock shows this level's own start value from the beginning, not whatever the scene's text held.</summary>
+    protected override void OnCreate()
+    {
+        if (countDownStartValue >= 1 && timerUI.IsAlive())
+        {
+            ShowTime(countDownStartValue);
+        }
+    }
+
     /// <summary>The seconds the countdown shows now (0 before its first tick).</summary>
     public int SecondsShown => _shown;
 
@@ -73,6 +82,8 @@ public sealed class GameplayController : GameState
 
     protected override void OnActivate()
     {
+        // the level's play begins: its start record comes before any completion record
+        MainMenu.ReportPlayStart();
         isActive = true;
         _stateFailed = false;
         if (_countdownStart < 0)
@@ -170,13 +181,18 @@ public sealed class GameplayController : GameState
             return;
         }
 
-        var minutes = countDownStartValue / 60 % 60;
-        var seconds = countDownStartValue % 60;
-        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        ShowTime(countDownStartValue);
         _shown = countDownStartValue;
         _shownAt = Time.GameTime;
         countDownStartValue--;
         RunLater(nameof(CountDownTimer), 1f);
+    }
+
+    private void ShowTime(int value)
+    {
+        var minutes = value / 60 % 60;
+        var seconds = value % 60;
+        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
     }
 
     private LevelResult MakeResult(LevelOutcome outcome)
