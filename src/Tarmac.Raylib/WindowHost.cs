@@ -93,8 +93,7 @@ public sealed class WindowHost : IDisposable
             }
             ResizeTarget();
 
-            var rate = _engine.Application.TargetFrameRate;
-            var frameTime = 1.0 / (rate > 0 ? rate : 60);
+            var frameTime = RunLimits.FrameTime(_engine);
             _settings.SteppedClock?.Advance(frameTime);
             _engine.RunFrame();
             FramesRun++;
@@ -112,8 +111,7 @@ public sealed class WindowHost : IDisposable
                 _engine.Quit();
                 break;
             }
-            if (_settings.MaxFrames is { } mf && FramesRun >= mf) break;
-            if (_settings.MaxSeconds is { } ms && _engine.Time.UnscaledTime >= ms - 1e-9) break;
+            if (_settings.Limits.Reached(FramesRun, _engine.Time.UnscaledTime)) break;
 
             if (_settings.SteppedClock is null && !_settings.Uncapped)
             {
