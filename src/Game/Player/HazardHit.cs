@@ -1,4 +1,5 @@
 using System.Collections;
+using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD;
 using Tarmac;
 using Tarmac.Animation;
@@ -55,11 +56,11 @@ public sealed class HazardHit : Component, IHazard
 
     private static IEnumerator Flinch(Animator animator)
     {
-        animator.SetBool(Animator.Hit, true);
+        animator.SetBool(HumanoidMotions.Hit, true);
         yield return Wait.Seconds(0.4f);
         if (animator.IsAlive())
         {
-            animator.SetBool(Animator.Hit, false);
+            animator.SetBool(HumanoidMotions.Hit, false);
         }
     }
 }

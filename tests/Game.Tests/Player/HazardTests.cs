@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.Look;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD;
 using Tarmac;
-using Tarmac.Animation;
 using Tarmac.Physics;
 using Tarmac.Ui;
 
@@ -80,9 +80,9 @@ public class HazardTests : IDisposable
 
         Assert.True(_f.StepUntil(() => hit.Hits > 0, 3f), "the cart never reached the character");
         Assert.Equal(7f, _life.CurrentHealth);
-        Assert.True(_c.Animator.GetBool(Animator.Hit));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Hit));
         _f.Seconds(0.5f);
-        Assert.False(_c.Animator.GetBool(Animator.Hit));
+        Assert.False(_c.Animator.GetBool(HumanoidMotions.Hit));
         Assert.True(_c.Root.Transform.Position.X > 0.3f || Math.Abs(_c.Root.Transform.Position.Z) > 0.5f,
             $"the character was not pushed: {_c.Root.Transform.Position}");
         Assert.Equal(1, hit.Hits);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Quillfen.Game.Tests.Menus;
 using Tarmac;
-using Tarmac.Animation;
 using Tarmac.Effects;
 
 namespace Quillfen.Game.Tests.StateMachine;
@@ -134,10 +134,10 @@ public class OpeningAndFinishingStateTests : IDisposable
         Assert.True(_level.Finishing.Enabled);
         Assert.Equal(0f, _c.Controller.speed);
         Assert.True(_confetti.IsPlaying);
-        Assert.True(_c.Animator.GetBool(Animator.Win));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Win));
         _f.Seconds(0.5f);
         Assert.True(new Vector2(_c.Body.Velocity.X, _c.Body.Velocity.Z).Length() < 1e-3f);
-        Assert.True(_c.Animator.GetBool(Animator.Run)); // the joystick still says run
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Run)); // the joystick still says run
         _f.Seconds(1.4f);
         Assert.False(PlayField.Shown<WinScreen>());
         _f.Seconds(0.2f);
@@ -163,7 +163,7 @@ public class OpeningAndFinishingStateTests : IDisposable
         Assert.False(_level.Gameplay.Enabled);
         var timer = _level.Timer.Content;
         Assert.Equal(0f, _c.Controller.speed);
-        Assert.True(_c.Animator.GetBool(Animator.Win));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Win));
         _f.Seconds(2f);
         Assert.True(PlayField.Shown<WinScreen>());
         Press(); // further presses change nothing
