@@ -25,6 +25,8 @@ public sealed class WindowSettings
     public bool Uncapped { get; init; }
     /// <summary>Called after each frame has been presented.</summary>
     public Action? AfterFrame { get; init; }
+    /// <summary>Play the engine's mix on the audio device (when there is one).</summary>
+    public bool PlayAudio { get; init; } = true;
 }
 
 /// <summary>
@@ -42,6 +44,8 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D _target;
     private Letterbox _box;
     private bool _open;
+    private bool _focused;
+    private RaylibAudio? _audio;
 
     public WindowHost(Engine engine, WindowSettings settings)
     {
@@ -83,6 +87,13 @@ public sealed class WindowHost : IDisposable
         _engine.AddSystem(_renderer);
         ResizeTarget();
         if (_engine.InputSource is null) _engine.InputSource = new RaylibInput(() => _box, () => RenderWorld.Of(_engine).ViewSize);
+        _focused = IsWindowFocused();
+        if (_settings.PlayAudio)
+        {
+            var audio = Tarmac.Audio.AudioSystem.Of(_engine);
+            _audio = RaylibAudio.TryOpen(audio, _engine.Log);
+            audio.Output = _audio;
+        }
     }
 
     private void ResizeTarget()
@@ -113,6 +124,12 @@ public sealed class WindowHost : IDisposable
             if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
                 ToggleBorderlessWindowed();
             ResizeTarget();
+            var focused = IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                _engine.Application.ReportFocus(focused);
+            }
 
             var rate = _engine.Application.TargetFrameRate;
             var frameTime = 1.0 / (rate > 0 ? rate : 60);
@@ -172,6 +189,13 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        if (_audio is not null)
+        {
+            var audio = Tarmac.Audio.AudioSystem.Of(_engine);
+            if (ReferenceEquals(audio.Output, _audio)) audio.Output = null;
+            _audio.Dispose();
+            _audio = null;
+        }
         _renderer?.Dispose();
         if (_target.Id != 0) UnloadRenderTexture(_target);
         CloseWindow();

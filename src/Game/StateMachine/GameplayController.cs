@@ -5,6 +5,7 @@ using Quillfen.Game.Events.Analytics;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
+using Quillfen.Game.Sound;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
 using Tarmac.Physics;
@@ -40,6 +41,9 @@ public sealed class GameplayController : GameState
     public SceneObject? playerRoot;
 
     private bool _won;
+
+    /// <summary>The last seconds of the countdown, each marked by a tick.</summary>
+    private const int TickSeconds = 10;
 
     /// <summary>True once the level has failed since the state was last entered.</summary>
     public bool StateFailed => _stateFailed;
@@ -88,6 +92,7 @@ public sealed class GameplayController : GameState
 
         _stateFailed = true;
         isActive = false;
+        GameSounds.Lose();
         NotifyLevelCompleted(false);
         playerRoot!.GetComponent<ActiveRagdoll>()!.State = RagdollState.Dead;
         StartSequence(WaitAndDie(2f));
@@ -102,6 +107,7 @@ public sealed class GameplayController : GameState
         }
 
         _won = true;
+        GameSounds.Win();
         NotifyLevelCompleted(true);
         _controller!.CurrentStateFinished();
     }
@@ -134,6 +140,11 @@ public sealed class GameplayController : GameState
         var minutes = countDownStartValue / 60 % 60;
         var seconds = countDownStartValue % 60;
         timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        if (countDownStartValue <= TickSeconds)
+        {
+            GameSounds.Tick(countDownStartValue);
+        }
+
         countDownStartValue--;
         RunLater(nameof(CountDownTimer), 1f);
     }

@@ -1,6 +1,8 @@
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+using Quillfen.Game.Sound;
 using Tarmac;
 using Tarmac.Ui;
 
@@ -30,6 +32,12 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
     {
         currentHealth -= damage;
         Bar.FillAmount = currentHealth / maxHealth;
+        if (damage > 0)
+        {
+            GameSounds.Hit();
+            EffectController.ShakeCamera();
+        }
+
         if (currentHealth <= 0)
         {
             _gameplayController!.Failed();

@@ -1,10 +1,15 @@
+using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Singletons;
+using Quillfen.Game.Sound;
 using Tarmac;
 using Tarmac.Effects;
 
 namespace Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 
-/// <summary>Named effect hooks of a level; none has an effect yet. It never registers as the level's instance.</summary>
+/// <summary>
+/// Named effect hooks of a level; only the camera shake has an effect so far (off while vibration is switched off).
+/// It never registers as the level's instance: <see cref="ShakeCamera"/> finds the level's controller.
+/// </summary>
 public sealed class EffectController : LevelSingleton<EffectController>
 {
     protected override void OnCreate()
@@ -73,7 +78,21 @@ public sealed class EffectController : LevelSingleton<EffectController>
     {
     }
 
+    /// <summary>Shakes the level's camera briefly, the desktop's stand-in for a vibration; nothing while vibration is off.</summary>
     public void PlayCameraShakeEffect()
     {
+        if (!SoundSettings.VibrationOn(Engine))
+        {
+            return;
+        }
+
+        var camera = FindFirst<CameraFollowScripts>();
+        camera?.Shake(ShakeSeconds, ShakeAmplitude);
     }
+
+    private const float ShakeSeconds = 0.3f;
+    private const float ShakeAmplitude = 0.18f;
+
+    /// <summary>The camera shake of the level's effect controller, if the level has one.</summary>
+    public static void ShakeCamera() => Engine.Current.FindFirst<EffectController>()?.PlayCameraShakeEffect();
 }
