@@ -98,5 +98,3 @@ public sealed class HostOptions
         return Path.Combine(baseDir, "LuggageRush");
     }
 }
-
-public sealed class UsageException(string message) : Exception(message);

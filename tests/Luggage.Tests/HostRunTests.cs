@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Luggage.Tests;
 
 /// <summary>The executable's entry, headless: exit codes and what it leaves in the data folder.</summary>

@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Tarmac.Tests;
 
 /// <summary>A headless engine with a manual clock, an in-memory log and hook exceptions surfaced.</summary>

@@ -112,7 +112,7 @@ public sealed class AutoplayInput : IInputSource
 
     private void Steer(InputFrame frame, double now)
     {
-        var player = _engine.FindFirst<PlayerCollisionHandler>();
+        var player = Player();
         if (player is null) { Activity = "waiting"; return; }
         var pos = player.Transform.Position;
         var carried = Carried(player);
@@ -155,53 +155,43 @@ public sealed class AutoplayInput : IInputSource
         frame.GamepadStick = dir;
     }
 
+    private PlayerCollisionHandler? _player;
+
+    /// <summary>The character, found once per level: searched again only when the one found is gone or inactive.</summary>
+    private PlayerCollisionHandler? Player()
+    {
+        if (_player.IsAlive() && _player.IsActiveAndEnabled) return _player;
+        _player = _engine.FindFirst<PlayerCollisionHandler>();
+        return _player;
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private static int Carried(PlayerCollisionHandler p) =>
         (p.leftHand?.ChildCount ?? 0) + (p.rightHand?.ChildCount ?? 0);
 
+    // tagged objects come from the engine's tag index: no scene walk per frame
     private Vector3? NearestWanted(PlayerCollisionHandler player, Vector3 from)
     {
         Vector3? best = null;
         var bestD = float.MaxValue;
-        foreach (var root in _engine.RootObjects)
-            Visit(root);
-        return best;
-
-        void Visit(SceneObject o)
+        foreach (var o in _engine.Tagged(WantedTag))
         {
-            if (!o.ActiveSelf || o.IsDestroyed) return;
-            if (o.Tag == WantedTag && Grabbable(o) && !IsUnder(o, player.SceneObject))
-            {
-                var d = Flat(o.Transform.Position - from).LengthSquared();
-                if (d < bestD) { bestD = d; best = o.Transform.Position; }
-                return;
-            }
-            foreach (var c in o.Transform.Children) Visit(c.SceneObject);
+            if (!InPlay(o) || !Grabbable(o) || IsUnder(o, player.SceneObject)) continue;
+            var d = Flat(o.Transform.Position - from).LengthSquared();
+            if (d < bestD) { bestD = d; best = o.Transform.Position; }
         }
+        return best;
     }
 
     private Vector3? FindTagged(string tag, PlayerCollisionHandler player)
     {
-        foreach (var root in _engine.RootObjects)
-        {
-            var found = Find(root);
-            if (found is not null) return found.Transform.Position;
-        }
+        foreach (var o in _engine.Tagged(tag))
+            if (InPlay(o) && !IsUnder(o, player.SceneObject)) return o.Transform.Position;
         return null;
-
-        SceneObject? Find(SceneObject o)
-        {
-            if (!o.ActiveSelf || o.IsDestroyed) return null;
-            if (o.Tag == tag && !IsUnder(o, player.SceneObject)) return o;
-            foreach (var c in o.Transform.Children)
-            {
-                var f = Find(c.SceneObject);
-                if (f is not null) return f;
-            }
-            return null;
-        }
     }
+
+    private static bool InPlay(SceneObject o) => o.ActiveInHierarchy && o.Scene is { IsLoaded: true };
 
     // delivered suitcases stay in the scene shrunk to nothing, with trigger colliders
     private static bool Grabbable(SceneObject o) =>

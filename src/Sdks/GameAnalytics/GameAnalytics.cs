@@ -1,17 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Tarmac;
 
 namespace Luggage.Sdks.GameAnalyticsSdk;
-
-/// <summary>The progression statuses of the GameAnalytics service.</summary>
-public enum GAProgressionStatus
-{
-    Undefined = 0,
-    Start = 1,
-    Complete = 2,
-    Fail = 3,
-}
 
 /// <summary>
 /// Local stand-in for the GameAnalytics SDK. The component is the SDK's settings object (one in the scene, kept
@@ -76,22 +66,4 @@ public sealed class GameAnalytics : Component
 
     /// <summary>The stand-in's state for <paramref name="engine"/>.</summary>
     public static GameAnalyticsClient Client(Engine engine) => GameAnalyticsClient.Of(engine);
-}
-
-/// <summary>The local GameAnalytics client of one engine.</summary>
-public sealed class GameAnalyticsClient
-{
-    private static readonly ConditionalWeakTable<Engine, GameAnalyticsClient> ByEngine = new();
-
-    private GameAnalyticsClient(Outbox outbox) => Outbox = outbox;
-
-    public bool IsInitialized { get; internal set; }
-
-    public Outbox Outbox { get; }
-
-    /// <summary>The calls made so far, by name ("Initialize", "NewProgressionEvent").</summary>
-    public IEnumerable<JsonObject> Calls(string call) => Outbox.Entries.Where(e => (string?)e["call"] == call);
-
-    internal static GameAnalyticsClient Of(Engine engine) =>
-        ByEngine.GetValue(engine, e => new GameAnalyticsClient(Outbox.For(e, GameAnalytics.OutboxName)));
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Tarmac;
 
 /// <summary>
@@ -23,7 +21,7 @@ namespace Tarmac;
 /// activity, when the effective state really changes. Deactivating the object stops its timed sequences;
 /// disabling the component does not. Invocations run until cancelled or the component is destroyed.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private bool _enabled = true;
     private SceneObject? _sceneObject;
@@ -99,18 +97,6 @@ public abstract class Component : EngineObject
     protected virtual void OnQuit() { }
     internal void CallOnQuit() => OnQuit();
 
-    // ---- physics callbacks, delivered after each fixed step to every component of the objects involved ----
-    protected virtual void OnContactBegin(Physics.ContactEvent collision) { }
-    internal void CallOnContactBegin(Physics.ContactEvent collision) => OnContactBegin(collision);
-    protected virtual void OnContactEnd(Physics.ContactEvent collision) { }
-    internal void CallOnContactEnd(Physics.ContactEvent collision) => OnContactEnd(collision);
-    protected virtual void OnOverlapBegin(Physics.Collider other) { }
-    internal void CallOnOverlapBegin(Physics.Collider other) => OnOverlapBegin(other);
-    protected virtual void OnOverlapStay(Physics.Collider other) { }
-    internal void CallOnOverlapStay(Physics.Collider other) => OnOverlapStay(other);
-    protected virtual void OnOverlapEnd(Physics.Collider other) { }
-    internal void CallOnOverlapEnd(Physics.Collider other) => OnOverlapEnd(other);
-
     // ---- lookups ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
@@ -152,48 +138,4 @@ public abstract class Component : EngineObject
     public static T[] FindAll<T>(bool includeInactive = false) where T : class => Engine.Current.FindAll<T>(includeInactive);
 
     public override string ToString() => _sceneObject is null ? $"(detached) ({GetType().Name})" : $"{_sceneObject.Name} ({GetType().Name})";
-}
-
-internal enum RunList { FixedStep = 0, Frame = 1, LateFrame = 2 }
-
-/// <summary>Which hooks a component type overrides, found once per type.</summary>
-internal sealed class ComponentHooks
-{
-    private static readonly Dictionary<Type, ComponentHooks> Cache = new();
-
-    public bool FixedStep, Frame, LateFrame, Contact, Overlap;
-
-    public static ComponentHooks For(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var hooks)) return hooks;
-            hooks = new ComponentHooks
-            {
-                FixedStep = Overrides(type, "OnFixedStep"),
-                Frame = Overrides(type, "OnFrame"),
-                LateFrame = Overrides(type, "OnLateFrame"),
-                Contact = Overrides(type, "OnContactBegin", typeof(Physics.ContactEvent)) ||
-                            Overrides(type, "OnContactEnd", typeof(Physics.ContactEvent)),
-                Overlap = Overrides(type, "OnOverlapBegin", typeof(Physics.Collider)) ||
-                          Overrides(type, "OnOverlapStay", typeof(Physics.Collider)) ||
-                          Overrides(type, "OnOverlapEnd", typeof(Physics.Collider)),
-            };
-            Cache[type] = hooks;
-            return hooks;
-        }
-    }
-
-    public bool Has(RunList list) => list switch
-    {
-        RunList.FixedStep => FixedStep,
-        RunList.Frame => Frame,
-        _ => LateFrame,
-    };
-
-    private static bool Overrides(Type type, string name, params Type[] args)
-    {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    }
 }

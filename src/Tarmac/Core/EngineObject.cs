@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Tarmac;
 
 /// <summary>
@@ -20,10 +18,4 @@ public abstract class EngineObject
     public bool IsDestroyed { get; internal set; }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
-}
-
-public static class Live
-{
-    /// <summary>The one liveness test: false for null and for anything the engine destroyed.</summary>
-    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

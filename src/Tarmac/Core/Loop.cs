@@ -271,12 +271,12 @@ internal sealed class Loop
     public void Quit()
     {
         foreach (var scene in _engine.Scenes.LoadedScenes.ToArray())
-        foreach (var root in scene.RootObjects.ToArray())
-            root.Walk(obj =>
-            {
-                foreach (var c in obj.Components.ToArray())
-                    if (!c.IsDestroyed && c.Awoken) Safe(c, static x => x.CallOnQuit(), "OnQuit");
-            });
+            foreach (var root in scene.RootObjects.ToArray())
+                root.Walk(obj =>
+                {
+                    foreach (var c in obj.Components.ToArray())
+                        if (!c.IsDestroyed && c.Awoken) Safe(c, static x => x.CallOnQuit(), "OnQuit");
+                });
     }
 
     private void Safe(Component c, Action<Component> hook, string what)

@@ -27,7 +27,19 @@ public sealed class SceneObject : EngineObject
 
     public Engine Engine { get; }
     public Transform Transform { get; }
-    public string Tag { get; set; } = Untagged;
+    private string _tag = Untagged;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _tag) return;
+            if (!IsPrototype) Engine.Tags.Changed(this, _tag, value);
+            _tag = value;
+        }
+    }
 
     public int Layer
     {
@@ -61,7 +73,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>True when this object's hooks may run: live, in a scene whose objects have been created.</summary>
     internal bool IsLive => !IsPrototype && !IsDestroyed && SceneInternal is { Live: true };
 
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<Component> Components => new(_components);
 
     /// <summary>Slash-separated names from the root, for messages.</summary>
     public string Path => Transform.Parent is null ? Name : Transform.Parent.SceneObject.Path + "/" + Name;

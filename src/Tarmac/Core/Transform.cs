@@ -27,7 +27,7 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public ReadOnlyItems<Transform> Children => new(_children);
     public Transform Root => _parent is null ? this : _parent.Root;
 
     public Vector3 LocalPosition

@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace Tarmac.Effects;
 
-public enum ParticleShape { Cube, Quad }
-
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public Quaternion Rotation;
-    public Vector3 SpinAxis;
-    public float SpinSpeed;
-    public float Age;
-    public float Lifetime;
-    public int ColorIndex;
-
-    public readonly float LifeFraction => Lifetime > 0 ? MathUtil.Clamp01(Age / Lifetime) : 1f;
-}
-
 /// <summary>
 /// Small tumbling cubes or quads: a burst when played and/or a steady rate for <see cref="duration"/> seconds
 /// (again and again when looping), shot out along the object's up axis within a cone, pulled by gravity,
@@ -199,21 +182,4 @@ public class ParticleSystem : Component
 
     protected override void OnActivate() => ParticleRegistry.Of(Engine).Add(this);
     protected override void OnDeactivate() => ParticleRegistry.Of(Engine).Remove(this);
-}
-
-/// <summary>The enabled particle systems of one engine, for a renderer.</summary>
-public sealed class ParticleRegistry : EngineSystem
-{
-    private readonly List<ParticleSystem> _systems = new();
-
-    public static ParticleRegistry Of(Engine engine) => engine.GetSystem<ParticleRegistry>() ?? Rendering.PresentationSystems.Add(engine).Particles;
-
-    public IReadOnlyList<ParticleSystem> Systems => _systems;
-
-    internal void Add(ParticleSystem p)
-    {
-        if (!_systems.Contains(p)) _systems.Add(p);
-    }
-
-    internal void Remove(ParticleSystem p) => _systems.Remove(p);
 }

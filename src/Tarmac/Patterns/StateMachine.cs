@@ -1,12 +1,5 @@
 namespace Tarmac;
 
-/// <summary>A component that is a state: current exactly while enabled. Its checks allow by default.</summary>
-public abstract class StateComponent : Component
-{
-    public virtual bool CanEnter() => true;
-    public virtual bool CanExit() => true;
-}
-
 /// <summary>A finite-state machine whose states are components: entering enables, leaving disables.</summary>
 public sealed class StateMachine<TState> where TState : StateComponent
 {

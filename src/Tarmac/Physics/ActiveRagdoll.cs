@@ -6,29 +6,6 @@ namespace Tarmac.Physics;
 
 public enum RagdollState { Alive, Dead, Frozen }
 
-public enum RagdollJointKind { BallSocket, Hinge }
-
-/// <summary>
-/// How one limb of a ragdoll hangs on another. Sits on the limb's object next to its <see cref="RigidBody"/> and
-/// collider. Anchor and axis are in the limb's local space; a ball socket limits the swing of the axis to a cone
-/// and the twist about it, a hinge turns about the axis between two angles.
-/// </summary>
-public sealed class RagdollJoint : Component
-{
-    /// <summary>The limb this one hangs on; empty for the root limb (the pelvis).</summary>
-    public RigidBody? connectedBody;
-    public RagdollJointKind kind = RagdollJointKind.BallSocket;
-    public Vector3 anchor;
-    public Vector3 axis = Vector3.UnitY;
-    /// <summary>Ball socket: largest swing of the axis away from its rest direction, degrees.</summary>
-    public float swingLimit = 45f;
-    /// <summary>Ball socket: twist about the axis allowed either way, degrees.</summary>
-    public float twistLimit = 20f;
-    /// <summary>Hinge: turn about the axis allowed from the rest pose, degrees.</summary>
-    public float minAngle;
-    public float maxAngle = 120f;
-}
-
 /// <summary>
 /// The character's active ragdoll. Alive: the limbs follow the animated pose and take no part in physics (the
 /// character's own body does). Dead: every limb becomes a simulated body joined by its <see cref="RagdollJoint"/>,
@@ -96,20 +73,20 @@ public sealed class ActiveRagdoll : Component
                 break;
 
             case RagdollState.Dead:
-            {
-                var inherited = StepAsideOwnBody();
-                foreach (var j in joints)
                 {
-                    SetLimbPresent(j, true);
-                    if (j.GetComponent<RigidBody>() is not { } rb) continue;
-                    rb.IsKinematic = false;
-                    if (rb.Record is { } rec) world.SetOwnsPose(rec, true);
-                    rb.Velocity = inherited;
-                    rb.AngularVelocity = Vector3.Zero;
+                    var inherited = StepAsideOwnBody();
+                    foreach (var j in joints)
+                    {
+                        SetLimbPresent(j, true);
+                        if (j.GetComponent<RigidBody>() is not { } rb) continue;
+                        rb.IsKinematic = false;
+                        if (rb.Record is { } rec) world.SetOwnsPose(rec, true);
+                        rb.Velocity = inherited;
+                        rb.AngularVelocity = Vector3.Zero;
+                    }
+                    if (_applied != RagdollState.Frozen || _constraints.Count + _joints.Count == 0) CreateJoints(world, joints);
+                    break;
                 }
-                if (_applied != RagdollState.Frozen || _constraints.Count + _joints.Count == 0) CreateJoints(world, joints);
-                break;
-            }
 
             case RagdollState.Frozen:
                 StepAsideOwnBody();
@@ -209,18 +186,18 @@ public sealed class ActiveRagdoll : Component
             if (j.GetComponent<RigidBody>() is { } rb && j.connectedBody is { } p) parents[rb] = p;
         var limbs = parents.Keys.Concat(parents.Values).Distinct().ToList();
         for (var a = 0; a < limbs.Count; a++)
-        for (var b = a + 1; b < limbs.Count; b++)
-        {
-            var x = limbs[a];
-            var y = limbs[b];
-            parents.TryGetValue(x, out var px);
-            parents.TryGetValue(y, out var py);
-            var near = px == y || py == x || (px is not null && px == py) ||
-                       (px is not null && parents.GetValueOrDefault(px) == y) || (py is not null && parents.GetValueOrDefault(py) == x);
-            if (!near) continue;
-            world.IgnoreCollision(x, y);
-            _ignored.Add((x, y));
-        }
+            for (var b = a + 1; b < limbs.Count; b++)
+            {
+                var x = limbs[a];
+                var y = limbs[b];
+                parents.TryGetValue(x, out var px);
+                parents.TryGetValue(y, out var py);
+                var near = px == y || py == x || (px is not null && px == py) ||
+                           (px is not null && parents.GetValueOrDefault(px) == y) || (py is not null && parents.GetValueOrDefault(py) == x);
+                if (!near) continue;
+                world.IgnoreCollision(x, y);
+                _ignored.Add((x, y));
+            }
     }
 
     private void RemoveJoints(PhysicsWorld world)

@@ -424,9 +424,23 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var c = rec.Colliders[i];
             var cs = c.SceneObject == rec.Owner ? scale : c.Transform.LossyScale;
-            if (cs != c.BuiltScale) Rescale(c, rec, cs);
+            if (ScaleChanged(cs, c.BuiltScale)) Rescale(c, rec, cs);
         }
         PlaceFromTransform(rec);
+    }
+
+    /// <summary>Relative change of a world scale below which a shape is kept as built.</summary>
+    internal const float ScaleTolerance = 1e-5f;
+
+    /// <summary>
+    /// A real change of scale, not the rounding noise (about 1e-7) that a moving, rotating parent chain leaves in a
+    /// derived world scale: rebuilding a shape for that would cost a rebuild every step.
+    /// </summary>
+    internal static bool ScaleChanged(Vector3 now, Vector3 built)
+    {
+        var d = Vector3.Abs(now - built);
+        var limit = Vector3.Max(Vector3.Abs(built), new Vector3(1e-3f)) * ScaleTolerance;
+        return d.X > limit.X || d.Y > limit.Y || d.Z > limit.Z;
     }
 
     private static void PlaceFromTransform(PhysicsBody rec)

@@ -1,37 +1,7 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Tarmac.Physics;
-
-/// <summary>Axes a rigid body may not move along or turn about (world axes).</summary>
-[Flags]
-public enum AxisLocks
-{
-    None = 0,
-    LockMoveX = 2,
-    LockMoveY = 4,
-    LockMoveZ = 8,
-    LockTurnX = 16,
-    LockTurnY = 32,
-    LockTurnZ = 64,
-    LockMove = LockMoveX | LockMoveY | LockMoveZ,
-    LockTurn = LockTurnX | LockTurnY | LockTurnZ,
-    LockAll = LockMove | LockTurn,
-}
-
-/// <summary>How <see cref="RigidBody.AddForce"/> treats its vector.</summary>
-public enum PushMode
-{
-    /// <summary>Newtons, applied over the next physics step (depends on mass).</summary>
-    Force,
-    /// <summary>Metres per second squared over the next step (ignores mass).</summary>
-    Acceleration,
-    /// <summary>A change of momentum, at once (depends on mass).</summary>
-    Impulse,
-    /// <summary>A change of velocity, at once (ignores mass).</summary>
-    SpeedChange,
-}
 
 /// <summary>
 /// Puts its object under physics. A simulated body drives its transform after each step; a kinematic body is
@@ -218,11 +188,11 @@ public sealed class RigidBody : Component
             case PushMode.Force: Record.Force += force; break;
             case PushMode.Acceleration: Record.Force += force * mass; break;
             case PushMode.Impulse:
-            {
-                var imp = force.ToJ();
-                b.ApplyImpulse(imp);
-                break;
-            }
+                {
+                    var imp = force.ToJ();
+                    b.ApplyImpulse(imp);
+                    break;
+                }
             default: b.Velocity = b.Velocity + force.ToJ(); break;
         }
     }
@@ -249,11 +219,11 @@ public sealed class RigidBody : Component
             case PushMode.Force: Record.Torque += torque; break;
             case PushMode.Acceleration: Record.TorqueAcceleration += torque; break;
             case PushMode.Impulse:
-            {
-                var t = torque.ToJ();
-                b.AngularVelocity = b.AngularVelocity + JVector.Transform(t, b.Data.InverseInertiaWorld);
-                break;
-            }
+                {
+                    var t = torque.ToJ();
+                    b.AngularVelocity = b.AngularVelocity + JVector.Transform(t, b.Data.InverseInertiaWorld);
+                    break;
+                }
             default: b.AngularVelocity = b.AngularVelocity + torque.ToJ(); break;
         }
     }

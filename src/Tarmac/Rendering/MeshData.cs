@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Tarmac.Rendering;
 
-/// <summary>The built-in meshes. Sizes: box 1x1x1, sphere diameter 1, cylinder and capsule height 2 and diameter 1,
-/// plane 10x10 facing up, quad 1x1 facing -Z. All centred on the origin.</summary>
-public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Quad }
-
 /// <summary>
 /// Triangle mesh data made in code. Front faces wind counter-clockwise as seen on screen from outside,
 /// which in our +X right, +Y up, +Z forward axes means the edge cross product points against the normal.
@@ -140,12 +136,12 @@ public sealed class MeshData
         var b = new Builder();
         var h = height / 2;
         for (var row = 0; row <= 1; row++)
-        for (var sl = 0; sl <= slices; sl++)
-        {
-            var theta = MathF.Tau * sl / slices;
-            var n = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
-            b.Vertex(n * radius + new Vector3(0, row == 0 ? h : -h, 0), n, new Vector2(sl / (float)slices, row));
-        }
+            for (var sl = 0; sl <= slices; sl++)
+            {
+                var theta = MathF.Tau * sl / slices;
+                var n = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+                b.Vertex(n * radius + new Vector3(0, row == 0 ? h : -h, 0), n, new Vector2(sl / (float)slices, row));
+            }
         Grid(b, 1, slices);
         Cap(b, radius, h, slices, Vector3.UnitY);
         Cap(b, radius, -h, slices, -Vector3.UnitY);
@@ -194,23 +190,23 @@ public sealed class MeshData
         var cols = slices + 1;
         var start = b.P.Count - (rowCount + 1) * cols;
         for (var r = 0; r < rowCount; r++)
-        for (var s = 0; s < slices; s++)
-        {
-            var a = start + r * cols + s;
-            var c = a + cols;
-            var outward = b.N[a] + b.N[a + 1] + b.N[c] + b.N[c + 1];
-            if (r == 0 || r == rowCount - 1)
+            for (var s = 0; s < slices; s++)
             {
-                // skip triangles that collapse at a pole
-                if (Vector3.DistanceSquared(b.P[a], b.P[a + 1]) > 1e-12f) b.Triangle(a, a + 1, c + 1, outward);
-                if (Vector3.DistanceSquared(b.P[c], b.P[c + 1]) > 1e-12f) b.Triangle(a, c + 1, c, outward);
+                var a = start + r * cols + s;
+                var c = a + cols;
+                var outward = b.N[a] + b.N[a + 1] + b.N[c] + b.N[c + 1];
+                if (r == 0 || r == rowCount - 1)
+                {
+                    // skip triangles that collapse at a pole
+                    if (Vector3.DistanceSquared(b.P[a], b.P[a + 1]) > 1e-12f) b.Triangle(a, a + 1, c + 1, outward);
+                    if (Vector3.DistanceSquared(b.P[c], b.P[c + 1]) > 1e-12f) b.Triangle(a, c + 1, c, outward);
+                }
+                else
+                {
+                    b.Triangle(a, a + 1, c + 1, outward);
+                    b.Triangle(a, c + 1, c, outward);
+                }
             }
-            else
-            {
-                b.Triangle(a, a + 1, c + 1, outward);
-                b.Triangle(a, c + 1, c, outward);
-            }
-        }
     }
 
     public static MeshData Plane(float size)

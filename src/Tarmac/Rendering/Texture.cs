@@ -45,8 +45,8 @@ public class Texture : Asset
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), $"Texture '{AssetPath}' needs at least one cell.");
         _pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-            Set(x, y, Sample(x, y));
+            for (var x = 0; x < width; x++)
+                Set(x, y, Sample(x, y));
         MarkChanged();
     }
 
@@ -57,20 +57,20 @@ public class Texture : Asset
         switch (pattern)
         {
             case TexturePattern.Stripes:
-            {
-                var t = vertical ? u : v;
-                return (int)(t * cells) % 2 == 0 ? colorA : colorB;
-            }
+                {
+                    var t = vertical ? u : v;
+                    return (int)(t * cells) % 2 == 0 ? colorA : colorB;
+                }
             case TexturePattern.Checker:
                 return ((int)(u * cells) + (int)(v * cells)) % 2 == 0 ? colorA : colorB;
             case TexturePattern.VerticalGradient:
                 return Color.Lerp(colorA, colorB, v);
             case TexturePattern.RadialGradient:
-            {
-                var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
-                var t = MathUtil.Clamp01(d);
-                return Color.Lerp(colorA, colorB, t * t * (3 - 2 * t));
-            }
+                {
+                    var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+                    var t = MathUtil.Clamp01(d);
+                    return Color.Lerp(colorA, colorB, t * t * (3 - 2 * t));
+                }
             case TexturePattern.Suitcase:
                 return SuitcaseIcon(u, v);
             default:

@@ -26,7 +26,7 @@ public sealed class Scene
     /// <summary>Its objects' creation steps have run (or are running).</summary>
     internal bool Live { get; set; }
 
-    public IReadOnlyList<SceneObject> RootObjects => _roots;
+    public ReadOnlyItems<SceneObject> RootObjects => new(_roots);
 
     internal void AddRoot(SceneObject obj)
     {

@@ -1,38 +1,5 @@
 namespace Tarmac;
 
-/// <summary>Supplies the objects of a scene by its path (content files, or code in tests).</summary>
-public interface ISceneSource
-{
-    bool Has(string path);
-
-    /// <summary>Creates the scene's objects with <see cref="SceneBuilder"/>; throws on a broken scene.</summary>
-    void Populate(string path, SceneBuilder builder);
-}
-
-/// <summary>Handed to a scene source while a scene is populated: objects made here stay inert until the whole scene is built.</summary>
-public sealed class SceneBuilder
-{
-    internal SceneBuilder(Engine engine, Scene scene)
-    {
-        Engine = engine;
-        Scene = scene;
-    }
-
-    public Engine Engine { get; }
-    public Scene Scene { get; }
-
-    public SceneObject CreateObject(string name, Transform? parent = null)
-    {
-        var obj = new SceneObject(Engine, name, Scene);
-        if (parent is not null) obj.Transform.SetParent(parent, keepWorldPose: false);
-        return obj;
-    }
-
-    /// <summary>A copy of a template placed in the scene being built (its hooks run with the scene's).</summary>
-    public SceneObject Place(Template template, Transform? parent = null) =>
-        Engine.Cloner.Clone(template.Root, Scene, parent, wake: false);
-}
-
 /// <summary>
 /// The build list and the loaded scenes. Loads are requested now and done at the end of the frame:
 /// the old scene's objects are disabled and destroyed, then the new scene's objects are created.
@@ -199,6 +166,3 @@ public sealed class SceneManager
         _engine.OnSceneLoaded(scene);
     }
 }
-
-/// <summary>A broken content file or reference: one line naming the file, the object path and the field.</summary>
-public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);

@@ -37,8 +37,13 @@ public sealed class Scheduler
                    ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{name}' to invoke.", nameof(name));
         _entries.Add(new Entry
         {
-            Owner = owner, Name = name, Call = call, Due = _engine.Time.Time + Math.Max(0f, delay), Rate = rate,
-            Repeating = repeating, Seq = _seq++,
+            Owner = owner,
+            Name = name,
+            Call = call,
+            Due = _engine.Time.Time + Math.Max(0f, delay),
+            Rate = rate,
+            Repeating = repeating,
+            Seq = _seq++,
         });
     }
 

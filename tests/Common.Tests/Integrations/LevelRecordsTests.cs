@@ -8,7 +8,7 @@ public class LevelRecordsTests
     [Theory]
     [InlineData(0, false)]
     [InlineData(12, true)]
-    public void Started_record_derives_its_name_from_the_index(int index, bool restart)
+    public void StartedRecordDerivesItsNameFromTheIndex(int index, bool restart)
     {
         var record = new AnalyticsLevelStartedEvent(index, restart);
         Assert.Equal(($"Level_{index}", index, restart), (record.LevelName, record.LevelIndex, record.IsRestart));
@@ -17,14 +17,14 @@ public class LevelRecordsTests
     [Theory]
     [InlineData(-1, true, 5)]
     [InlineData(3, false, 0)]
-    public void Completed_record_derives_its_name_from_the_index(int index, bool success, int score)
+    public void CompletedRecordDerivesItsNameFromTheIndex(int index, bool success, int score)
     {
         var record = new AnalyticsLevelCompletedEvent(index, success, score);
         Assert.Equal(($"Level_{index}", index, success, score), (record.LevelName, record.LevelIndex, record.IsSuccess, record.Score));
     }
 
     [Fact]
-    public void Records_compare_by_value()
+    public void RecordsCompareByValue()
     {
         Assert.Equal(new AnalyticsLevelCompletedEvent(2, true, 4), new AnalyticsLevelCompletedEvent(2, true, 4));
         Assert.NotEqual(new AnalyticsLevelStartedEvent(2, true), new AnalyticsLevelStartedEvent(2, false));
@@ -34,7 +34,7 @@ public class LevelRecordsTests
     [InlineData(0, "Level_0")]
     [InlineData(-1, "Level_-1")]
     [InlineData(int.MaxValue, "Level_2147483647")]
-    public void GetLevelName_writes_the_index_in_decimal(int index, string expected)
+    public void GetLevelNameWritesTheIndexInDecimal(int index, string expected)
     {
         Assert.Equal(expected, Utils.GetLevelName(index));
     }

@@ -1,6 +1,5 @@
 using Quillfen.Orvane.Common.Core;
 using Quillfen.Orvane.Common.ModuleManagement;
-using Tarmac;
 
 namespace Quillfen.Orvane.Common.Tests.ModuleManagement;
 

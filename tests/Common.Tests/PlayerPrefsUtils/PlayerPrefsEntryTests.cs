@@ -28,20 +28,20 @@ public class PlayerPrefsEntryTests : IDisposable
         switch (kind)
         {
             case "int":
-            {
-                var e = new PlayerPrefsEntryInt(key);
-                return (() => e.HasValue, () => e.Value, v => e.Value = (int)v, e.Delete);
-            }
+                {
+                    var e = new PlayerPrefsEntryInt(key);
+                    return (() => e.HasValue, () => e.Value, v => e.Value = (int)v, e.Delete);
+                }
             case "float":
-            {
-                var e = new PlayerPrefsEntryFloat(key);
-                return (() => e.HasValue, () => e.Value, v => e.Value = (float)v, e.Delete);
-            }
+                {
+                    var e = new PlayerPrefsEntryFloat(key);
+                    return (() => e.HasValue, () => e.Value, v => e.Value = (float)v, e.Delete);
+                }
             default:
-            {
-                var e = new PlayerPrefsEntryString(key);
-                return (() => e.HasValue, () => e.Value, v => e.Value = (string)v, e.Delete);
-            }
+                {
+                    var e = new PlayerPrefsEntryString(key);
+                    return (() => e.HasValue, () => e.Value, v => e.Value = (string)v, e.Delete);
+                }
         }
     }
 

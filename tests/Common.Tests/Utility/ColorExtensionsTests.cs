@@ -14,7 +14,7 @@ public sealed class ColorExtensionsTests : IDisposable
     [InlineData(0.25f)]
     [InlineData(0f)]
     [InlineData(1f)]
-    public void WithAlpha_and_SetColorAlpha_replace_only_alpha(float alpha)
+    public void WithAlphaAndSetColorAlphaReplaceOnlyAlpha(float alpha)
     {
         var color = new Color(0.1f, 0.2f, 0.3f, 0.9f);
         var expected = new Color(0.1f, 0.2f, 0.3f, alpha);

@@ -43,7 +43,7 @@ public sealed class ComponentQueriesTests : IDisposable
     [InlineData(new[] { 1, 2 }, 0f, 2, 2)]
     [InlineData(new[] { 0, 1, 2, 3 }, 4f, 3, 2)]
     [InlineData(new[] { 3 }, 0f, 3, 3)]
-    public void Closest_and_farthest_use_world_positions_and_the_last_of_equals(int[] indices, float referenceX, int closest, int farthest)
+    public void ClosestAndFarthestUseWorldPositionsAndTheLastOfEquals(int[] indices, float referenceX, int closest, int farthest)
     {
         var reference = new Vector3(referenceX, 0f, 0f);
         var objects = Objects(indices);
@@ -56,7 +56,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void Distance_queries_refuse_missing_and_destroyed_elements_by_position()
+    public void DistanceQueriesRefuseMissingAndDestroyedElementsByPosition()
     {
         var e = Assert.Throws<ArgumentException>(() => new[] { _objects[0], null! }.SelectClosest(Vector3.Zero));
         Assert.Contains("Element 1", e.Message);
@@ -67,7 +67,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void Distance_queries_of_empty_sources_fail_with_the_sequence_message()
+    public void DistanceQueriesOfEmptySourcesFailWithTheSequenceMessage()
     {
         Assert.Equal("Sequence contains no elements",
             Assert.Throws<InvalidOperationException>(() => Array.Empty<SceneObject>().SelectClosest(Vector3.Zero)).Message);
@@ -76,7 +76,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void SelectComponent_yields_one_entry_per_object_with_null_where_missing()
+    public void SelectComponentYieldsOneEntryPerObjectWithNullWhereMissing()
     {
         var a = _objects[0].AddComponent<Marker>();
         var c = _objects[2].AddComponent<Marker>();
@@ -85,7 +85,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void SelectComponent_of_components_searches_their_objects()
+    public void SelectComponentOfComponentsSearchesTheirObjects()
     {
         var bodies = Objects(0, 1).Select(o => o.AddComponent<Body>()).ToArray();
         var marker = _objects[1].AddComponent<Marker>();
@@ -103,7 +103,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void FirstComponent_stops_at_the_first_element_that_has_one()
+    public void FirstComponentStopsAtTheFirstElementThatHasOne()
     {
         var bodies = _objects.Select(o => o.AddComponent<Body>()).ToArray();
         var third = _objects[2].AddComponent<Marker>();
@@ -119,7 +119,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void FirstComponent_without_a_match_fails_and_the_default_variant_gives_null()
+    public void FirstComponentWithoutAMatchFailsAndTheDefaultVariantGivesNull()
     {
         var objects = Objects(0, 1);
         Assert.Equal("Sequence contains no elements",
@@ -131,7 +131,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void Component_lookups_refuse_missing_and_destroyed_elements()
+    public void ComponentLookupsRefuseMissingAndDestroyedElements()
     {
         var body = _objects[0].AddComponent<Body>();
         _t.Engine.DestroyImmediate(body);
@@ -142,7 +142,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void A_ray_hit_is_looked_up_on_the_rigid_body_object_when_there_is_one()
+    public void ARayHitIsLookedUpOnTheRigidBodyObjectWhenThereIsOne()
     {
         // A rigid body on "Parent" with its collider on the child "C"; "D" has a collider and no body.
         var parent = _objects[2].Transform.Parent!.SceneObject;
@@ -166,7 +166,7 @@ public sealed class ComponentQueriesTests : IDisposable
     }
 
     [Fact]
-    public void SelectComponent_is_lazy()
+    public void SelectComponentIsLazy()
     {
         var pulled = new List<int>();
         var query = Counted(_objects, pulled).SelectComponent<Marker>();

@@ -47,7 +47,7 @@ public sealed class DestroyOnInitTests : IDisposable
     private const string Immediate = "DestroyOnInit: calling DestroyImmediate on Crate gameObject.";
 
     [Fact]
-    public void Awake_deferred_warns_once_and_the_object_is_gone_from_the_next_frame()
+    public void AwakeDeferredWarnsOnceAndTheObjectIsGoneFromTheNextFrame()
     {
         var crate = LoadCrate("Awake", immediate: false);
         var lid = crate.Transform.GetChild(0).SceneObject;
@@ -61,7 +61,7 @@ public sealed class DestroyOnInitTests : IDisposable
     }
 
     [Fact]
-    public void Awake_immediate_destroys_the_object_at_once()
+    public void AwakeImmediateDestroysTheObjectAtOnce()
     {
         var crate = LoadCrate("Awake", immediate: true);
         Assert.Equal(new[] { Immediate }, Warnings());
@@ -74,7 +74,7 @@ public sealed class DestroyOnInitTests : IDisposable
     [Theory]
     [InlineData(false, Deferred)]
     [InlineData(true, Immediate)]
-    public void Start_destroys_before_the_first_update(bool immediate, string line)
+    public void StartDestroysBeforeTheFirstUpdate(bool immediate, string line)
     {
         var crate = LoadCrate("Start", immediate);
         Assert.Empty(Warnings());
@@ -88,7 +88,7 @@ public sealed class DestroyOnInitTests : IDisposable
     }
 
     [Fact]
-    public void OnEnable_waits_for_the_first_activation()
+    public void OnEnableWaitsForTheFirstActivation()
     {
         var crate = LoadCrate("OnEnable", immediate: false, active: false);
         _t.Frames(2);
@@ -103,7 +103,7 @@ public sealed class DestroyOnInitTests : IDisposable
     }
 
     [Fact]
-    public void Every_copy_of_a_template_destroys_itself_and_the_template_stays()
+    public void EveryCopyOfATemplateDestroysItselfAndTheTemplateStays()
     {
         _t.WriteContent("Templates/Puff", """
             { "name": "Puff", "components": [ { "type": "DestroyOnInit", "immediate": true } ] }

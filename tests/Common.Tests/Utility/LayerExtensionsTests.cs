@@ -13,7 +13,7 @@ public class LayerExtensionsTests
     [InlineData(int.MinValue, 31, true)]
     [InlineData(int.MinValue, -1, true)]
     [InlineData(0, 0, false)]
-    public void ContainsLayerRaw_tests_the_bit_modulo_32(int mask, int layer, bool expected)
+    public void ContainsLayerRawTestsTheBitModulo32(int mask, int layer, bool expected)
     {
         Assert.Equal(expected, new LayerMask(mask).ContainsLayerRaw(layer));
     }
@@ -26,7 +26,7 @@ public class LayerExtensionsTests
     [InlineData(0b1010, 0b1011, false)]
     [InlineData(0b1010, 0b0100, false)]
     [InlineData(-1, int.MinValue, true)]
-    public void ContainsLayerShifted_needs_every_bit_of_the_pattern(int mask, int pattern, bool expected)
+    public void ContainsLayerShiftedNeedsEveryBitOfThePattern(int mask, int pattern, bool expected)
     {
         Assert.Equal(expected, new LayerMask(mask).ContainsLayerShifted(pattern));
     }

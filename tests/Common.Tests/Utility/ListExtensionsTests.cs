@@ -10,7 +10,7 @@ public class ListExtensionsTests
     [InlineData(10, 10, 10)]
     [InlineData(10, 0, 0)]
     [InlineData(0, 0, 0)]
-    public void TrimEnd_keeps_the_first_elements(int count, int keepLength, int expectedCount)
+    public void TrimEndKeepsTheFirstElements(int count, int keepLength, int expectedCount)
     {
         var list = Enumerable.Range(0, count).ToList();
         list.TrimEnd(keepLength);
@@ -18,7 +18,7 @@ public class ListExtensionsTests
     }
 
     [Fact]
-    public void TrimEnd_works_on_any_resizable_list()
+    public void TrimEndWorksOnAnyResizableList()
     {
         IList<string> list = new System.Collections.ObjectModel.Collection<string> { "a", "b", "c", "d" };
         list.TrimEnd(1);
@@ -26,7 +26,7 @@ public class ListExtensionsTests
     }
 
     [Fact]
-    public void TrimEnd_refuses_a_negative_length_and_leaves_the_list()
+    public void TrimEndRefusesANegativeLengthAndLeavesTheList()
     {
         var list = new List<int> { 1, 2, 3 };
         Assert.Throws<ArgumentOutOfRangeException>(() => list.TrimEnd(-1));
@@ -34,7 +34,7 @@ public class ListExtensionsTests
     }
 
     [Fact]
-    public void PopLast_returns_and_removes_the_last_element()
+    public void PopLastReturnsAndRemovesTheLastElement()
     {
         var list = new List<string> { "a", "b" };
         Assert.Equal("b", list.PopLast());
@@ -43,7 +43,7 @@ public class ListExtensionsTests
     }
 
     [Fact]
-    public void PopLast_on_an_empty_list_fails_with_the_sequence_message()
+    public void PopLastOnAnEmptyListFailsWithTheSequenceMessage()
     {
         var list = new List<int>();
         var e = Assert.Throws<InvalidOperationException>(() => list.PopLast());
@@ -57,13 +57,13 @@ public class ListExtensionsTests
     [InlineData(-1, 0)]
     [InlineData(7, 2)]
     [InlineData(-3, -2)]
-    public void GetNextIndexCircular_wraps_with_truncating_remainder(int current, int expected)
+    public void GetNextIndexCircularWrapsWithTruncatingRemainder(int current, int expected)
     {
         Assert.Equal(expected, new[] { 'a', 'b', 'c' }.GetNextIndexCircular(current));
     }
 
     [Fact]
-    public void GetNextIndexCircular_refuses_an_empty_list()
+    public void GetNextIndexCircularRefusesAnEmptyList()
     {
         Assert.Throws<ArgumentException>(() => new List<int>().GetNextIndexCircular(0));
     }

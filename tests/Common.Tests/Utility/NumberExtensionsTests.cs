@@ -11,7 +11,7 @@ public class NumberExtensionsTests
     [InlineData(-1f, 3f, 0f)]
     [InlineData(4f, -1f, 4f)]
     [InlineData(0f, 1f, 0f)]
-    public void MoveTowardsZero_never_crosses_or_leaves_zero(float value, float delta, float expected)
+    public void MoveTowardsZeroNeverCrossesOrLeavesZero(float value, float delta, float expected)
     {
         Assert.Equal(expected, value.MoveTowardsZero(delta));
     }
@@ -23,7 +23,7 @@ public class NumberExtensionsTests
     [InlineData(9, 1, 8)]
     [InlineData(-9, 1, -8)]
     [InlineData(20, 1, 19)]
-    public void MoveTowardsZero_snaps_results_below_eight_epsilon_to_exact_zero(int valueEps, int deltaEps, int expectedEps)
+    public void MoveTowardsZeroSnapsResultsBelowEightEpsilonToExactZero(int valueEps, int deltaEps, int expectedEps)
     {
         float result = (float.Epsilon * valueEps).MoveTowardsZero(float.Epsilon * deltaEps);
         Assert.Equal(float.Epsilon * expectedEps, result);
@@ -36,13 +36,13 @@ public class NumberExtensionsTests
     [InlineData(10f, 2f, 3f, 7f)]
     [InlineData(3f, 2f, 3f, 2f)]
     [InlineData(2f, 10f, -3f, 2f)]
-    public void MoveTowards_never_passes_the_target(float value, float target, float delta, float expected)
+    public void MoveTowardsNeverPassesTheTarget(float value, float target, float delta, float expected)
     {
         Assert.Equal(expected, value.MoveTowards(target, delta));
     }
 
     [Fact]
-    public void MoveTowards_lands_exactly_on_a_fractional_target()
+    public void MoveTowardsLandsExactlyOnAFractionalTarget()
     {
         // 0.1f - 0.3f is not exactly -0.2f, yet the result must be the target itself.
         Assert.Equal(0.3f, 0.1f.MoveTowards(0.3f, 1f));
@@ -53,7 +53,7 @@ public class NumberExtensionsTests
     [InlineData(0, "0")]
     [InlineData(-3, "-3")]
     [InlineData(int.MinValue, "-2147483648")]
-    public void ToNumberWithSign_of_int_signs_only_positive_values(int value, string expected)
+    public void ToNumberWithSignOfIntSignsOnlyPositiveValues(int value, string expected)
     {
         Assert.Equal(expected, value.ToNumberWithSign());
     }
@@ -63,7 +63,7 @@ public class NumberExtensionsTests
     [InlineData(0f, "0")]
     [InlineData(-1.5f, "-1.5")]
     [InlineData(float.PositiveInfinity, "+Infinity")]
-    public void ToNumberWithSign_of_float_signs_only_positive_values(float value, string expected)
+    public void ToNumberWithSignOfFloatSignsOnlyPositiveValues(float value, string expected)
     {
         Assert.Equal(expected, value.ToNumberWithSign());
     }
@@ -73,13 +73,13 @@ public class NumberExtensionsTests
     [InlineData(0.0, "0")]
     [InlineData(-0.25, "-0.25")]
     [InlineData(double.NaN, "NaN")]
-    public void ToNumberWithSign_of_double_signs_only_positive_values(double value, string expected)
+    public void ToNumberWithSignOfDoubleSignsOnlyPositiveValues(double value, string expected)
     {
         Assert.Equal(expected, value.ToNumberWithSign());
     }
 
     [Fact]
-    public void ToNumberWithSign_writes_negative_zero_like_zero()
+    public void ToNumberWithSignWritesNegativeZeroLikeZero()
     {
         Assert.Equal("0", (-0f).ToNumberWithSign());
         Assert.Equal("0", (-0.0).ToNumberWithSign());
@@ -90,7 +90,7 @@ public class NumberExtensionsTests
     [InlineData(-5f, 0f, 10f, 100f, 200f, 50f)]
     [InlineData(20f, 0f, 10f, 100f, 200f, 300f)]
     [InlineData(5f, 10f, 0f, 0f, 1f, 0.5f)]
-    public void ConvertRange_maps_linearly_without_limiting(float v, float curMin, float curMax, float newMin, float newMax, float expected)
+    public void ConvertRangeMapsLinearlyWithoutLimiting(float v, float curMin, float curMax, float newMin, float newMax, float expected)
     {
         Assert.Equal(expected, v.ConvertRange(curMin, curMax, newMin, newMax));
     }
@@ -99,7 +99,7 @@ public class NumberExtensionsTests
     [InlineData(0.25f, 10f, 20f, 12.5f)]
     [InlineData(1.5f, 10f, 20f, 25f)]
     [InlineData(-1f, 10f, 20f, 0f)]
-    public void ConvertRangeFrom01_maps_the_unit_range(float v, float newMin, float newMax, float expected)
+    public void ConvertRangeFrom01MapsTheUnitRange(float v, float newMin, float newMax, float expected)
     {
         Assert.Equal(expected, v.ConvertRangeFrom01(newMin, newMax));
     }
@@ -108,14 +108,14 @@ public class NumberExtensionsTests
     [InlineData(15f, 10f, 20f, 0.5f)]
     [InlineData(30f, 10f, 20f, 2f)]
     [InlineData(5f, 10f, 20f, -0.5f)]
-    public void ConvertRangeTo01_and_NormalizeRange_agree(float v, float curMin, float curMax, float expected)
+    public void ConvertRangeTo01AndNormalizeRangeAgree(float v, float curMin, float curMax, float expected)
     {
         Assert.Equal(expected, v.ConvertRangeTo01(curMin, curMax));
         Assert.Equal(expected, v.NormalizeRange(curMin, curMax));
     }
 
     [Fact]
-    public void Range_conversions_over_an_empty_range_divide_by_zero()
+    public void RangeConversionsOverAnEmptyRangeDivideByZero()
     {
         Assert.True(float.IsPositiveInfinity(5f.ConvertRangeTo01(1f, 1f)));
         Assert.True(float.IsNaN(1f.NormalizeRange(1f, 1f)));
@@ -123,7 +123,7 @@ public class NumberExtensionsTests
     }
 
     [Fact]
-    public void ConvertRange_computes_in_the_stated_order()
+    public void ConvertRangeComputesInTheStatedOrder()
     {
         // Multiplying before dividing keeps this exact; dividing first would give 0.99999994.
         Assert.Equal(1f, 1f.ConvertRange(0f, 61f, 0f, 61f));

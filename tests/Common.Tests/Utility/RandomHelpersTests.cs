@@ -10,14 +10,14 @@ public sealed class RandomHelpersTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void Alphabet_holds_A_to_Z_in_order()
+    public void AlphabetHoldsAToZInOrder()
     {
         Assert.Equal("ABCDEFGHIJKLMNOPQRSTUVWXYZ", new string(Utils.EnglishAlphabetUppercase.ToArray()));
         Assert.Throws<NotSupportedException>(() => ((IList<char>)Utils.EnglishAlphabetUppercase)[0] = 'x');
     }
 
     [Fact]
-    public void GetRandomIndex_covers_every_index_and_stays_in_range()
+    public void GetRandomIndexCoversEveryIndexAndStaysInRange()
     {
         var list = new[] { 'a', 'b', 'c', 'd' };
         var seen = Enumerable.Range(0, 400).Select(_ => list.GetRandomIndex()).ToHashSet();
@@ -25,7 +25,7 @@ public sealed class RandomHelpersTests : IDisposable
     }
 
     [Fact]
-    public void Random_helpers_draw_from_the_shared_generator()
+    public void RandomHelpersDrawFromTheSharedGenerator()
     {
         var list = new List<int> { 10, 11, 12, 13, 14, 15 };
         _t.Engine.Random.Reseed(42);
@@ -41,13 +41,13 @@ public sealed class RandomHelpersTests : IDisposable
     }
 
     [Fact]
-    public void GetRandomIndex_refuses_an_empty_list()
+    public void GetRandomIndexRefusesAnEmptyList()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new List<int>().GetRandomIndex());
     }
 
     [Fact]
-    public void GetRandomUppercaseEnglishLetter_never_picks_an_excluded_letter()
+    public void GetRandomUppercaseEnglishLetterNeverPicksAnExcludedLetter()
     {
         var except = "AEIOUAE!x";
         var seen = Enumerable.Range(0, 2000).Select(_ => Utils.GetRandomUppercaseEnglishLetter(except)).ToHashSet();
@@ -56,7 +56,7 @@ public sealed class RandomHelpersTests : IDisposable
     }
 
     [Fact]
-    public void GetRandomUppercaseString_with_only_Z_left_gives_only_Z()
+    public void GetRandomUppercaseStringWithOnlyZLeftGivesOnlyZ()
     {
         var allButZ = Utils.EnglishAlphabetUppercase.Take(25).ToList();
         Assert.Equal("ZZZZ", Utils.GetRandomUppercaseString(4, allButZ));
@@ -66,21 +66,21 @@ public sealed class RandomHelpersTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void GetRandomUppercaseString_of_no_length_is_empty_whatever_is_excluded(int length)
+    public void GetRandomUppercaseStringOfNoLengthIsEmptyWhateverIsExcluded(int length)
     {
         Assert.Equal("", Utils.GetRandomUppercaseString(length, Utils.EnglishAlphabetUppercase));
         Assert.Equal("", Utils.GetRandomUppercaseString(length));
     }
 
     [Fact]
-    public void Excluding_every_letter_fails()
+    public void ExcludingEveryLetterFails()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Utils.GetRandomUppercaseEnglishLetter(Utils.EnglishAlphabetUppercase));
         Assert.Throws<ArgumentOutOfRangeException>(() => Utils.GetRandomUppercaseString(1, Utils.EnglishAlphabetUppercase));
     }
 
     [Fact]
-    public void Exclusions_of_a_lazy_sequence_are_read_once()
+    public void ExclusionsOfALazySequenceAreReadOnce()
     {
         int reads = 0;
         IEnumerable<char> Exclusions()

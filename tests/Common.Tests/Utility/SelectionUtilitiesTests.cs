@@ -6,7 +6,7 @@ namespace Quillfen.Orvane.Common.Tests.Utility;
 public class SelectionUtilitiesTests
 {
     [Fact]
-    public void SelectFittest_calls_the_calculator_once_per_element_and_the_comparer_once_per_later_element()
+    public void SelectFittestCallsTheCalculatorOncePerElementAndTheComparerOncePerLaterElement()
     {
         var calculated = new List<int>();
         var compared = new List<(int, int)>();
@@ -20,14 +20,14 @@ public class SelectionUtilitiesTests
     }
 
     [Fact]
-    public void SelectFittest_of_one_element_never_compares()
+    public void SelectFittestOfOneElementNeverCompares()
     {
         var result = new[] { "only" }.SelectFittest<string, int>(s => s.Length, (_, _) => throw new Xunit.Sdk.XunitException("compared"));
         Assert.Equal("only", result);
     }
 
     [Fact]
-    public void SelectFittest_of_an_empty_source_fails_with_the_sequence_message()
+    public void SelectFittestOfAnEmptySourceFailsWithTheSequenceMessage()
     {
         var e = Assert.Throws<InvalidOperationException>(() => Array.Empty<int>().SelectFittest(i => i, (a, b) => a < b));
         Assert.Equal("Sequence contains no elements", e.Message);
@@ -53,7 +53,7 @@ public class SelectionUtilitiesTests
     }
 
     [Fact]
-    public void SelectFittest_releases_the_iterator_when_the_calculator_fails()
+    public void SelectFittestReleasesTheIteratorWhenTheCalculatorFails()
     {
         var source = new TrackedSource(new[] { 1, 2, 3 });
         var failure = new FormatException("bad");
@@ -64,7 +64,7 @@ public class SelectionUtilitiesTests
     }
 
     [Fact]
-    public void SelectFittest_releases_the_iterator_when_the_comparer_fails()
+    public void SelectFittestReleasesTheIteratorWhenTheComparerFails()
     {
         var source = new TrackedSource(new[] { 1, 2 });
         Assert.Throws<FormatException>(() => source.SelectFittest<int, int>(i => i, (_, _) => throw new FormatException()));
@@ -82,14 +82,14 @@ public class SelectionUtilitiesTests
 
     [Theory]
     [MemberData(nameof(PointCases))]
-    public void SelectClosest_and_SelectFarthest_of_points(Vector3[] points, Vector3 reference, Vector3 closest, Vector3 farthest)
+    public void SelectClosestAndSelectFarthestOfPoints(Vector3[] points, Vector3 reference, Vector3 closest, Vector3 farthest)
     {
         Assert.Equal(closest, points.SelectClosest(reference));
         Assert.Equal(farthest, points.SelectFarthest(reference));
     }
 
     [Fact]
-    public void Point_queries_of_an_empty_source_fail_with_the_sequence_message()
+    public void PointQueriesOfAnEmptySourceFailWithTheSequenceMessage()
     {
         Assert.Equal("Sequence contains no elements",
             Assert.Throws<InvalidOperationException>(() => Array.Empty<Vector3>().SelectClosest(Vector3.Zero)).Message);

@@ -5,14 +5,14 @@ namespace Quillfen.Orvane.Common.Tests.Utility;
 public class SequenceExtensionsTests
 {
     [Fact]
-    public void Deconstruct_unpacks_a_pair()
+    public void DeconstructUnpacksAPair()
     {
         Extensions.Deconstruct(new KeyValuePair<string, int>("a", 1), out string key, out int value);
         Assert.Equal(("a", 1), (key, value));
     }
 
     [Fact]
-    public void Repeat_yields_the_same_item_count_times()
+    public void RepeatYieldsTheSameItemCountTimes()
     {
         var item = new object();
         var items = item.Repeat(3).ToList();
@@ -22,13 +22,13 @@ public class SequenceExtensionsTests
     }
 
     [Fact]
-    public void Repeat_refuses_a_negative_count_at_the_call()
+    public void RepeatRefusesANegativeCountAtTheCall()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => "x".Repeat(-1));
     }
 
     [Fact]
-    public void WhereNotNull_drops_null_references_lazily_and_in_order()
+    public void WhereNotNullDropsNullReferencesLazilyAndInOrder()
     {
         int pulled = 0;
         IEnumerable<string?> Source()
@@ -48,7 +48,7 @@ public class SequenceExtensionsTests
     }
 
     [Fact]
-    public void WhereNotNull_lets_every_value_pass()
+    public void WhereNotNullLetsEveryValuePass()
     {
         Assert.Equal(new[] { 0, 1, 0 }, new[] { 0, 1, 0 }.WhereNotNull());
     }
@@ -59,7 +59,7 @@ public class SequenceExtensionsTests
     }
 
     [Fact]
-    public void Order_sorts_by_natural_order_and_keeps_equal_elements_in_place()
+    public void OrderSortsByNaturalOrderAndKeepsEqualElementsInPlace()
     {
         var items = new[] { new Keyed(2, "a"), new Keyed(1, "b"), new Keyed(2, "c"), new Keyed(1, "d") };
         var sorted = Extensions.Order(items).Select(k => k.Tag);
@@ -67,7 +67,7 @@ public class SequenceExtensionsTests
     }
 
     [Fact]
-    public void Order_sorts_when_iterated()
+    public void OrderSortsWhenIterated()
     {
         var list = new List<int> { 3, 1 };
         var sorted = Extensions.Order(list);
@@ -81,7 +81,7 @@ public class SequenceExtensionsTests
     [InlineData(new[] { 1, 1, 2 }, new[] { 1, 2, 2 }, false)]
     [InlineData(new int[0], new int[0], true)]
     [InlineData(new[] { 3 }, new int[0], false)]
-    public void HasSameElementsWith_compares_as_multisets(int[] first, int[] second, bool expected)
+    public void HasSameElementsWithComparesAsMultisets(int[] first, int[] second, bool expected)
     {
         Assert.Equal(expected, first.HasSameElementsWith(second));
         Assert.Equal(expected, second.HasSameElementsWith(first));

@@ -38,7 +38,7 @@ public sealed class TransformExtensionsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LocalSetters))]
-    public void SetLocalPos_replaces_one_local_component(string axis, Vector3 expectedLocal)
+    public void SetLocalPosReplacesOneLocalComponent(string axis, Vector3 expectedLocal)
     {
         switch (axis)
         {
@@ -53,7 +53,7 @@ public sealed class TransformExtensionsTests : IDisposable
     [InlineData("x")]
     [InlineData("y")]
     [InlineData("z")]
-    public void SetWorldPos_replaces_one_world_component(string axis)
+    public void SetWorldPosReplacesOneWorldComponent(string axis)
     {
         Vector3 before = _child.Position;
         Vector3 expected = axis switch
@@ -73,7 +73,7 @@ public sealed class TransformExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void MoveLocalTowardsZero_moves_one_local_component_and_stops_at_zero()
+    public void MoveLocalTowardsZeroMovesOneLocalComponentAndStopsAtZero()
     {
         _child.LocalPosition = new Vector3(5f, -5f, 1f);
         _child.MoveLocalXTowardsZero(2f);
@@ -86,7 +86,7 @@ public sealed class TransformExtensionsTests : IDisposable
     [InlineData(0.5f, 0.5f)]
     [InlineData(2f, 1f)]
     [InlineData(-1f, 0f)]
-    public void LerpLocalPosition_and_LerpLocalScale_limit_t(float t, float fraction)
+    public void LerpLocalPositionAndLerpLocalScaleLimitT(float t, float fraction)
     {
         var target = new Vector3(5f, 6f, 7f);
         Vector3 startPos = _child.LocalPosition;
@@ -102,7 +102,7 @@ public sealed class TransformExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void LerpPosition_works_in_world_terms()
+    public void LerpPositionWorksInWorldTerms()
     {
         Vector3 start = _child.Position;
         var target = new Vector3(-20f, 4f, 8f);
@@ -113,7 +113,7 @@ public sealed class TransformExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void Slerp_passes_t_on_unlimited()
+    public void SlerpPassesTOnUnlimited()
     {
         var quarterTurn = MathUtil.FromEulerDegrees(0f, 90f, 0f);
         _child.LocalRotation = Quaternion.Identity;
@@ -128,7 +128,7 @@ public sealed class TransformExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void SlerpRotation_works_in_world_terms()
+    public void SlerpRotationWorksInWorldTerms()
     {
         // The parent's quarter turn makes the child's world rotation 90 degrees about Y.
         Quaternion result = _child.SlerpRotation(Quaternion.Identity, 0.5f);
@@ -137,7 +137,7 @@ public sealed class TransformExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void ResetWorldPosRot_zeroes_the_world_pose()
+    public void ResetWorldPosRotZeroesTheWorldPose()
     {
         _child.LocalRotation = MathUtil.FromEulerDegrees(10f, 20f, 30f);
         _child.ResetWorldPosRot();
@@ -147,7 +147,7 @@ public sealed class TransformExtensionsTests : IDisposable
     }
 
     [Fact]
-    public void ResetLocalPosRot_zeroes_the_local_pose()
+    public void ResetLocalPosRotZeroesTheLocalPose()
     {
         _child.LocalRotation = MathUtil.FromEulerDegrees(10f, 20f, 30f);
         _child.ResetLocalPosRot();

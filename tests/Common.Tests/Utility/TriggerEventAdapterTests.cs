@@ -44,7 +44,7 @@ public sealed class TriggerEventAdapterTests : IDisposable
     [InlineData("OnOverlapBegin", "enter")]
     [InlineData("OnOverlapStay", "stay")]
     [InlineData("OnOverlapEnd", "exit")]
-    public void Each_notification_raises_only_its_own_event_with_the_other_collider(string hook, string expected)
+    public void EachNotificationRaisesOnlyItsOwnEventWithTheOtherCollider(string hook, string expected)
     {
         var (adapter, other) = Setup();
         var calls = new List<(string, Collider)>();
@@ -58,7 +58,7 @@ public sealed class TriggerEventAdapterTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_run_in_the_order_they_were_added()
+    public void ListenersRunInTheOrderTheyWereAdded()
     {
         var (adapter, other) = Setup();
         var order = new List<int>();
@@ -70,7 +70,7 @@ public sealed class TriggerEventAdapterTests : IDisposable
     }
 
     [Fact]
-    public void Empty_events_and_empty_fields_do_nothing()
+    public void EmptyEventsAndEmptyFieldsDoNothing()
     {
         var (adapter, other) = Setup();
         Notify(adapter, "OnOverlapBegin", other);
@@ -84,7 +84,7 @@ public sealed class TriggerEventAdapterTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_stored_in_content_are_called_with_the_collider()
+    public void ListenersStoredInContentAreCalledWithTheCollider()
     {
         _t.WriteContent("Scenes/Triggers", """
             {

@@ -19,7 +19,7 @@ public class VectorExtensionsTests
 
     [Theory]
     [MemberData(nameof(Replacements))]
-    public void Component_helpers_touch_only_their_component(Vector3 actual, Vector3 expected)
+    public void ComponentHelpersTouchOnlyTheirComponent(Vector3 actual, Vector3 expected)
     {
         Assert.Equal(expected, actual);
     }
@@ -28,7 +28,7 @@ public class VectorExtensionsTests
     [InlineData(0.5f, -0.5f, 0.5f, -0.5f)]
     [InlineData(3f, -7f, 1f, -1f)]
     [InlineData(-1f, 1f, -1f, 1f)]
-    public void ClampNeg1Pos1_limits_each_component(float x, float y, float ex, float ey)
+    public void ClampNeg1Pos1LimitsEachComponent(float x, float y, float ex, float ey)
     {
         Assert.Equal(new Vector2(ex, ey), new Vector2(x, y).ClampNeg1Pos1());
     }

@@ -1,5 +1,4 @@
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
-using Tarmac;
 using Tarmac.Ui;
 
 namespace Quillfen.Game.Tests.Menus;

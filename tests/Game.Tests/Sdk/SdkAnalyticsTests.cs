@@ -12,23 +12,23 @@ public class SdkAnalyticsTests : IDisposable
     private SdkFixture? _fixture;
 
     /// <summary>The default fixture, made on first use (tests with a fixture of their own never make it).</summary>
-    private SdkFixture _t => _fixture ??= new SdkFixture();
+    private SdkFixture Fixture => _fixture ??= new SdkFixture();
 
     public void Dispose() => _fixture?.Dispose();
 
-    private int Index(string prefix) => _t.Log.Messages.ToList().FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal));
+    private int Index(string prefix) => Fixture.Log.Messages.ToList().FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
     [Fact]
     public void AStartedRecordIsLoggedAndReachesFacebookThenGameAnalytics()
     {
-        _t.Log.Clear();
+        Fixture.Log.Clear();
         EventBus<AnalyticsLevelStartedEvent>.Emit(null, new AnalyticsLevelStartedEvent("Level_3", 3, true));
 
-        Assert.Equal(1, _t.Log.Count("SdkAnalyticsController: OnLevelStarted | LevelName: Level_3, LevelIndex: 3, IsRestart: True"));
-        var fb = Assert.Single(_t.FbEvents);
+        Assert.Equal(1, Fixture.Log.Count("SdkAnalyticsController: OnLevelStarted | LevelName: Level_3, LevelIndex: 3, IsRestart: True"));
+        var fb = Assert.Single(Fixture.FbEvents);
         Assert.Equal(("LevelStarted", null), ((string?)fb["logEvent"], fb["valueToSum"]));
         Assert.Equal("""{"LevelName":"Level_3","LevelIndex":3,"IsRestart":true}""", SdkFixture.Params(fb));
-        var ga = Assert.Single(_t.GaEvents);
+        var ga = Assert.Single(Fixture.GaEvents);
         Assert.Equal(("Start", "Level_3", null), ((string?)ga["status"], (string?)ga["progression01"], ga["score"]));
         Assert.True(Index("Facebook SDK: LogAppEvent") < Index("GameAnalytics SDK: progression"));
     }
@@ -39,30 +39,30 @@ public class SdkAnalyticsTests : IDisposable
     [InlineData(true, 12, "LevelSuccess", "Complete", "True")]
     public void ACompletedRecordReachesBothServicesByItsSuccess(bool success, int score, string fbEvent, string gaStatus, string printed)
     {
-        _t.Log.Clear();
+        Fixture.Log.Clear();
         EventBus<AnalyticsLevelCompletedEvent>.Emit(null, new AnalyticsLevelCompletedEvent("Level_1", 1, success, score));
 
-        Assert.Equal(1, _t.Log.Count($"SdkAnalyticsController: OnLevelCompleted | LevelName: Level_1, LevelIndex: 1, IsSuccess: {printed}, Score: {score}"));
-        var fb = Assert.Single(_t.FbEvents);
+        Assert.Equal(1, Fixture.Log.Count($"SdkAnalyticsController: OnLevelCompleted | LevelName: Level_1, LevelIndex: 1, IsSuccess: {printed}, Score: {score}"));
+        var fb = Assert.Single(Fixture.FbEvents);
         Assert.Equal(fbEvent, (string?)fb["logEvent"]);
         Assert.Equal($$"""{"LevelName":"Level_1","LevelIndex":1,"IsSuccess":{{printed.ToLowerInvariant()}},"Score":{{score}}}""", SdkFixture.Params(fb));
-        var ga = Assert.Single(_t.GaEvents);
+        var ga = Assert.Single(Fixture.GaEvents);
         Assert.Equal((gaStatus, "Level_1", score), ((string?)ga["status"], (string?)ga["progression01"], (int?)ga["score"]));
     }
 
     [Fact]
     public void NothingIsReportedOnceTheForwarderIsDestroyed()
     {
-        _t.Engine.DestroyImmediate(_t.Analytics!.GetComponent<SdkAnalyticsController>());
-        _t.Log.Clear();
+        Fixture.Engine.DestroyImmediate(Fixture.Analytics!.GetComponent<SdkAnalyticsController>());
+        Fixture.Log.Clear();
 
         EventBus<AnalyticsLevelCompletedEvent>.Emit(null, new AnalyticsLevelCompletedEvent("Level_2", 2, false, 0));
         EventBus<AnalyticsLevelStartedEvent>.Emit(null, new AnalyticsLevelStartedEvent("Level_2", 2, false));
 
-        Assert.Empty(_t.FbEvents);
-        Assert.Empty(_t.GaEvents);
-        Assert.DoesNotContain(_t.Log.Messages, m => m.StartsWith("SdkAnalyticsController", StringComparison.Ordinal));
-        Assert.Contains("EventBus<AnalyticsLevelCompletedEvent>: Emitting to 0 listeners\n", _t.Log.Messages);
+        Assert.Empty(Fixture.FbEvents);
+        Assert.Empty(Fixture.GaEvents);
+        Assert.DoesNotContain(Fixture.Log.Messages, m => m.StartsWith("SdkAnalyticsController", StringComparison.Ordinal));
+        Assert.Contains("EventBus<AnalyticsLevelCompletedEvent>: Emitting to 0 listeners\n", Fixture.Log.Messages);
     }
 
     [Fact]
@@ -85,14 +85,14 @@ public class SdkAnalyticsTests : IDisposable
     [Fact]
     public void WhileQuittingTheServicesAreSkippedButTheRecordIsStillLogged()
     {
-        _t.Engine.Quit();
-        _t.Log.Clear();
+        Fixture.Engine.Quit();
+        Fixture.Log.Clear();
 
         EventBus<AnalyticsLevelStartedEvent>.Emit(null, new AnalyticsLevelStartedEvent("Level_4", 4, false));
 
-        Assert.Contains("SdkAnalyticsController: OnLevelStarted | LevelName: Level_4, LevelIndex: 4, IsRestart: False", _t.Log.Messages);
-        Assert.Empty(_t.FbEvents);
-        Assert.Empty(_t.GaEvents);
+        Assert.Contains("SdkAnalyticsController: OnLevelStarted | LevelName: Level_4, LevelIndex: 4, IsRestart: False", Fixture.Log.Messages);
+        Assert.Empty(Fixture.FbEvents);
+        Assert.Empty(Fixture.GaEvents);
     }
 
     [Theory]
@@ -116,30 +116,30 @@ public class SdkAnalyticsTests : IDisposable
     [Fact]
     public void ASecondServiceControllerIsDestroyedButStillActivatesAndInitialisesAgain()
     {
-        var facebook = _t.Analytics!.GetComponent<FacebookSdkController>();
-        var ga = _t.Analytics.GetComponent<GameAnalyticsSdkController>();
-        var second = _t.Create("Second", facebook: true, gameAnalytics: true);
+        var facebook = Fixture.Analytics!.GetComponent<FacebookSdkController>();
+        var ga = Fixture.Analytics.GetComponent<GameAnalyticsSdkController>();
+        var second = Fixture.Create("Second", facebook: true, gameAnalytics: true);
 
         Assert.True(second.IsAlive());
         Assert.Null(second.GetComponent<FacebookSdkController>());
         Assert.Null(second.GetComponent<GameAnalyticsSdkController>());
         Assert.Same(facebook, FacebookSdkController.Instance);
         Assert.Same(ga, GameAnalyticsSdkController.Instance);
-        Assert.Equal(2, _t.Fb.Calls("ActivateApp").Count());
-        Assert.Equal(2, _t.Ga.Calls("Initialize").Count());
-        Assert.Equal(2, _t.Engine.FindAll<GameAnalytics>().Length);
-        Assert.Equal(2, _t.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("already registered", StringComparison.Ordinal)));
+        Assert.Equal(2, Fixture.Fb.Calls("ActivateApp").Count());
+        Assert.Equal(2, Fixture.Ga.Calls("Initialize").Count());
+        Assert.Equal(2, Fixture.Engine.FindAll<GameAnalytics>().Length);
+        Assert.Equal(2, Fixture.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("already registered", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void TheGameAnalyticsSettingsObjectCarriesTheTemplatesNameAtTheRootAndIsKept()
     {
-        var settings = _t.Engine.FindAll<GameAnalytics>().Single();
+        var settings = Fixture.Engine.FindAll<GameAnalytics>().Single();
 
         Assert.Equal("GameAnalytics", settings.SceneObject.Name);
         Assert.Null(settings.Transform.Parent);
-        Assert.Equal("test-build", (string?)_t.Ga.Calls("Initialize").Single()["build"]);
-        _t.Game.Load("Next", _ => { });
+        Assert.Equal("test-build", (string?)Fixture.Ga.Calls("Initialize").Single()["build"]);
+        Fixture.Game.Load("Next", _ => { });
         Assert.True(settings.IsAlive());
     }
 

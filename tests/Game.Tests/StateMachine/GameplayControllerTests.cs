@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
-using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Physics;
 
@@ -253,22 +252,6 @@ public class GameplayControllerTests : IDisposable
         Assert.Equal("00:05", level.Timer.Content); // one countdown, not two
         _f.Seconds(1f);
         Assert.Equal("00:04", level.Timer.Content);
-    }
-}
-
-public class GameplayLevelNameTests
-{
-    [Theory]
-    [InlineData(1, "Level_0")]
-    [InlineData(3, "Level_2")]
-    public void TheCompletedRecordNamesTheLevelByItsBuildIndexLessOne(int buildIndex, string name)
-    {
-        using var f = new PlayField(buildIndex);
-        using var completed = new Emitted<AnalyticsLevelCompletedEvent>();
-        var c = new Character(f, Vector3.Zero, ragdoll: true);
-        new LevelFlow(f, c.Root, countDown: 0).StartInGameplay(f);
-
-        Assert.Equal(new AnalyticsLevelCompletedEvent(name, buildIndex - 1, false, 0), Assert.Single(completed.Events));
     }
 }
 

@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Tarmac.Tests.Content;
 
 public class ContentErrorTests : IDisposable

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac;
 
 namespace Tarmac.Tests.Content;
 

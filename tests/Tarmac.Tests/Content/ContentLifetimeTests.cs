@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Tarmac.Tests.Content;
 
 public sealed class ProbeAsset : Asset

@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Tarmac.Tests.Core;
 
 public class SceneLoadTests : IDisposable

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac;
 
 namespace Tarmac.Tests.Core;
 
@@ -29,8 +28,8 @@ public class TransformTests : IDisposable
     private static void Near(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (var r = 0; r < 4; r++)
-        for (var c = 0; c < 4; c++)
-            Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-3f, $"[{r},{c}] expected {expected}, got {actual}");
+            for (var c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-3f, $"[{r},{c}] expected {expected}, got {actual}");
     }
 
     public static TheoryData<Vector3, Vector3, Vector3> Parents => new()

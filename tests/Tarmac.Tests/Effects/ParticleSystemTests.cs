@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarmac.Effects;
 
 namespace Tarmac.Tests.Effects;

@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Tarmac.Tests.Patterns;
 
 public sealed class Hud : SceneSingleton<Hud>

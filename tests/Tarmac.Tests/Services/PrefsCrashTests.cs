@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tarmac;
 using Xunit.Abstractions;
 
 namespace Tarmac.Tests.Services;

@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Tarmac.Tests.Services;
 
 public sealed class TempDir : IDisposable

@@ -1,5 +1,3 @@
-using Tarmac;
-
 namespace Tarmac.Tests.Timing;
 
 public class Invoker : Component

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tarmac;
 
 namespace Tarmac.Tests.Timing;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac;
 
 namespace Tarmac.Tests.Timing;
 
@@ -67,7 +66,11 @@ public class TweenTests : IDisposable
         InFrame(() => t.PathTo([new(0, 0, 2), new(0, 2, 2), new(2, 2, 2)], 0.75f).SetEase(Ease.Linear));
         var expected = new Dictionary<int, Vector3>
         {
-            [2] = new(0, 0, 1), [4] = new(0, 0, 2), [5] = new(0, 0.5f, 2), [9] = new(0.5f, 2, 2), [12] = new(2, 2, 2),
+            [2] = new(0, 0, 1),
+            [4] = new(0, 0, 2),
+            [5] = new(0, 0.5f, 2),
+            [9] = new(0.5f, 2, 2),
+            [12] = new(2, 2, 2),
         };
         for (var frame = 1; frame <= 12; frame++)
         {

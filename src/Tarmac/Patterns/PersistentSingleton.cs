@@ -1,33 +1,6 @@
 namespace Tarmac;
 
 /// <summary>
-/// One component of a type in the loaded scenes. <see cref="Instance"/> caches what it finds and searches again once
-/// that one is destroyed; several found: an error in the log and one is returned; none: a new object carrying a new
-/// component is created. Once the application began to quit: a warning and none.
-/// </summary>
-public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>, new()
-{
-    private static T? _cached;
-
-    public static T? Instance
-    {
-        get
-        {
-            if (Application.IsQuitting)
-            {
-                if (Engine.HasCurrent) Log.Warning($"{typeof(T).Name}.Instance: the application is quitting; returning none.");
-                return null;
-            }
-            if (_cached.IsAlive() && _cached.Engine == Engine.Current) return _cached;
-            var found = Engine.Current.FindAll<T>(includeInactive: true);
-            if (found.Length > 1) Log.Error($"{typeof(T).Name}.Instance: {found.Length} instances found in the loaded scenes; using the first.");
-            _cached = found.Length > 0 ? found[0] : new SceneObject(typeof(T).Name).AddComponent<T>();
-            return _cached;
-        }
-    }
-}
-
-/// <summary>
 /// One component of a type for the whole run, kept across scene loads. The first one to run its creation step
 /// registers; later ones warn and destroy themselves (the component only). Derived classes call
 /// <c>base.OnCreate()</c> first and carry on either way.

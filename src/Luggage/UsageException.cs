@@ -1,0 +1,3 @@
+namespace Luggage;
+
+public sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,3 @@
+namespace Tarmac.Raylib;
+
+public sealed class NoDisplayException() : Exception(Display.NoDisplayMessage);

@@ -1,0 +1,24 @@
+namespace Tarmac.Raylib;
+
+public sealed class WindowSettings
+{
+    public string Title { get; init; } = "Luggage Rush";
+    /// <summary>Window size; by default a 9:16 window that fits the monitor.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Save a PNG of the game view after this much game time, then stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAt { get; init; }
+    public int? MaxFrames { get; init; }
+    public double? MaxSeconds { get; init; }
+    /// <summary>Each frame advances this manual clock by one frame time instead of running on the wall clock (screenshots).</summary>
+    public ManualClock? SteppedClock { get; init; }
+    public string? FontPath { get; init; }
+    /// <summary>No vsync and no frame pacing: as many frames as the machine manages (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Called after each frame has been presented.</summary>
+    public Action? AfterFrame { get; init; }
+    /// <summary>Play the engine's mix on the audio device (when there is one).</summary>
+    public bool PlayAudio { get; init; } = true;
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Tarmac;
+
+/// <summary>Deferred and immediate destroys, template copies and finding components across the loaded scenes.</summary>
+public sealed partial class Engine
+{
+    private readonly List<(EngineObject obj, double at)> _delayedDestroys = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+
+    public void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (!obj.IsAlive()) return;
+        if (delay > 0f) _delayedDestroys.Add((obj, Time.Time + delay));
+        else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        if (!obj.IsAlive()) return;
+        switch (obj)
+        {
+            case SceneObject so: Loop.DestroyObject(so); break;
+            case Component c: Loop.DestroyComponent(c); break;
+            default: obj.IsDestroyed = true; break;
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (_delayedDestroys[i].at > Time.Time) continue;
+                var obj = _delayedDestroys[i].obj;
+                _delayedDestroys.RemoveAt(i);
+                if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+            }
+        }
+        for (var i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    public SceneObject CreateCopy(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (!template.IsAlive()) throw new ArgumentNullException(nameof(template), "Cannot copy a missing or destroyed template.");
+        return Cloner.CreateCopy(template.Root, position, rotation, parent);
+    }
+
+    public SceneObject CreateCopy(Template template, Transform? parent = null)
+    {
+        if (!template.IsAlive()) throw new ArgumentNullException(nameof(template), "Cannot copy a missing or destroyed template.");
+        return Cloner.CreateCopy(template.Root, template.Root.Transform.LocalPosition, template.Root.Transform.LocalRotation, parent, worldPose: parent is null);
+    }
+
+    /// <summary>A copy of a live object tree, placed like the original.</summary>
+    public SceneObject CreateCopy(SceneObject original, Transform? parent = null) =>
+        Cloner.CreateCopy(original, original.Transform.Position, original.Transform.Rotation, parent);
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindIn(root);
+                if (found is not null) return found;
+            }
+        return null;
+
+        static T? FindIn(SceneObject obj)
+        {
+            if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+            foreach (var c in obj.Components)
+                if (c is T t && !c.IsDestroyed && c.Enabled) return t;
+            foreach (var child in obj.Transform.Children)
+            {
+                var f = FindIn(child.SceneObject);
+                if (f is not null) return f;
+            }
+            return null;
+        }
+    }
+
+    public T[] FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// The objects that carry <paramref name="tag"/> (destroyed ones left out; active or not), from an index kept as
+    /// tags are set: no scene walk. Valid until the next change of a tag.
+    /// </summary>
+    public ReadOnlyItems<SceneObject> Tagged(string tag) => Tags.Get(tag);
+
+    /// <summary>Every live root object of the loaded scenes.</summary>
+    public IEnumerable<SceneObject> RootObjects => Scenes.LoadedScenes.SelectMany(s => s.RootObjects);
+}

@@ -1,0 +1,12 @@
+namespace Tarmac;
+
+public sealed class EngineOptions
+{
+    public IClock? Clock { get; init; }
+    /// <summary>Where prefs, logs and analytics go; null keeps everything in memory.</summary>
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool IsEditor { get; init; }
+    public PlatformId? Platform { get; init; }
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Tarmac;
+
+/// <summary>Input of the current frame. The primary pointer is the touch or the left mouse button.</summary>
+public sealed class InputState
+{
+    private readonly InputFrame _frame = new();
+
+    public bool PointerHeld => _frame.PointerHeld;
+    public bool PointerPressed => _frame.PointerPressed;
+    public bool PointerReleased => _frame.PointerReleased;
+    public Vector2 PointerPosition => _frame.PointerPosition;
+    public Vector2 GamepadStick => _frame.GamepadStick;
+    public bool FocusLostThisFrame => _frame.FocusLost;
+    public bool GetKey(Key key) => _frame.KeysDown.Contains(key);
+    public bool GetKeyDown(Key key) => _frame.KeysPressed.Contains(key);
+    public bool GetKeyUp(Key key) => _frame.KeysReleased.Contains(key);
+
+    /// <summary>Set by a UI system: the pointer is over (or was pressed on) an interactive element this frame.</summary>
+    public bool PointerOverUi { get; set; }
+
+    internal void BeginFrame(IInputSource? source, TimeState time)
+    {
+        _frame.ClearEdges();
+        source?.Poll(_frame, time);
+    }
+}

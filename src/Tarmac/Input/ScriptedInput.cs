@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tarmac;
+
+/// <summary>
+/// Input from a timed script, for tests and replays. Lines: "TIME press X Y", "TIME move X Y", "TIME release",
+/// "TIME tap X Y" (press, release next frame), "TIME keydown KEY", "TIME keyup KEY", "TIME stick X Y";
+/// TIME in unscaled seconds; '#' starts a comment.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<(double time, string action, string[] args)> _events = new();
+    private int _next;
+    private bool _releaseNext;
+    private readonly HashSet<Key> _down = new();
+    private bool _held;
+    private Vector2 _pos;
+    private Vector2 _stick;
+
+    public ScriptedInput Press(double time, float x, float y) => Add(time, "press", x, y);
+    public ScriptedInput Move(double time, float x, float y) => Add(time, "move", x, y);
+    public ScriptedInput Release(double time) => Add(time, "release");
+    public ScriptedInput Tap(double time, float x, float y) => Add(time, "tap", x, y);
+    public ScriptedInput KeyDown(double time, Key key) => AddRaw(time, "keydown", key.ToString());
+    public ScriptedInput KeyUp(double time, Key key) => AddRaw(time, "keyup", key.ToString());
+    public ScriptedInput Stick(double time, float x, float y) => Add(time, "stick", x, y);
+
+    private ScriptedInput Add(double time, string action, params float[] args) =>
+        AddRaw(time, action, args.Select(a => a.ToString(CultureInfo.InvariantCulture)).ToArray());
+
+    private ScriptedInput AddRaw(double time, string action, params string[] args)
+    {
+        var e = (time, action, args);
+        var i = _events.FindLastIndex(x => x.time <= time) + 1;
+        _events.Insert(i, e);
+        return this;
+    }
+
+    public static ScriptedInput Parse(string text, string source = "input")
+    {
+        var s = new ScriptedInput();
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+                throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
+            var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
+            var args = parts.Skip(2).ToArray();
+            var need = action switch { "press" or "move" or "tap" or "stick" => 2, "release" => 0, "keydown" or "keyup" => 1, _ => -1 };
+            if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{action}'.");
+            if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
+            if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
+                throw new FormatException($"{source}:{lineNo}: coordinates must be numbers.");
+            if (need == 1 && !IsKeyName(args[0]))
+                throw new FormatException($"{source}:{lineNo}: unknown key '{args[0]}'.");
+            s.AddRaw(t, action, args);
+        }
+        return s;
+    }
+
+    /// <summary>A key by its name; numbers, which the enum parser would also take, are not key names.</summary>
+    private static bool IsKeyName(string s) =>
+        char.IsLetter(s[0]) && Enum.TryParse<Key>(s, true, out var k) && Enum.IsDefined(k) && k != Key.None;
+
+    public void Poll(InputFrame frame, TimeState time)
+    {
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            _held = false;
+            frame.PointerReleased = true;
+        }
+        var now = time.UnscaledTime;
+        while (_next < _events.Count && _events[_next].time <= now + 1e-9)
+        {
+            var (_, action, args) = _events[_next++];
+            switch (action)
+            {
+                case "press": _pos = V(args); _held = true; frame.PointerPressed = true; break;
+                case "move": _pos = V(args); break;
+                case "release": _held = false; frame.PointerReleased = true; break;
+                case "tap": _pos = V(args); _held = true; frame.PointerPressed = true; _releaseNext = true; break;
+                case "stick": _stick = V(args); break;
+                case "keydown":
+                    {
+                        var k = Enum.Parse<Key>(args[0], true);
+                        if (_down.Add(k)) frame.SetKey(k, true, true, false);
+                        break;
+                    }
+                case "keyup":
+                    {
+                        var k = Enum.Parse<Key>(args[0], true);
+                        if (_down.Remove(k)) frame.SetKey(k, false, false, true);
+                        break;
+                    }
+            }
+        }
+        frame.PointerHeld = _held;
+        frame.PointerPosition = _pos;
+        frame.GamepadStick = _stick;
+        foreach (var k in _down) frame.SetKey(k, true, false, false);
+
+        static Vector2 V(string[] a) => new(float.Parse(a[0], CultureInfo.InvariantCulture), float.Parse(a[1], CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tarmac;
+
+public enum LogLevel { Info, Warning, Error }

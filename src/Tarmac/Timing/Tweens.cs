@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Tarmac;
+
+/// <summary>Ready-made tweens; each reads its start value when created.</summary>
+public static class Tweens
+{
+    /// <summary>A float through a getter and a setter.</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float end, float duration, EngineObject? target = null)
+    {
+        var start = getter();
+        return Engine.Current.Tweens.Add(duration, k => setter(start + (end - start) * k), target);
+    }
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, EngineObject? target = null)
+    {
+        var start = getter();
+        return Engine.Current.Tweens.Add(duration, k => setter(start + (end - start) * k), target);
+    }
+
+    public static Tween ScaleTo(this Transform transform, Vector3 end, float duration)
+    {
+        var start = transform.LocalScale;
+        return Engine.Current.Tweens.Add(duration, k => transform.LocalScale = Vector3.Lerp(start, end, k), transform.SceneObject);
+    }
+
+    public static Tween MoveTo(this Transform transform, Vector3 end, float duration)
+    {
+        var start = transform.Position;
+        return Engine.Current.Tweens.Add(duration, k => transform.Position = Vector3.Lerp(start, end, k), transform.SceneObject);
+    }
+
+    /// <summary>World position from where it is now through <paramref name="points"/> along straight segments, at even speed.</summary>
+    public static Tween PathTo(this Transform transform, IReadOnlyList<Vector3> points, float duration)
+    {
+        if (points.Count == 0) throw new ArgumentException("A path needs at least one point.", nameof(points));
+        var pts = new Vector3[points.Count + 1];
+        pts[0] = transform.Position;
+        for (var i = 0; i < points.Count; i++) pts[i + 1] = points[i];
+        var cumulative = new float[pts.Length];
+        for (var i = 1; i < pts.Length; i++) cumulative[i] = cumulative[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+        var total = cumulative[^1];
+        return Engine.Current.Tweens.Add(duration, k => transform.Position = PointAt(pts, cumulative, total, k), transform.SceneObject);
+    }
+
+    internal static Vector3 PointAt(Vector3[] pts, float[] cumulative, float total, float k)
+    {
+        if (total <= 1e-9f) return pts[^1];
+        var d = k * total;
+        for (var i = 1; i < pts.Length; i++)
+        {
+            if (d > cumulative[i] && i < pts.Length - 1) continue;
+            var seg = cumulative[i] - cumulative[i - 1];
+            var t = seg <= 1e-9f ? 1f : (d - cumulative[i - 1]) / seg;
+            return Vector3.Lerp(pts[i - 1], pts[i], Math.Clamp(t, 0f, 1f));
+        }
+        return pts[^1];
+    }
+}

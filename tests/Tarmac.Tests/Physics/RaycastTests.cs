@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tarmac.Physics;
+
+namespace Tarmac.Tests.Physics;
+
+public class RaycastTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+    private readonly SceneObject _ground, _ball, _volume, _crate;
+
+    public RaycastTests()
+    {
+        _ground = _f.Ground();
+        _ball = _f.Object("Ball", new Vector3(0, 3, 0));
+        _ball.AddComponent<SphereCollider>().Radius = 1f;
+        _volume = _f.Volume("Volume", new Vector3(0, 6, 0), new Vector3(2, 2, 2));
+        // a crate whose collider sits on a child: hits name the crate's body
+        _crate = _f.Object("Crate", new Vector3(5, 0.5f, 0));
+        _crate.AddComponent<RigidBody>().IsKinematic = true;
+        _f.Object("Lid", new Vector3(5, 1.25f, 0), _crate.Transform).AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 1);
+        _f.Steps(1);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<Vector3, Vector3, float, QueryTriggers, string, Vector3, Vector3, float> Rays => new()
+    {
+        { new(0, 10, 0), new(0, -1, 0), 100f, QueryTriggers.Ignore, "Ball", new(0, 4, 0), Vector3.UnitY, 6f },
+        { new(0, 10, 0), new(0, -2, 0), 100f, QueryTriggers.Collide, "Volume", new(0, 7, 0), Vector3.UnitY, 3f },
+        { new(3, 3, 0), new(-1, 0, 0), 100f, QueryTriggers.Ignore, "Ball", new(1, 3, 0), Vector3.UnitX, 2f },
+        { new(5, 5, 0), new(0, -1, 0), 100f, QueryTriggers.Ignore, "Crate", new(5, 1.5f, 0), Vector3.UnitY, 3.5f },
+        { new(8, 5, 0), new(0, -1, 0), 100f, QueryTriggers.Ignore, "Ground", new(8, 0, 0), Vector3.UnitY, 5f },
+        { new(8, 5, 0), new(0, -1, 0), 4.9f, QueryTriggers.Ignore, "", default, default, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void ARayReturnsTheNearestColliderWithPointNormalAndDistance(Vector3 origin, Vector3 dir, float max, QueryTriggers triggers,
+        string expected, Vector3 point, Vector3 normal, float distance)
+    {
+        var hit = _f.World.Raycast(origin, dir, out var h, max, triggers: triggers);
+        Assert.Equal(expected != "", hit);
+        if (!hit) return;
+        Assert.Equal(expected, h.Transform.SceneObject.Name);
+        Assert.True(Vector3.Distance(point, h.Point) < 1e-3f, $"point {h.Point}");
+        Assert.True(Vector3.Distance(normal, h.Normal) < 1e-3f, $"normal {h.Normal}");
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(expected == "Crate", h.RigidBody is not null);
+    }
+
+    [Fact]
+    public void LayerMasksAndRaycastAllSeeWhatTheyShould()
+    {
+        _ball.Layer = 4;
+        Assert.True(_f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, layerMask: ~(1 << 4)));
+        Assert.Equal("Ground", h.Collider.SceneObject.Name);
+        var all = _f.World.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, triggers: QueryTriggers.Collide);
+        Assert.Equal(["Volume", "Ball", "Ground"], all.Select(x => x.Collider.SceneObject.Name));
+    }
+
+    [Fact]
+    public void BadRaysAreRefused()
+    {
+        Assert.Throws<ArgumentException>(() => _f.World.Raycast(Vector3.Zero, Vector3.Zero, out _));
+        Assert.Throws<ArgumentException>(() => _f.World.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitY, out _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _f.World.Raycast(Vector3.Zero, Vector3.UnitY, out _, -1f));
+    }
+}

@@ -1,0 +1,66 @@
+namespace Tarmac.Tests.Services;
+
+public class LogTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    public void Dispose() => _dir.Dispose();
+
+    private sealed class FullDisk : ILogSink
+    {
+        public void Write(LogLevel level, string message) => throw new IOException("disk full");
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Info, "[INFO] LEVELLOADER LoadLevel Error: invalid scene specified!")]
+    [InlineData(LogLevel.Warning, "[WARN] LEVELLOADER LoadLevel Error: invalid scene specified!")]
+    [InlineData(LogLevel.Error, "[ERROR] LEVELLOADER LoadLevel Error: invalid scene specified!")]
+    public void EverySinkGetsTheTextUnchanged(LogLevel level, string line)
+    {
+        const string text = "LEVELLOADER LoadLevel Error: invalid scene specified!";
+        var console = new StringWriter();
+        var file = _dir.File("logs/game.log");
+        var memory = new MemoryLogSink();
+        using (var log = new Logger())
+        {
+            log.AddSink(new FullDisk());
+            log.AddSink(new ConsoleLogSink(console));
+            log.AddSink(new FileLogSink(file));
+            log.AddSink(memory);
+            log.Write(level, text);
+        }
+        Assert.Equal(line + Environment.NewLine, console.ToString());
+        Assert.Equal([line], File.ReadAllLines(file));
+        Assert.Equal((level, text), Assert.Single(memory.Lines));
+    }
+
+    [Fact]
+    public void FileSinkAppendsAcrossRunsAndConsoleSinkFiltersByLevel()
+    {
+        var file = _dir.File("game.log");
+        for (var run = 0; run < 2; run++)
+        {
+            using var log = new Logger();
+            log.AddSink(new FileLogSink(file));
+            log.Info($"run {run}");
+        }
+        Assert.Equal(["[INFO] run 0", "[INFO] run 1"], File.ReadAllLines(file));
+
+        var console = new StringWriter();
+        using var quiet = new Logger();
+        quiet.AddSink(new ConsoleLogSink(console) { MinimumLevel = LogLevel.Warning });
+        quiet.Info("hidden");
+        quiet.Warning("shown");
+        Assert.Equal("[WARN] shown" + Environment.NewLine, console.ToString());
+    }
+
+    [Fact]
+    public void StaticLogWritesToTheCurrentEngineAndKeepsMultiLineTexts()
+    {
+        using var t = new TestEngine();
+        Log.Info("randomNumber: 3\n activeSceneIndex: 2");
+        Log.Warning(null);
+        Log.Error(42);
+        Assert.Equal(["randomNumber: 3\n activeSceneIndex: 2", "Null", "42"], t.Log.Messages);
+        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], t.Log.Lines.Select(l => l.Level));
+    }
+}
