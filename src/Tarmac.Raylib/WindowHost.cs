@@ -64,6 +64,7 @@ public sealed class WindowHost : IDisposable
         _engine.AddSystem(_renderer);
         ResizeTarget();
         if (_engine.InputSource is null) _engine.InputSource = new RaylibInput(() => _box, () => RenderWorld.Of(_engine).ViewSize);
+        _engine.Input.RumbleOutput = new RaylibRumble();
         _focused = IsWindowFocused();
         if (_settings.PlayAudio)
         {

@@ -108,7 +108,7 @@ public sealed class PlayerCollisionHandler : Component
         {
             other.GetComponent<Animator>()!.SetBool(Animator.Hit, true);
             GameSounds.Hit();
-            EffectController.ShakeCamera();
+            EffectController.Bump();
         }
     }
 

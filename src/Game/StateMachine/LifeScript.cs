@@ -35,7 +35,7 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
         if (damage > 0)
         {
             GameSounds.Hit();
-            EffectController.ShakeCamera();
+            EffectController.Bump();
         }
 
         if (currentHealth <= 0)

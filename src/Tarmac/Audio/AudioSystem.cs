@@ -1,12 +1,5 @@
 namespace Tarmac.Audio;
 
-/// <summary>Where the mix goes when a device plays it: asked once a frame to take what it needs.</summary>
-public interface IAudioOutput : IDisposable
-{
-    /// <summary>Pulls as many frames as the device wants now through <see cref="AudioSystem.Produce"/>.</summary>
-    void Pump(AudioSystem audio);
-}
-
 /// <summary>
 /// The engine's sound: one <see cref="Mixer"/>, the pause rule (while the time scale is 0 effects stop and the
 /// music ducks), a mute while the window has no focus, and where the mix goes. With an <see cref="Output"/> the
@@ -131,14 +124,4 @@ public sealed class AudioSystem : EngineSystem
             Recorder?.Dispose();
         }
     }
-}
-
-/// <summary>Sound of the current engine.</summary>
-public static class Audio
-{
-    private static AudioSystem S => AudioSystem.Of(Engine.Current);
-
-    public static bool Play(SoundEffect effect, float volume = 1f, float pitch = 1f, float delay = 0f) => S.Mixer.Play(effect, volume, pitch, delay);
-
-    public static void PlayMusic(SoundBuffer? loop, float fadeSeconds = 1f) => S.Mixer.PlayMusic(loop, fadeSeconds);
 }

@@ -8,7 +8,7 @@ namespace Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 
 /// <summary>
 /// Named effect hooks of a level; only the camera shake has an effect so far (off while vibration is switched off).
-/// It never registers as the level's instance: <see cref="ShakeCamera"/> finds the level's controller.
+/// It never registers as the level's instance: <see cref="Bump"/> finds the level's controller.
 /// </summary>
 public sealed class EffectController : LevelSingleton<EffectController>
 {
@@ -93,6 +93,22 @@ public sealed class EffectController : LevelSingleton<EffectController>
     private const float ShakeSeconds = 0.3f;
     private const float ShakeAmplitude = 0.18f;
 
-    /// <summary>The camera shake of the level's effect controller, if the level has one.</summary>
-    public static void ShakeCamera() => Engine.Current.FindFirst<EffectController>()?.PlayCameraShakeEffect();
+    private const float RumbleStrength = 0.6f;
+    private const float RumbleSeconds = 0.18f;
+
+    /// <summary>
+    /// The feel of a hit on a desktop: a gamepad rumble and the camera shake of the level's effect controller (if
+    /// the level has one); neither while vibration is switched off.
+    /// </summary>
+    public static void Bump()
+    {
+        var engine = Engine.Current;
+        if (!SoundSettings.VibrationOn(engine))
+        {
+            return;
+        }
+
+        engine.Input.Rumble(RumbleStrength, RumbleSeconds);
+        engine.FindFirst<EffectController>()?.PlayCameraShakeEffect();
+    }
 }
