@@ -4,7 +4,7 @@ namespace Tarmac.Audio;
 /// The engine's sound: one <see cref="Mixer"/>, the pause rule (while the time scale is 0 effects stop and the
 /// music ducks), a mute while the window has no focus, and where the mix goes. With an <see cref="Output"/> the
 /// device decides how much is mixed; without one the mix follows the engine's unscaled clock, frame by frame, so a
-/// headless run produces exactly its simulated length of sound. A recorder, when set, receives every frame mixed.
+/// headless run produces exactly its simulated length of sound, each sound starting at the time of its frame. A recorder, when set, receives every frame mixed.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
@@ -85,17 +85,13 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Frames the clock is owed: unscaled time so far in frames, less what was mixed.</summary>
     internal long FramesDue => (long)Math.Round(_engine.Time.UnscaledTime * Mixer.SampleRate) - _origin - Mixer.FramesRendered;
 
-    protected internal override void Render()
+    /// <summary>
+    /// Without a device, the mix catches up with the clock at the start of each frame: a sound started during the
+    /// frame at time t then begins at t in the mix.
+    /// </summary>
+    protected internal override void BeginFrame()
     {
-        var paused = _engine.Time.TimeScale == 0f;
-        Mixer.EffectsPaused = paused;
-        var jingle = _engine.Time.UnscaledTime < _jingleUntil;
-        Mixer.MusicDuck = _duck * (paused ? PausedMusicDuck : 1f) * (jingle ? JingleMusicDuck : 1f);
-        if (Output is not null)
-        {
-            Output.Pump(this);
-            return;
-        }
+        if (Output is not null) return;
         var due = FramesDue;
         while (due > 0)
         {
@@ -103,6 +99,15 @@ public sealed class AudioSystem : EngineSystem
             Produce(_scratch.AsSpan(0, frames * 2));
             due -= frames;
         }
+    }
+
+    protected internal override void Render()
+    {
+        var paused = _engine.Time.TimeScale == 0f;
+        Mixer.EffectsPaused = paused;
+        var jingle = _engine.Time.UnscaledTime < _jingleUntil;
+        Mixer.MusicDuck = _duck * (paused ? PausedMusicDuck : 1f) * (jingle ? JingleMusicDuck : 1f);
+        Output?.Pump(this);
     }
 
     private void OnFocusChanged(bool focused)

@@ -74,6 +74,9 @@ public sealed class Mixer
     /// <summary>The loop now playing (or fading in), if any.</summary>
     public SoundBuffer? CurrentMusic { get; private set; }
 
+    /// <summary>Raised for every effect that starts (traces and tests see what sounded and when).</summary>
+    public event Action<SoundEffect>? Started;
+
     public int ActiveVoices
     {
         get
@@ -123,6 +126,7 @@ public sealed class Mixer
         v.PlaysWhilePaused = effect.PlaysWhilePaused;
         v.Order = ++_playCount;
         v.StartFrame = FramesRendered;
+        Started?.Invoke(effect);
         return true;
     }
 

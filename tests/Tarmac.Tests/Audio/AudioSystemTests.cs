@@ -29,8 +29,8 @@ public class AudioSystemTests : IDisposable
         Assert.Equal((2, Mixer.DefaultSampleRate), (file.Channels, file.SampleRate));
         Assert.Equal(2.0, file.Duration, 3);
         Assert.Equal(0f, file.Peak(0, 0.5));
-        // played after frame 30 (0.5 s): mixed from the next frame on
-        Assert.InRange(file.FirstAbove(0.1f), 0.5, 0.52);
+        // played during the frame at 0.5 s: it starts at 0.5 s in the mix
+        Assert.Equal(0.5, file.FirstAbove(0.1f), 4);
         Assert.Equal(0.5f, file.Peak(0.6, 0.7), 3);
         Assert.Equal(0f, file.Peak(0.9, 2.0));
     }
