@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Luggage;
+using Tarmac;
 
 // The real game, headless, as fast as the machine steps it: simulated seconds per wall second, managed bytes per
 // frame and collections per level. One level run per process, so the JIT's warm-up is part of what is measured.
@@ -19,6 +20,9 @@ host.Start();
 var startup = startWall.Elapsed.TotalMilliseconds;
 var engine = host.Engine;
 
+if (args.Contains("--threads")) Tarmac.Physics.PhysicsWorld.Of(engine).Multithreaded = true;
+if (args.Contains("--no-aux")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.EnableAuxiliaryContactPoints = false;
+var phases = args.Contains("--phases") ? engine.AddSystem(new PhaseTimes(engine)) : null;
 var frameTime = 1.0 / (engine.Application.TargetFrameRate > 0 ? engine.Application.TargetFrameRate : 60);
 var frames = (int)Math.Round(seconds / frameTime);
 var gc0 = GC.CollectionCount(0);
@@ -60,6 +64,7 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"({allocatingFrames} of {steadyFrames} steady frames allocated); all threads {allThreads / (double)frames:F0} B/frame; " +
     $"GCs gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; " +
     $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end"));
+if (phases is not null) Console.WriteLine(phases.Report() + "\n" + phases.Bodies());
 host.Dispose();
 Directory.Delete(dataDir, recursive: true);
 return 0;
@@ -74,4 +79,47 @@ string ArgText(string name, string fallback)
 {
     var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+/// <summary>After each physics step: Jitter2's own stage timings and the awake bodies, added up (--phases).</summary>
+sealed class PhaseTimes(Engine engine) : EngineSystem
+{
+    private readonly double[] _sum = new double[(int)Jitter2.World.Timings.Last];
+    private long _steps, _awake, _bodies, _static;
+
+    public override int Order => 1000;
+
+    protected override void FixedStep(float dt)
+    {
+        var world = Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld;
+        var t = world.DebugTimings;
+        for (var i = 0; i < _sum.Length; i++) _sum[i] += t[i];
+        _steps++;
+        _awake += world.RigidBodies.ActiveCount;
+        _bodies += world.RigidBodies.Count;
+        foreach (var b in world.RigidBodies)
+            if (b.MotionType == Jitter2.Dynamics.MotionType.Static) _static++;
+    }
+
+    public string Bodies()
+    {
+        var world = Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld;
+        var lines = new List<string> { $"pairs {world.DynamicTree.HashSetInfo}" };
+        foreach (var b in world.RigidBodies)
+        {
+            var owner = (b.Tag as object)?.ToString() ?? "?";
+            var shapes = string.Join("+", b.Shapes.Select(sh => sh.GetType().Name));
+            lines.Add($"  {b.MotionType} {(b.IsActive ? "awake" : "asleep")} {shapes} {owner} at {b.Position}");
+        }
+        return string.Join("\n", lines);
+    }
+
+    public string Report()
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < _sum.Length; i++)
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)i} {_sum[i] * 1000 / _steps:F1}"));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"per step (us): {string.Join(", ", parts)}; bodies {_bodies / (double)_steps:F1} ({_static / (double)_steps:F1} static), awake {_awake / (double)_steps:F1}; {_steps} steps");
+    }
 }

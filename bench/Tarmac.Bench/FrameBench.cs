@@ -6,7 +6,7 @@ namespace Tarmac.Bench;
 [MemoryDiagnoser]
 public class FrameBench
 {
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Components;
 
     private Engine _engine = null!;

@@ -20,9 +20,12 @@ public sealed class Host : IDisposable
     public ContentStore Content { get; private set; } = null!;
 
     /// <summary>The whole program: returns the exit code (0 done, 1 error, 2 bad command line).</summary>
-    public static int Main(string[] args) => Run(args, Console.Error);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stderr) => Run(args, TextWriter.Null, stderr);
+
+    /// <summary>The state hash (--hash) goes to <paramref name="stdout"/>; everything else to <paramref name="stderr"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         HostOptions options;
         try
@@ -40,9 +43,9 @@ public sealed class Host : IDisposable
             return 0;
         }
 
-        if (!options.Headless && !Tarmac.Raylib.Display.IsAvailable())
+        if (!options.Headless && Tarmac.Raylib.Display.Problem() is { } noWindow)
         {
-            stderr.WriteLine(Tarmac.Raylib.Display.NoDisplayMessage);
+            stderr.WriteLine(noWindow);
             return 1;
         }
 
@@ -51,21 +54,26 @@ public sealed class Host : IDisposable
         {
             host = Create(options, stderr);
             host.Start();
+            var code = 0;
             if (options.Headless) host.RunHeadless();
-            else return host.RunWindowed(stderr);
-            return 0;
+            else code = host.RunWindowed(stderr);
+            if (code == 0 && options.Hash) stdout.WriteLine($"state hash: {StateHash.Of(host.Engine)}");
+            return code;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             var line = FirstLine(ex);
             // into the game log; standard error gets it once, as the last line
-            host?._fileLog?.Write(LogLevel.Error, line);
+            try { host?._fileLog?.Write(LogLevel.Error, line); }
+            catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
             stderr.WriteLine($"error: {line}");
             return 1;
         }
         finally
         {
-            host?.Dispose();
+            // the process ends with the README's codes only: nothing in the tear-down may throw past here
+            try { host?.Dispose(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { stderr.WriteLine($"[WARN] shutting down: {FirstLine(ex)}"); }
         }
     }
 
@@ -80,19 +88,30 @@ public sealed class Host : IDisposable
     public static Host Create(HostOptions options, TextWriter? stderr = null)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
-        Directory.CreateDirectory(Path.Combine(dataDir, "logs"));
         // a screenshot run steps a simulated clock one frame at a time, so the picture at S seconds is repeatable
         IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock();
+        var console = new ConsoleLogSink(stderr);
+        // a data folder that cannot be written (full disk, no rights, a file in its place) costs the game log, not the game
+        FileLogSink? fileLog = null;
+        string? noFileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
+        }
+        catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
+        {
+            noFileLog = ex.Message;
+        }
         var engine = new Engine(new EngineOptions
         {
             Clock = clock,
             DataDir = dataDir,
             Seed = options.Seed ?? Environment.TickCount,
             IsEditor = options.Editor,
+            LogSinks = fileLog is null ? [console] : [console, fileLog],
         });
-        engine.Log.AddSink(new ConsoleLogSink(stderr));
-        var fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
-        engine.Log.AddSink(fileLog);
+        if (noFileLog is not null)
+            engine.Log.Warning($"Log: could not open '{Path.Combine(dataDir, "logs", "game.log")}' ({noFileLog}); log lines go to standard error only.");
         var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
         try
         {
@@ -100,7 +119,8 @@ public sealed class Host : IDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            fileLog.Write(LogLevel.Error, FirstLine(ex));
+            try { fileLog?.Write(LogLevel.Error, FirstLine(ex)); }
+            catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
             engine.Dispose();
             throw;
         }
@@ -127,8 +147,32 @@ public sealed class Host : IDisposable
         {
             var path = Path.GetFullPath(options.InputFile);
             if (!File.Exists(path)) throw new IOException($"input script '{options.InputFile}' not found");
-            engine.InputSource = ScriptedInput.Parse(File.ReadAllText(path), Path.GetFileName(path));
+            engine.InputSource = _script = ScriptedInput.Parse(File.ReadAllText(path), Path.GetFileName(path));
         }
+        if (options.RecordFile is not null && options.Headless)
+            StartRecording(frameTimes: _script is { FrameDeltas.Count: > 0 });
+    }
+
+    private ScriptedInput? _script;
+    private InputRecorder? _recorder;
+
+    /// <summary>--record: the input of this run, whatever feeds it, in the --input format.</summary>
+    private void StartRecording(bool frameTimes)
+    {
+        var path = Path.GetFullPath(_options.RecordFile!);
+        StreamWriter writer;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer = new StreamWriter(path, append: false);
+        }
+        catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
+        {
+            throw new IOException($"--record: cannot write '{_options.RecordFile}' ({ex.Message})", ex);
+        }
+        var engine = Engine;
+        _recorder = new InputRecorder(engine.InputSource, writer, frameTimes ? () => engine.LastFrameDelta : null, engine.Log, path);
+        engine.InputSource = _recorder;
     }
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>
@@ -160,8 +204,13 @@ public sealed class Host : IDisposable
         {
             if (limitFrames is not null && frames >= limitFrames) break;
             if (Engine.Time.UnscaledTime >= limitSeconds - 1e-9) break;
-            var rate = Engine.Application.TargetFrameRate;
-            Engine.Step(1, rate > 0 ? 1.0 / rate : 1.0 / 60.0);
+            // a recorded window run replays with the frame lengths it had; past them, frames are fixed
+            if (_script is { } script && frames < script.FrameDeltas.Count) Engine.RunFrame(script.FrameDeltas[frames]);
+            else
+            {
+                var rate = Engine.Application.TargetFrameRate;
+                Engine.Step(1, rate > 0 ? 1.0 / rate : 1.0 / 60.0);
+            }
             frames++;
         }
         Engine.Quit();
@@ -193,10 +242,16 @@ public sealed class Host : IDisposable
             stderr.WriteLine(ex.Message);
             return 1;
         }
+        // the window's input (or the script's, or the bot's) is recorded with each frame's wall-clock length
+        if (_options.RecordFile is not null) StartRecording(frameTimes: _options.Screenshot is null);
         window.Run();
         Engine.Log.Info($"Stopped after {window.FramesRun} frames, {Engine.Time.UnscaledTime:0.###} s.");
         return 0;
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        _recorder?.Dispose();
+        Engine.Dispose();
+    }
 }

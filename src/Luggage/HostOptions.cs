@@ -23,12 +23,14 @@ public sealed class HostOptions
     public string? ContentDir { get; set; }
     public bool Mute { get; set; }
     public string? AudioOut { get; set; }
+    public string? RecordFile { get; set; }
+    public bool Hash { get; set; }
     public bool Help { get; set; }
 
     public const string Usage =
         "usage: Luggage [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--input FILE] [--scene NAME]\n" +
         "               [--editor] [--autoplay] [--screenshot FILE --at S] [--windowed | --fullscreen] [--width W] [--height H]\n" +
-        "               [--content DIR] [--mute] [--audio-out FILE.wav]";
+        "               [--content DIR] [--record FILE] [--hash] [--mute] [--audio-out FILE.wav]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -46,6 +48,8 @@ public sealed class HostOptions
                 case "--mute": o.Mute = true; break;
                 case "--audio-out": o.AudioOut = Text(a, Next(ref i)); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--hash": o.Hash = true; break;
+                case "--record": o.RecordFile = Text(a, Next(ref i)); break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
                 case "--seconds": o.Seconds = PositiveNumber(a, Next(ref i)); break;
                 case "--at": o.ScreenshotAt = NonNegativeNumber(a, Next(ref i)); break;

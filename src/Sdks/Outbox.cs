@@ -13,8 +13,13 @@ public sealed class Outbox
     private static readonly ConditionalWeakTable<Engine, Dictionary<string, Outbox>> ByEngine = new();
 
     private readonly List<JsonObject> _entries = [];
+    private readonly WriteGuard _writes;
 
-    private Outbox(string? filePath) => FilePath = filePath;
+    private Outbox(string? filePath, Logger log)
+    {
+        FilePath = filePath;
+        _writes = new WriteGuard(log, "Outbox", "the lines are kept in memory only while that lasts");
+    }
 
     /// <summary>The file the lines are appended to; null when the engine has no data folder.</summary>
     public string? FilePath { get; }
@@ -27,26 +32,24 @@ public sealed class Outbox
         var boxes = ByEngine.GetOrCreateValue(engine);
         if (boxes.TryGetValue(name, out var box)) return box;
         var dir = engine.Options.DataDir;
-        box = new Outbox(dir is null ? null : Path.Combine(dir, "analytics", name + ".jsonl"));
+        box = new Outbox(dir is null ? null : Path.Combine(dir, "analytics", name + ".jsonl"), engine.Log);
         boxes[name] = box;
         return box;
     }
 
-    /// <summary>Adds a time stamp and keeps the entry; a full disk loses the line, not the game.</summary>
+    /// <summary>
+    /// Adds the time since the game started (simulated when headless; never the wall clock, so the same run writes
+    /// the same lines) and keeps the entry; a full disk loses the line, not the game.
+    /// </summary>
     public void Write(Engine engine, JsonObject entry)
     {
-        entry["time"] = DateTime.UtcNow.ToString("O");
         entry["gameTime"] = Math.Round(engine.Time.UnscaledTime, 4);
         _entries.Add(entry);
-        if (FilePath is null) return;
-        try
+        if (FilePath is not { } path) return;
+        _writes.Try(path, () =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, entry.ToJsonString() + "\n");
-        }
-        catch (IOException ex)
-        {
-            engine.Log.Warning($"Outbox: could not write '{FilePath}' ({ex.Message}).");
-        }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, entry.ToJsonString() + "\n");
+        });
     }
 }

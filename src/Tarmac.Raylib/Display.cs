@@ -2,24 +2,49 @@ using System.Runtime.InteropServices;
 
 namespace Tarmac.Raylib;
 
-/// <summary>Whether a window can be opened at all. raylib crashes inside InitWindow when it cannot reach a display, so ask first.</summary>
+/// <summary>
+/// Whether a window can be opened at all. raylib crashes inside InitWindow when it cannot reach a display or the
+/// display has no OpenGL, so ask first and say why in one line.
+/// </summary>
 public static partial class Display
 {
     public const string NoDisplayMessage = "no display: run with --headless or set DISPLAY";
 
-    public static bool IsAvailable()
+    public static bool IsAvailable() => Problem() is null;
+
+    /// <summary>Why no window can be made here, or null when one can.</summary>
+    public static string? Problem()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        IntPtr d;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            d = XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return "no display: the X11 library (libX11.so.6) is missing; run with --headless";
+        }
+        if (d == IntPtr.Zero) return string.IsNullOrEmpty(name) ? NoDisplayMessage : $"no display: cannot reach display '{name}'; run with --headless or set DISPLAY";
+        try
+        {
+            if (!XQueryExtension(d, "GLX", out _, out _, out _))
+                return $"cannot open a window: display '{name}' has no OpenGL (GLX extension missing); run with --headless";
+            try
+            {
+                if (!glXQueryVersion(d, out var major, out var minor) || major < 1 || (major == 1 && minor < 3))
+                    return $"cannot open a window: display '{name}' offers no usable OpenGL (GLX 1.3 or later); run with --headless";
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return "cannot open a window: no OpenGL library (libGL.so.1); install Mesa or run with --headless";
+            }
+            return null;
+        }
+        finally
+        {
+            XCloseDisplay(d);
         }
     }
 
@@ -28,4 +53,12 @@ public static partial class Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool glXQueryVersion(IntPtr display, out int major, out int minor);
 }

@@ -1,3 +1,3 @@
 namespace Tarmac.Raylib;
 
-public sealed class NoDisplayException() : Exception(Display.NoDisplayMessage);
+public sealed class NoDisplayException(string message = Display.NoDisplayMessage) : Exception(message);

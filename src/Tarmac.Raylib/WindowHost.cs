@@ -37,14 +37,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and builds the renderer. Throws when there is no display or the shader does not build.</summary>
     public void Open()
     {
-        if (!Display.IsAvailable()) throw new NoDisplayException();
+        if (Display.Problem() is { } problem) throw new NoDisplayException(problem);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         var (w, h) = (_settings.Width ?? RenderWorld.DefaultViewWidth, _settings.Height ?? RenderWorld.DefaultViewHeight);
         InitWindow(w, h, _settings.Title);
-        if (!IsWindowReady()) throw new NoDisplayException();
+        if (!IsWindowReady()) throw new NoDisplayException("cannot open a window: the window or its OpenGL context could not be made; run with --headless");
         _open = true;
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);

@@ -50,9 +50,22 @@ public sealed class PlayerCollisionHandler : Component
     private const float DeliverySoundSpacing = 0.14f;
     private int _deliveryFrame = -1;
     private int _deliveriesThisFrame;
+    private int _delivered;
 
     /// <summary>The current score.</summary>
     public float ScoreAmount => scoreAmount;
+
+    /// <summary>The score that wins the level.</summary>
+    public float MaxScore => maxScore;
+
+    /// <summary>Suitcases delivered into the tank in this scene; unlike the score it is not reset by a win.</summary>
+    public int DeliveredCount => _delivered;
+
+    /// <summary>A wanted suitcase was taken into a hand (the suitcase).</summary>
+    public event Action<SceneObject>? Grabbed;
+
+    /// <summary>A walk into the tank delivered suitcases (how many, the tank's volume).</summary>
+    public event Action<int, Transform>? Delivered;
 
     /// <summary>The way points' world positions, taken once at set-up.</summary>
     public IReadOnlyList<Vector3> TankWays => tankWays;
@@ -108,7 +121,7 @@ public sealed class PlayerCollisionHandler : Component
         {
             other.GetComponent<Animator>()!.SetBool(Animator.Hit, true);
             GameSounds.Hit();
-            EffectController.Bump();
+            FindFirst<EffectController>()?.PlayCameraShakeEffect();
         }
     }
 
@@ -154,6 +167,8 @@ public sealed class PlayerCollisionHandler : Component
         {
             rightHandGrab = true;
         }
+
+        Grabbed?.Invoke(suitcase);
     }
 
     /// <summary>Holds an unwanted suitcase in the left hand for 0.2 s, throws it, and lets it be grabbed again 2 s later.</summary>
@@ -278,6 +293,7 @@ public sealed class PlayerCollisionHandler : Component
         }
 
         PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, true);
+        var before = _delivered;
         if (leftHas)
         {
             PlayTankAnim(leftHand.GetChild(0).SceneObject, 0f);
@@ -289,6 +305,8 @@ public sealed class PlayerCollisionHandler : Component
             PlayTankAnim(rightHand.GetChild(0).SceneObject, 0f);
             rightHandGrab = false;
         }
+
+        Delivered?.Invoke(_delivered - before, other.Transform);
 
         if (leftHand.ChildCount == 0 && rightHand.ChildCount == 0)
         {
@@ -303,6 +321,7 @@ public sealed class PlayerCollisionHandler : Component
     {
         obj.Transform.SetParent(null);
         obj.GetComponent<RigidBody>()!.IsKinematic = false;
+        _delivered++;
         AddScore(1f);
         _deliveriesThisFrame = _deliveryFrame == Time.FrameCount ? _deliveriesThisFrame + 1 : 0;
         _deliveryFrame = Time.FrameCount;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
@@ -41,6 +42,10 @@ public sealed class GameplayController : GameState
     public SceneObject? playerRoot;
 
     private bool _won;
+    private int _shown;
+    private double _shownAt = double.NegativeInfinity;
+    private int _countdownStart = -1;
+    private bool _clockRanOut;
 
     /// <summary>The last seconds of the countdown, each marked by a tick.</summary>
     private const int TickSeconds = 10;
@@ -51,10 +56,30 @@ public sealed class GameplayController : GameState
     /// <summary>Never changed by the state.</summary>
     public bool StateEnd => stateEnd;
 
+    /// <summary>The seconds the countdown shows now (0 before its first tick).</summary>
+    public int SecondsShown => _shown;
+
+    /// <summary>Game time of the countdown's last tick, for effects that beat with it.</summary>
+    public double LastTickTime => _shownAt;
+
+    /// <summary>The countdown's value when the state was first entered.</summary>
+    public int CountdownStart => _countdownStart < 0 ? countDownStartValue : _countdownStart;
+
+    /// <summary>True while the level is being played: the state is current and the level has not ended.</summary>
+    public bool IsRunning => Enabled && !_stateFailed && !_won;
+
+    /// <summary>How the level ended, once it has (it stays for the end screens).</summary>
+    public LevelResult? Result { get; private set; }
+
     protected override void OnActivate()
     {
         isActive = true;
         _stateFailed = false;
+        if (_countdownStart < 0)
+        {
+            _countdownStart = countDownStartValue;
+        }
+
         BannerText.Alpha = 0f;
         StartSequence(WaitAndTextOpen(2f));
         StartSequence(WaitAndTextClose(4f));
@@ -93,6 +118,10 @@ public sealed class GameplayController : GameState
         _stateFailed = true;
         isActive = false;
         GameSounds.Lose();
+        var outcome = _clockRanOut ? LevelOutcome.TimeUp
+            : FindFirst<LifeScript>() is { CurrentHealth: <= 0 } ? LevelOutcome.OutOfHealth
+            : LevelOutcome.Lost;
+        Result = MakeResult(outcome);
         NotifyLevelCompleted(false);
         playerRoot!.GetComponent<ActiveRagdoll>()!.State = RagdollState.Dead;
         StartSequence(WaitAndDie(2f));
@@ -108,6 +137,7 @@ public sealed class GameplayController : GameState
 
         _won = true;
         GameSounds.Win();
+        Result = MakeResult(LevelOutcome.Won);
         NotifyLevelCompleted(true);
         _controller!.CurrentStateFinished();
     }
@@ -133,7 +163,9 @@ public sealed class GameplayController : GameState
     {
         if (countDownStartValue < 1)
         {
+            _clockRanOut = true;
             Failed();
+            _clockRanOut = false;
             return;
         }
 
@@ -145,8 +177,18 @@ public sealed class GameplayController : GameState
             GameSounds.Tick(countDownStartValue);
         }
 
+        _shown = countDownStartValue;
+        _shownAt = Time.GameTime;
         countDownStartValue--;
         RunLater(nameof(CountDownTimer), 1f);
+    }
+
+    private LevelResult MakeResult(LevelOutcome outcome)
+    {
+        var hands = playerRoot.IsAlive() ? playerRoot.GetComponent<PlayerCollisionHandler>() : null;
+        var bags = hands?.DeliveredCount ?? 0;
+        var target = hands is null ? 0 : (int)MathF.Ceiling(hands.MaxScore);
+        return new LevelResult(outcome, bags, target, outcome == LevelOutcome.Won ? _shown : 0, CountdownStart);
     }
 
     private void NotifyLevelCompleted(bool isSuccess)

@@ -17,6 +17,11 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
     private float currentHealth;
     public SceneObject? healthBar;
     [Stored] private GameplayController? _gameplayController;
+    /// <summary>Shakes the camera at each hit, when set.</summary>
+    public EffectController? effects;
+
+    /// <summary>Damage was taken (the amount; healing is not a hit).</summary>
+    public event Action<float>? Hurt;
 
     /// <summary>The health left.</summary>
     public float CurrentHealth => currentHealth;
@@ -35,7 +40,12 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
         if (damage > 0)
         {
             GameSounds.Hit();
-            EffectController.Bump();
+            if (effects.IsAlive())
+            {
+                effects.PlayCameraShakeEffect();
+            }
+
+            Hurt?.Invoke(damage);
         }
 
         if (currentHealth <= 0)

@@ -10,10 +10,32 @@ public sealed partial class Engine
     public void RunFrame()
     {
         if (_quitRequested) return;
-        _current = this;
         var now = Clock.Now;
         var raw = Math.Max(0, now - _lastClock);
         _lastClock = now;
+        RunFrameOf(raw);
+    }
+
+    /// <summary>
+    /// Runs one frame of exactly <paramref name="rawDelta"/> seconds on a manual clock: a replay of a recorded
+    /// window run gets the very frame times the recording had.
+    /// </summary>
+    public void RunFrame(double rawDelta)
+    {
+        if (Clock is not ManualClock manual) throw new InvalidOperationException("RunFrame(delta) needs a manual clock.");
+        if (_quitRequested) return;
+        manual.Advance(rawDelta);
+        _lastClock = manual.Now;
+        RunFrameOf(rawDelta);
+    }
+
+    /// <summary>The clock time the current (or last) frame took, before the longest-frame clamp.</summary>
+    public double LastFrameDelta { get; private set; }
+
+    private void RunFrameOf(double raw)
+    {
+        _current = this;
+        LastFrameDelta = raw;
         Time.BeginFrame(raw);
 
         Input.BeginFrame(InputSource, Time);

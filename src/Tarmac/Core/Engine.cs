@@ -15,6 +15,8 @@ public sealed partial class Engine : IDisposable
         Options = options ?? new EngineOptions();
         _current = this;
         Log = new Logger();
+        // the sinks come first: what the preferences say while they load reaches every one of them
+        foreach (var sink in Options.LogSinks) Log.AddSink(sink);
         Clock = Options.Clock ?? new ManualClock();
         Time = new TimeState();
         Loop = new Loop(this);
@@ -26,7 +28,7 @@ public sealed partial class Engine : IDisposable
         Prefs = new PrefsStore(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "prefs.json"), Log);
         Resources = new ResourceStore();
         Application = new ApplicationState(Options.Platform, Options.IsEditor);
-        Analytics = new AnalyticsSink(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "analytics", "engine.jsonl"));
+        Analytics = new AnalyticsSink(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "analytics", "engine.jsonl"), Log, Time);
         Random = new SharedRandomState(Options.Seed);
         Cloner = new Cloner(this);
         Content = new ContentTypes();

@@ -9,4 +9,6 @@ public sealed class EngineOptions
     public bool IsEditor { get; init; }
     public PlatformId? Platform { get; init; }
     public int MaxFixedStepsPerFrame { get; init; } = 8;
+    /// <summary>Log sinks attached before anything else is made, so the preferences' load warnings reach them.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }

@@ -55,6 +55,9 @@ public sealed class SceneObject : EngineObject
     public bool IsPrototype { get; internal set; }
 
     internal Scene? SceneInternal { get; set; }
+
+    /// <summary>The scene whose root list holds this object, if any.</summary>
+    internal Scene? RootOf;
     public Scene? Scene => SceneInternal;
 
     public bool ActiveSelf => _activeSelf;

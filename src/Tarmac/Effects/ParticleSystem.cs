@@ -79,7 +79,7 @@ public class ParticleSystem : Component
     {
         if (n <= 0) return;
         EnsureCapacity();
-        _random ??= new Random(HashCode.Combine(Engine.Random.Seed, SceneObject.Path));
+        _random ??= new Random(StableHash.Seed(Engine.Random.Seed, SceneObject.Path));
         var t = Transform;
         var origin = t.Position;
         var up = t.Up;

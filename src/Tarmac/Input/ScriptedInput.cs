@@ -6,11 +6,16 @@ namespace Tarmac;
 /// <summary>
 /// Input from a timed script, for tests and replays. Lines: "TIME press X Y", "TIME move X Y", "TIME release",
 /// "TIME tap X Y" (press, release next frame), "TIME keydown KEY", "TIME keyup KEY", "TIME stick X Y";
-/// TIME in unscaled seconds; '#' starts a comment.
+/// TIME in unscaled seconds; '#' starts a comment. "TIME frame SECONDS" lines (written by
+/// <see cref="InputRecorder"/> for window runs) give the length of each frame in turn, for an exact replay.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<(double time, string action, string[] args)> _events = new();
+    private readonly List<double> _frameDeltas = new();
+
+    /// <summary>The recorded length of each frame, in order; empty when the script has none.</summary>
+    public IReadOnlyList<double> FrameDeltas => _frameDeltas;
     private int _next;
     private bool _releaseNext;
     private readonly HashSet<Key> _down = new();
@@ -51,13 +56,20 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
             var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
             var args = parts.Skip(2).ToArray();
-            var need = action switch { "press" or "move" or "tap" or "stick" => 2, "release" => 0, "keydown" or "keyup" => 1, _ => -1 };
-            if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{action}'.");
+            var need = action switch { "press" or "move" or "tap" or "stick" => 2, "release" => 0, "keydown" or "keyup" or "frame" => 1, _ => -1 };
+            if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{Logger.Cut(action, 40)}'.");
             if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
+            if (action == "frame")
+            {
+                if (!double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !double.IsFinite(dt) || dt < 0 || dt > 3600)
+                    throw new FormatException($"{source}:{lineNo}: a frame lasts 0 to 3600 seconds.");
+                s._frameDeltas.Add(dt);
+                continue;
+            }
             if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
                 throw new FormatException($"{source}:{lineNo}: coordinates must be numbers.");
             if (need == 1 && !IsKeyName(args[0]))
-                throw new FormatException($"{source}:{lineNo}: unknown key '{args[0]}'.");
+                throw new FormatException($"{source}:{lineNo}: unknown key '{Logger.Cut(args[0], 40)}'.");
             s.AddRaw(t, action, args);
         }
         return s;

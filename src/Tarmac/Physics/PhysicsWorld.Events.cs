@@ -46,12 +46,32 @@ public sealed partial class PhysicsWorld
 
     private void CollectContacts()
     {
+        // the solver reports new and ended contacts in an order of its own: hand them on sorted by the pair's ids
+        if (_arbiterEvents.Count > 1) SortArbiterEvents();
         for (var i = 0; i < _arbiterEvents.Count; i++)
         {
             var (a, b, begin) = _arbiterEvents[i];
             ContactChanged(a, b, begin);
         }
         _arbiterEvents.Clear();
+    }
+
+    private readonly List<(int Lo, int Hi, int Seq)> _arbiterOrder = new();
+    private readonly List<(Collider A, Collider B, bool Begin)> _arbiterSorted = new();
+
+    private void SortArbiterEvents()
+    {
+        _arbiterOrder.Clear();
+        for (var i = 0; i < _arbiterEvents.Count; i++)
+        {
+            var (a, b, _) = _arbiterEvents[i];
+            _arbiterOrder.Add((Math.Min(a.Id, b.Id), Math.Max(a.Id, b.Id), i));
+        }
+        _arbiterOrder.Sort();
+        _arbiterSorted.Clear();
+        foreach (var (_, _, seq) in _arbiterOrder) _arbiterSorted.Add(_arbiterEvents[seq]);
+        _arbiterEvents.Clear();
+        _arbiterEvents.AddRange(_arbiterSorted);
     }
 
     private void ContactChanged(Collider a, Collider b, bool begin)
@@ -115,6 +135,8 @@ public sealed partial class PhysicsWorld
             var sink = new ProxySink(_candidates);
             var box = ts.WorldBoundingBox;
             _world.DynamicTree.Query(ref sink, in box);
+            // new pairs go on in a stable order, whatever order the tree walks them in
+            if (_candidates.Count > 1) _candidates.Sort(ByOwnerId);
             for (var k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not IOwnedShape owned) continue;
@@ -155,6 +177,9 @@ public sealed partial class PhysicsWorld
         }
         _overlaps.RemoveRange(w, _overlaps.Count - w);
     }
+
+    private static readonly Comparison<IDynamicTreeProxy> ByOwnerId = (x, y) =>
+        (x is IOwnedShape a ? a.Owner.Id : int.MaxValue).CompareTo(y is IOwnedShape b ? b.Owner.Id : int.MaxValue);
 
     private static bool Overlap(RigidBodyShape sa, JBody a, RigidBodyShape sb, JBody b)
     {

@@ -69,7 +69,8 @@ public sealed partial class PhysicsWorld
         _stepping = true;
         try
         {
-            _world.Step(dt, Multithreaded);
+            LastStepThreaded = Multithreaded || _world.RigidBodies.ActiveCount >= ThreadsFromAwakeBodies;
+            _world.Step(dt, LastStepThreaded);
         }
         finally
         {
@@ -106,9 +107,20 @@ public sealed partial class PhysicsWorld
             rec.Version = t.Version;
         }
 
+        RemoveBodiesOutOfPlay();
         CollectContacts();
         FindOverlaps();
         Deliver();
+    }
+
+    private void RemoveBodiesOutOfPlay()
+    {
+        for (var i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var rec = _bodies[i];
+            if (rec.Rb is null || rec.IsKinematic || !rec.Body.IsActive || rec.Body.Position.Y >= OutOfPlayHeight) continue;
+            LeavePlay(rec);
+        }
     }
 
     private static JVector AngularVelocityTo(Quaternion from, Quaternion to, float invDt)

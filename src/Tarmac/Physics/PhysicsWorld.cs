@@ -93,6 +93,25 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     public bool Multithreaded { get; set; }
 
+    /// <summary>
+    /// Awake bodies from which a step goes to Jitter2's worker threads even when <see cref="Multithreaded"/> is off.
+    /// Below it the threads cost more than they save. The deterministic solve mode makes both ways give the same
+    /// results, so the switch never changes a run.
+    /// </summary>
+    public int ThreadsFromAwakeBodies { get; set; } = 400;
+
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool LastStepThreaded { get; private set; }
+
+    /// <summary>
+    /// Height below which a simulated body has left play (fallen off the level): it leaves the physics world, so it
+    /// costs no step, broad phase or trigger test any more. Its object stays where it fell.
+    /// </summary>
+    public float OutOfPlayHeight { get; set; } = -100f;
+
+    /// <summary>Simulated bodies in the world that are awake.</summary>
+    public int AwakeBodies => _world.RigidBodies.ActiveCount;
+
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => _bodies.Count;
 
@@ -181,6 +200,18 @@ public sealed partial class PhysicsWorld : EngineSystem
             AttachCollider(c, rec);
         }
         UpdateMass(rec);
+    }
+
+    /// <summary>A body that fell out of play leaves the world with its colliders, which stay out of it.</summary>
+    private void LeavePlay(PhysicsBody rec)
+    {
+        foreach (var c in rec.Colliders.ToArray()) DetachCollider(c, rec);
+        RemoveRecord(rec);
+        if (rec.Rb is { } rb)
+        {
+            rb.Record = null;
+            rb.LeftPlay = true;
+        }
     }
 
     internal void RemoveRigidBody(RigidBody rb)

@@ -156,6 +156,9 @@ public sealed class RigidBody : Component
 
     public bool IsSleeping => Record is not null && !Record.Body.IsActive;
 
+    /// <summary>Fell below the world's out-of-play height and left the physics world (until it is activated again).</summary>
+    public bool LeftPlay { get; internal set; }
+
     /// <summary>
     /// Kinematic: moves to <paramref name="target"/> during the next physics step, pushing what is in the way.
     /// Simulated: places the body there before the next step.
@@ -248,6 +251,7 @@ public sealed class RigidBody : Component
             Engine.Log.Warning($"{Describe()}: angular drag {angularDrag} is not finite and non-negative; using 0.05.");
             angularDrag = 0.05f;
         }
+        LeftPlay = false;
         PhysicsWorld.Of(Engine).AddRigidBody(this);
         if (Record is not null && !isKinematic)
         {

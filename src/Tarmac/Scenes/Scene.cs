@@ -28,12 +28,41 @@ public sealed class Scene
 
     public ReadOnlyItems<SceneObject> RootObjects => new(_roots);
 
+    // each object knows whether it is one of this scene's roots: adding stays constant-time, so a load is linear
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj)) _roots.Add(obj);
+        if (obj.RootOf == this) return;
+        obj.RootOf?.RemoveRoot(obj);
+        obj.RootOf = this;
+        _roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    private bool _emptying;
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.RootOf != this) return;
+        obj.RootOf = null;
+        if (_emptying) return; // the list is cleared at once afterwards
+        // objects leave mostly from the end (the newest) or all at once
+        var i = _roots.LastIndexOf(obj);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
+
+    /// <summary>Runs <paramref name="destroyAll"/> (which removes every root), keeping each removal constant-time.</summary>
+    internal void Empty(Action<SceneObject> destroyAll)
+    {
+        _emptying = true;
+        try
+        {
+            foreach (var root in _roots.ToArray()) destroyAll(root);
+        }
+        finally
+        {
+            _emptying = false;
+            _roots.RemoveAll(r => r.RootOf != this);
+        }
+    }
 
     internal static readonly Scene Invalid = new("", "", -1);
 

@@ -153,7 +153,7 @@ public sealed class SceneManager
     private void Swap(Scene scene)
     {
         var old = ActiveScene;
-        foreach (var root in old.RootObjects.ToArray()) _engine.DestroyImmediate(root);
+        old.Empty(_engine.DestroyImmediate);
         old.IsLoaded = false;
         _engine.OnSceneUnloaded(old);
 

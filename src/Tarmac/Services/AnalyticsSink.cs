@@ -7,9 +7,16 @@ namespace Tarmac;
 public sealed class AnalyticsSink
 {
     private readonly string? _path;
+    private readonly TimeState _time;
+    private readonly WriteGuard _writes;
     private readonly List<(string Name, IReadOnlyDictionary<string, object?> Data)> _sent = new();
 
-    internal AnalyticsSink(string? path) => _path = path;
+    internal AnalyticsSink(string? path, Logger log, TimeState time)
+    {
+        _path = path;
+        _time = time;
+        _writes = new WriteGuard(log, "Analytics", "events are kept in memory only while that lasts");
+    }
 
     public IReadOnlyList<(string Name, IReadOnlyDictionary<string, object?> Data)> Sent => _sent;
 
@@ -20,14 +27,18 @@ public sealed class AnalyticsSink
         _sent.Add((name, copy));
         if (_path is not null)
         {
+            // game time, not the wall clock: the same run writes the same file
             var line = new JsonObject
             {
-                ["time"] = DateTime.UtcNow.ToString("O"),
+                ["gameTime"] = Math.Round(_time.UnscaledTime, 4),
                 ["name"] = name,
                 ["data"] = JsonSerializer.SerializeToNode(copy),
             };
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            File.AppendAllText(_path, line.ToJsonString() + "\n");
+            _writes.Try(_path, () =>
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                File.AppendAllText(_path, line.ToJsonString() + "\n");
+            });
         }
         return AnalyticsResult.Ok;
     }

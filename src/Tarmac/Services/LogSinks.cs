@@ -17,19 +17,33 @@ public sealed class ConsoleLogSink(TextWriter? writer = null) : ILogSink
     }
 }
 
-/// <summary>Appends "[LEVEL] message" lines to a file, flushed per line so a crash loses nothing written.</summary>
+/// <summary>
+/// Appends "[LEVEL] message" lines to a file, each written through at once (no buffer), so a crash loses nothing
+/// written and a full disk loses only the lines that did not fit.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _file;
 
     public FileLogSink(string path)
     {
+        Path0 = path;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
-    public void Write(LogLevel level, string message) => _writer.WriteLine($"{LogFormat.Tag(level)} {message}");
-    public void Dispose() => _writer.Dispose();
+    private string Path0 { get; }
+
+    public void Write(LogLevel level, string message) =>
+        _file.Write(System.Text.Encoding.UTF8.GetBytes($"{LogFormat.Tag(level)} {message}\n"));
+
+    public void Dispose()
+    {
+        try { _file.Dispose(); }
+        catch (Exception ex) when (WriteGuard.IsWriteFailure(ex)) { }
+    }
+
+    public override string ToString() => $"'{Path0}'";
 }
 
 /// <summary>Keeps every line in memory: tests read it.</summary>

@@ -74,6 +74,24 @@ public class LevelProgressTests : IDisposable
         Assert.Contains("LEVELLOADER LoadLevel Error: invalid scene specified!", t.Log.Messages);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)] // the top: it stays there, never wraps below zero
+    public void TheCounterNeverWrapsBelowZero(int stored, int after)
+    {
+        using var t = new MenuFixture(6);
+        t.Engine.Prefs.SetInt("LevelIndex", stored);
+        StartLabel(t);
+        t.Frames();
+
+        LevelLoader.LoadNextLevel();
+        t.Frames();
+
+        Assert.Equal(after, t.Engine.Prefs.GetInt("LevelIndex"));
+        Assert.Equal(after, LevelIndexScripts.Value);
+        Assert.InRange(t.ActiveIndex, 0, 5);
+    }
+
     [Fact]
     public void ALabelWhoseTextIsGoneIsSkippedButTheCounterIsStillRead()
     {

@@ -28,18 +28,7 @@ public class MenuContentTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static string ContentDir
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Luggage.slnx"))) return Path.Combine(dir.FullName, "src", "Luggage", "Content");
-            }
-
-            throw new DirectoryNotFoundException("Luggage.slnx not found above the test folder.");
-        }
-    }
+    private static string ContentDir => RepoPaths.GameContent;
 
     public static TheoryData<string> MenuTemplates => new()
     {

@@ -36,7 +36,8 @@ public class SdkOutboxTests : IDisposable
         var facebook = Lines(Path.Combine(_dataDir, "analytics", "facebook.jsonl"));
         Assert.Equal(["Init", "ActivateApp", "LogAppEvent", "LogAppEvent", "LogAppEvent"], facebook.Select(l => (string?)l["call"]));
         Assert.Equal(["LevelSuccess", "LevelSuccess", "LevelStarted"], facebook.Skip(2).Select(l => (string?)l["logEvent"]));
-        Assert.All(facebook, l => Assert.NotNull((string?)l["time"]));
+        Assert.All(facebook, l => Assert.True((double?)l["gameTime"] >= 0));
+        Assert.All(facebook, l => Assert.Null(l["time"])); // no wall clock: the same run writes the same lines
 
         var ga = Lines(Path.Combine(_dataDir, "analytics", "gameanalytics.jsonl"));
         Assert.Equal(

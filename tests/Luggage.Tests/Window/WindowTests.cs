@@ -10,8 +10,8 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string TestContent => Path.Combine(GameProcess.RepoRoot, "tests", "Luggage.Tests", "WindowContent");
-    private static string GameContent => Path.Combine(GameProcess.RepoRoot, "src", "Luggage", "Content");
+    private static string TestContent => Path.Combine(RepoPaths.Root, "tests", "Luggage.Tests", "WindowContent");
+    private static string GameContent => RepoPaths.GameContent;
 
     private Png Shot(string content, string scene, double at) => Shot(content, scene, at, null).png;
 
@@ -103,6 +103,15 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
         Assert.True(Luma(pause[505, 450]) < Luma(main[505, 450]) * 0.75, $"the scene {main[505, 450]} dimmed, got {pause[505, 450]}");
         // translucent panels blend into the view: the picture stays opaque everywhere
         Assert.Equal(0, pause.Count(0, 0, pause.Width, pause.Height, p => p.A < 255));
+    }
+
+    [Fact]
+    public void ADisplayWithoutOpenGlGetsOneLineAndExitOneNotACrash()
+    {
+        using var noGl = XDisplay.Own("-extension", "GLX");
+        var (code, _, err) = GameProcess.Run(noGl.Name, "--content", TestContent, "--scene", "Pixels", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, code); // raylib itself would take the process down with a segmentation fault (139)
+        Assert.Equal($"cannot open a window: display '{noGl.Name}' has no OpenGL (GLX extension missing); run with --headless", err.Trim());
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class ContentErrorTests : IDisposable
 
     public ContentErrorTests()
     {
-        Tracer.Trace.Clear();
+        _t.Trace.Clear();
         Counted.Made = 0;
         _c.With("Scenes/Good", "{ 'objects': [ { 'name': 'Old', 'components': [ { 'type': 'Quiet' } ] } ] }")
             .With("Templates/Crate", "{ 'name': 'Crate', 'components': [ { 'type': 'Belt' } ], 'children': [ { 'name': 'Lid' } ] }")
@@ -17,7 +17,7 @@ public class ContentErrorTests : IDisposable
             .With("Resources/Loop/B", "{ 'type': 'BeltSettings', 'fallback': 'Resources/Loop/A' }");
         _c.Mount(_t.Engine);
         _t.Engine.Scenes.LoadNow("Scenes/Good");
-        Tracer.Trace.Clear();
+        _t.Trace.Clear();
     }
 
     public void Dispose()
@@ -36,7 +36,7 @@ public class ContentErrorTests : IDisposable
         // nothing half-loaded: the old scene is untouched and nothing of the new one ran
         Assert.Same(old, _t.Engine.Scenes.ActiveScene);
         Assert.True(old.RootObjects.Single().IsAlive());
-        Assert.Empty(Tracer.Trace);
+        Assert.Empty(_t.Trace);
         Assert.DoesNotContain(Component.FindAll<Component>(includeInactive: true), c => c.Name == "New");
         Assert.DoesNotContain('\n', ex.Message);
         return ex.Message;

@@ -9,7 +9,7 @@ public class ContentLoaderTests : IDisposable
 
     public ContentLoaderTests()
     {
-        Tracer.Trace.Clear();
+        _t.Trace.Clear();
         BeltSettings.Loaded = 0;
         _c.With("build", "{ 'scenes': ['Scenes/Menu', 'Scenes/Main'] }")
             .With("Scenes/Menu", "{ 'objects': [] }")
@@ -94,7 +94,7 @@ public class ContentLoaderTests : IDisposable
         Assert.False(other.GetComponent<Belt>()!.Enabled);
 
         belt.onArrive.Invoke(2);
-        Assert.Equal(["Other arrive 2", "Line arrive 5"], Tracer.Trace.Concat(_t.Log.Messages));
+        Assert.Equal(["Other arrive 2", "Line arrive 5"], _t.Trace.Concat(_t.Log.Messages));
     }
 
     [Fact]

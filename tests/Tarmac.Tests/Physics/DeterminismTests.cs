@@ -4,10 +4,11 @@ namespace Tarmac.Tests.Physics;
 
 public class DeterminismTests
 {
-    private static float[] Run(int seed, bool multithreaded = false)
+    private static float[] Run(int seed, bool multithreaded = false, int threadsFrom = int.MaxValue, List<bool>? threaded = null, int steps = 200)
     {
         using var f = new PhysicsFixture(seed);
         f.World.Multithreaded = multithreaded;
+        f.World.ThreadsFromAwakeBodies = threadsFrom;
         f.Ground();
         var rnd = new Random(seed);
         var bodies = new List<Transform>();
@@ -18,7 +19,11 @@ public class DeterminismTests
             o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)rnd.NextDouble() * 3, 0, 0);
             bodies.Add(o.Transform);
         }
-        f.Seconds(4f);
+        for (var i = 0; i < steps; i++)
+        {
+            f.Steps(1);
+            threaded?.Add(f.World.LastStepThreaded);
+        }
         return bodies.SelectMany(t => new[] { t.Position.X, t.Position.Y, t.Position.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W }).ToArray();
     }
 
@@ -30,5 +35,17 @@ public class DeterminismTests
         Assert.Equal(a, b);
         Assert.NotEqual(a, Run(8)); // the pile really depends on its inputs
         Assert.Equal(a, Run(7, multithreaded: true));
+    }
+
+    [Fact]
+    public void SwitchingToWorkerThreadsByTheAwakeCountChangesNothing()
+    {
+        var single = Run(7, steps: 600);
+        var steps = new List<bool>();
+        // threaded while most of the pile moves, single-threaded once it has mostly settled
+        var switching = Run(7, threadsFrom: 30, threaded: steps, steps: 600);
+        Assert.Contains(true, steps);
+        Assert.Contains(false, steps);
+        Assert.Equal(single, switching);
     }
 }

@@ -25,7 +25,7 @@ public class AnalyticsTests : IDisposable
         using var first = JsonDocument.Parse(lines[0]);
         Assert.Equal("LevelStarted", first.RootElement.GetProperty("name").GetString());
         Assert.Equal("Level_0", first.RootElement.GetProperty("data").GetProperty("Level Name").GetString());
-        Assert.True(DateTime.TryParse(first.RootElement.GetProperty("time").GetString(), out _));
+        Assert.Equal(0.0, first.RootElement.GetProperty("gameTime").GetDouble()); // game time, never the wall clock
         using var second = JsonDocument.Parse(lines[1]);
         var data = second.RootElement.GetProperty("data");
         Assert.Equal(("two\nlines", 3, true, JsonValueKind.Null),

@@ -27,10 +27,13 @@ public class LogTests : IDisposable
             log.AddSink(new FileLogSink(file));
             log.AddSink(memory);
             log.Write(level, text);
+            log.Write(level, text);
         }
-        Assert.Equal(line + Environment.NewLine, console.ToString());
-        Assert.Equal([line], File.ReadAllLines(file));
-        Assert.Equal((level, text), Assert.Single(memory.Lines));
+        // the failing sink is reported once through the others, which get the text unchanged
+        const string failed = "[WARN] Log: could not write to Tarmac.Tests.Services.LogTests+FullDisk (disk full); its lines are lost while that lasts.";
+        Assert.Equal(string.Concat(Enumerable.Repeat(Environment.NewLine, 3).Select((nl, i) => (i == 0 ? failed : line) + nl)), console.ToString());
+        Assert.Equal([failed, line, line], File.ReadAllLines(file));
+        Assert.Equal([(level, text), (level, text)], memory.Lines.Skip(1));
     }
 
     [Fact]

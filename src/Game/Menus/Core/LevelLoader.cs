@@ -62,9 +62,11 @@ public static class LevelLoader
         }
 
         var n = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
-        Prefs.SetInt(Constants.Settings.LevelIndex, n + 1);
+        // the counter only grows: at the largest 32-bit value it stays there instead of wrapping below zero
+        var advanced = n == int.MaxValue ? n : n + 1;
+        Prefs.SetInt(Constants.Settings.LevelIndex, advanced);
         var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom);
-        LevelIndexScripts.TextYazdir(n + 1);
+        LevelIndexScripts.TextYazdir(advanced);
 
         if (r == 1)
         {

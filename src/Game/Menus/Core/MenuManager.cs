@@ -28,7 +28,7 @@ public sealed class MenuManager : Component
     public static MenuManager? Instance => _instance;
 
     /// <summary>The open menus, top first.</summary>
-    internal IReadOnlyCollection<Menu> Stack => _menuStack;
+    public IReadOnlyCollection<Menu> Stack => _menuStack;
 
     /// <summary>The menu on top of the stack, if any.</summary>
     internal Menu? Top => _menuStack.Count > 0 ? _menuStack.Peek() : null;

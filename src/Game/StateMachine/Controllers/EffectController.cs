@@ -1,4 +1,4 @@
-using Quillfen.Game.PlayerScripts;
+using Quillfen.Game.Feedback;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Singletons;
 using Quillfen.Game.Sound;
 using Tarmac;
@@ -7,11 +7,15 @@ using Tarmac.Effects;
 namespace Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 
 /// <summary>
-/// Named effect hooks of a level; only the camera shake has an effect so far (off while vibration is switched off).
-/// It never registers as the level's instance: <see cref="Bump"/> finds the level's controller.
+/// Named effect hooks of a level; only the camera shake has an effect, on the camera set in the scene, with a gamepad
+/// rumble (both off while vibration is switched off). It never registers as the level's instance: callers hold a
+/// reference to it or find it.
 /// </summary>
 public sealed class EffectController : LevelSingleton<EffectController>
 {
+    /// <summary>The camera that <see cref="PlayCameraShakeEffect"/> shakes; none: no shake.</summary>
+    public CameraShake? cameraShake;
+
     protected override void OnCreate()
     {
     }
@@ -78,7 +82,10 @@ public sealed class EffectController : LevelSingleton<EffectController>
     {
     }
 
-    /// <summary>Shakes the level's camera briefly, the desktop's stand-in for a vibration; nothing while vibration is off.</summary>
+    private const float RumbleStrength = 0.6f;
+    private const float RumbleSeconds = 0.18f;
+
+    /// <summary>The feel of a hit on a desktop: the camera shakes and the gamepad rumbles; nothing while vibration is off.</summary>
     public void PlayCameraShakeEffect()
     {
         if (!SoundSettings.VibrationOn(Engine))
@@ -86,29 +93,10 @@ public sealed class EffectController : LevelSingleton<EffectController>
             return;
         }
 
-        var camera = FindFirst<CameraFollowScripts>();
-        camera?.Shake(ShakeSeconds, ShakeAmplitude);
-    }
-
-    private const float ShakeSeconds = 0.3f;
-    private const float ShakeAmplitude = 0.18f;
-
-    private const float RumbleStrength = 0.6f;
-    private const float RumbleSeconds = 0.18f;
-
-    /// <summary>
-    /// The feel of a hit on a desktop: a gamepad rumble and the camera shake of the level's effect controller (if
-    /// the level has one); neither while vibration is switched off.
-    /// </summary>
-    public static void Bump()
-    {
-        var engine = Engine.Current;
-        if (!SoundSettings.VibrationOn(engine))
+        Engine.Input.Rumble(RumbleStrength, RumbleSeconds);
+        if (cameraShake.IsAlive())
         {
-            return;
+            cameraShake.Shake();
         }
-
-        engine.Input.Rumble(RumbleStrength, RumbleSeconds);
-        engine.FindFirst<EffectController>()?.PlayCameraShakeEffect();
     }
 }

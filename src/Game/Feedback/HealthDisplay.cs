@@ -1,0 +1,66 @@
+using Quillfen.Game.PlayerScripts;
+using Quillfen.Game.ScriptsD;
+using Tarmac;
+using Tarmac.Ui;
+
+#pragma warning disable CS0649 // stored fields are set by the content loader
+
+namespace Quillfen.Game.Feedback;
+
+/// <summary>
+/// The health bar with its heart: shown only in levels where something can hurt, that is where the level holds an
+/// <see cref="IHazard"/> when it starts (or <see cref="visible"/> is set); each hit makes the heart beat.
+/// </summary>
+public sealed class HealthDisplay : Component
+{
+    /// <summary>Shows the bar even without a hazard in the level.</summary>
+    public bool visible;
+    public LifeScript? life;
+    public UiRect? heart;
+    /// <summary>Extra size at a hit, as a share.</summary>
+    public float beat = 0.5f;
+    public float beatTime = 0.4f;
+
+    private double _hitAt = double.NegativeInfinity;
+
+    /// <summary>True when the level this display belongs to holds something that can hurt.</summary>
+    public static bool LevelCanHurt() => FindAll<IHazard>(includeInactive: true).Length > 0;
+
+    protected override void OnStart()
+    {
+        if (!visible && !LevelCanHurt())
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+
+    protected override void OnActivate()
+    {
+        if (life.IsAlive())
+        {
+            life.Hurt += OnHurt;
+        }
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (life.IsAlive())
+        {
+            life.Hurt -= OnHurt;
+        }
+    }
+
+    private void OnHurt(float damage) => _hitAt = Time.GameTime;
+
+    protected override void OnFrame()
+    {
+        if (!heart.IsAlive())
+        {
+            return;
+        }
+
+        var k = beatTime > 0 ? MathUtil.Clamp01((float)(Time.GameTime - _hitAt) / beatTime) : 1f;
+        var s = 1f + beat * (1f - k) * (1f - k);
+        heart.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tarmac;
+
+/// <summary>
+/// Passes another source's input on and writes it down in the <see cref="ScriptedInput"/> format, so that a replay
+/// with the same seed gets the same input in the same frames. With <c>frameTimes</c> each frame's clock time is
+/// written too ("TIME frame SECONDS"): a window run's frames are as long as the wall clock made them, and the
+/// replay runs them with exactly those lengths.
+/// </summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    private readonly IInputSource? _inner;
+    private readonly TextWriter _writer;
+    private readonly Func<double>? _frameDelta;
+    private readonly WriteGuard? _writes;
+    private readonly string _path;
+    private readonly HashSet<Key> _down = new();
+    private readonly List<Key> _changed = new();
+    private bool _held;
+    private Vector2 _pos;
+    private Vector2 _stick;
+    private bool _disposed;
+
+    /// <summary>
+    /// <c>frameDelta</c> gives the engine's frame length, for runs on the wall clock (null when frames are fixed);
+    /// with a <c>log</c>, a failed write warns once and stops the recording instead of throwing.
+    /// </summary>
+    public InputRecorder(IInputSource? inner, TextWriter writer, Func<double>? frameDelta = null, Logger? log = null, string path = "input record")
+    {
+        _inner = inner;
+        _writer = writer;
+        _frameDelta = frameDelta;
+        _path = path;
+        if (log is not null) _writes = new WriteGuard(log, "Record", "the rest of this run is not recorded");
+        Write("# recorded input: replay with --input and the same --seed");
+    }
+
+    public void Poll(InputFrame frame, TimeState time)
+    {
+        _inner?.Poll(frame, time);
+        var t = F(time.UnscaledTime);
+        if (_frameDelta is not null) Write($"{t} frame {F(_frameDelta())}");
+
+        var pressed = frame.PointerPressed;
+        var released = frame.PointerReleased;
+        if (pressed)
+        {
+            // a release in the same frame as its press stays in that frame
+            Write($"{t} press {F(frame.PointerPosition.X)} {F(frame.PointerPosition.Y)}");
+            _held = true;
+        }
+        else if (frame.PointerPosition != _pos)
+            Write($"{t} move {F(frame.PointerPosition.X)} {F(frame.PointerPosition.Y)}");
+        _pos = frame.PointerPosition;
+        if (released || (_held && !frame.PointerHeld && !pressed))
+        {
+            Write($"{t} release");
+            _held = false;
+        }
+        if (frame.GamepadStick != _stick)
+        {
+            _stick = frame.GamepadStick;
+            Write($"{t} stick {F(_stick.X)} {F(_stick.Y)}");
+        }
+
+        // keys pressed and let go inside one frame are both written at that time
+        foreach (var k in frame.KeysPressed)
+            if (_down.Add(k)) Write($"{t} keydown {k}");
+        foreach (var k in frame.KeysDown)
+            if (_down.Add(k)) Write($"{t} keydown {k}");
+        _changed.Clear();
+        foreach (var k in _down)
+            if (!frame.KeysDown.Contains(k)) _changed.Add(k);
+        _changed.Sort();
+        foreach (var k in _changed)
+        {
+            _down.Remove(k);
+            Write($"{t} keyup {k}");
+        }
+    }
+
+    private static string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+    private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private void Write(string line)
+    {
+        if (_disposed || _writes?.Failing == true) return;
+        if (_writes is null) _writer.WriteLine(line);
+        else _writes.Try(_path, () => _writer.WriteLine(line));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_writes is null) _writer.Dispose();
+        else
+        {
+            _writes.Try(_path, _writer.Flush);
+            try { _writer.Dispose(); }
+            catch (Exception ex) when (WriteGuard.IsWriteFailure(ex)) { }
+        }
+    }
+}

@@ -1,0 +1,35 @@
+namespace Tarmac;
+
+/// <summary>
+/// File writes of one writer (preferences, analytics, an outbox) that must never stop the game: a write that fails
+/// returns false and logs one warning per cause, however often it is tried again.
+/// </summary>
+public sealed class WriteGuard(Logger log, string writer, string consequence)
+{
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>The last write failed.</summary>
+    public bool Failing { get; private set; }
+
+    public bool Try(string path, Action write)
+    {
+        try
+        {
+            write();
+            if (Failing) log.Info($"{writer}: '{path}' written again.");
+            Failing = false;
+            return true;
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Failing = true;
+            if (_reported.Add($"{path}\n{ex.GetType().Name}\n{ex.Message}"))
+                log.Warning($"{writer}: could not write '{path}' ({ex.Message}); {consequence}.");
+            return false;
+        }
+    }
+
+    /// <summary>What a full disk, a missing right or a folder in the way throws.</summary>
+    public static bool IsWriteFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+}
