@@ -32,8 +32,16 @@ public sealed partial class RaylibAudio : IAudioOutput
     /// </summary>
     public static RaylibAudio? TryOpen(AudioSystem audio, Logger log)
     {
+        if (!MayHaveDevice())
+        {
+            log.Info(NoDeviceMessage);
+            return null;
+        }
+        // raylib's own warning about a missing device would be a second line saying the same
+        SetTraceLogLevel(TraceLogLevel.Error);
         using (QuietNativeErrors())
             InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             log.Info(NoDeviceMessage);
@@ -52,6 +60,20 @@ public sealed partial class RaylibAudio : IAudioOutput
         output.Pump(audio);
         PlayAudioStream(stream);
         return output;
+    }
+
+    /// <summary>
+    /// On Linux, whether there is a sound card or a sound server to talk to. Without either (containers, CI) the
+    /// sound libraries' search for a device is skipped: it could only fail.
+    /// </summary>
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public unsafe void Pump(AudioSystem audio)
