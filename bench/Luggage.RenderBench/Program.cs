@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Luggage;
+using Tarmac;
 using Tarmac.Raylib;
 
 // Frames per second and CPU per frame of a scene in the real window, uncapped (no vsync, no pacing).
@@ -28,10 +29,12 @@ TimeSpan cpuStart = TimeSpan.Zero;
 WindowHost window = null!;
 window = new WindowHost(host.Engine, new WindowSettings
 {
+    Title = GameWindow.Title,
+    Aspect = GameWindow.Aspect,
     Width = 540,
     Height = 960,
     Uncapped = true,
-    MaxFrames = warmup + frames,
+    Limits = new RunLimits(Frames: warmup + frames),
     AfterFrame = () =>
     {
         frame++;

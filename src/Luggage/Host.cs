@@ -88,6 +88,7 @@ public sealed class Host : IDisposable
     public static Host Create(HostOptions options, TextWriter? stderr = null)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
+        var data = new DataFolder(dataDir);
         // a screenshot run steps a simulated clock one frame at a time, so the picture at S seconds is repeatable
         IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock();
         var console = new ConsoleLogSink(stderr);
@@ -96,7 +97,7 @@ public sealed class Host : IDisposable
         string? noFileLog = null;
         try
         {
-            fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
+            fileLog = new FileLogSink(data.GameLog);
         }
         catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
         {
@@ -111,7 +112,7 @@ public sealed class Host : IDisposable
             LogSinks = fileLog is null ? [console] : [console, fileLog],
         });
         if (noFileLog is not null)
-            engine.Log.Warning($"Log: could not open '{Path.Combine(dataDir, "logs", "game.log")}' ({noFileLog}); log lines go to standard error only.");
+            engine.Log.Warning($"Log: could not open '{data.GameLog}' ({noFileLog}); log lines go to standard error only.");
         var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
         try
         {
@@ -127,11 +128,12 @@ public sealed class Host : IDisposable
         return host;
     }
 
-    /// <summary>Our assemblies' types and start-up hooks, the content folder, the input script.</summary>
+    /// <summary>The game's motions and patterns, our assemblies' types and start-up hooks, the content folder, the input script.</summary>
     private void Wire()
     {
         var engine = Engine;
         var options = _options;
+        Quillfen.Game.Look.GameLook.Register();
         foreach (var asm in ContentAssemblies.All)
         {
             engine.Content.Register(asm);
@@ -178,7 +180,7 @@ public sealed class Host : IDisposable
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>
     public void Start()
     {
-        Engine.Log.Info($"Luggage Rush starting (seed {Engine.Random.Seed}, data folder {DataDir})");
+        Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         if (_options.Scene is { } name)
         {
@@ -198,19 +200,12 @@ public sealed class Host : IDisposable
     public void RunHeadless()
     {
         var frames = 0;
-        var limitFrames = _options.Frames;
-        var limitSeconds = _options.Seconds ?? (limitFrames is null ? 10.0 : double.MaxValue);
-        while (Engine.IsRunning)
+        var limits = _options.Limits;
+        while (Engine.IsRunning && !limits.Reached(frames, Engine.Time.UnscaledTime))
         {
-            if (limitFrames is not null && frames >= limitFrames) break;
-            if (Engine.Time.UnscaledTime >= limitSeconds - 1e-9) break;
             // a recorded window run replays with the frame lengths it had; past them, frames are fixed
             if (_script is { } script && frames < script.FrameDeltas.Count) Engine.RunFrame(script.FrameDeltas[frames]);
-            else
-            {
-                var rate = Engine.Application.TargetFrameRate;
-                Engine.Step(1, rate > 0 ? 1.0 / rate : 1.0 / 60.0);
-            }
+            else Engine.Step(1, RunLimits.FrameTime(Engine));
             frames++;
         }
         Engine.Quit();
@@ -222,13 +217,14 @@ public sealed class Host : IDisposable
     {
         using var window = new Tarmac.Raylib.WindowHost(Engine, new Tarmac.Raylib.WindowSettings
         {
+            Title = GameWindow.Title,
+            Aspect = GameWindow.Aspect,
             Width = _options.Width,
             Height = _options.Height,
             Fullscreen = _options.Fullscreen,
             ScreenshotPath = _options.Screenshot,
             ScreenshotAt = _options.ScreenshotAt ?? 0,
-            MaxFrames = _options.Frames,
-            MaxSeconds = _options.Seconds,
+            Limits = _options.Limits,
             SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
             // a TTF of the player's choice; by default fontconfig's sans-serif
             FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,

@@ -2,16 +2,19 @@ namespace Tarmac.Raylib;
 
 public sealed class WindowSettings
 {
-    public string Title { get; init; } = "Luggage Rush";
-    /// <summary>Window size; by default a 9:16 window that fits the monitor.</summary>
+    /// <summary>The window's title: the game's name.</summary>
+    public required string Title { get; init; }
+    /// <summary>Width over height of the game view, letterboxed into the window whatever its shape.</summary>
+    public required float Aspect { get; init; }
+    /// <summary>Window size; by default a window of the game view's aspect that fits the monitor.</summary>
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Save a PNG of the game view after this much game time, then stop.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; }
-    public int? MaxFrames { get; init; }
-    public double? MaxSeconds { get; init; }
+    /// <summary>When the run stops besides the game quitting or the window closing.</summary>
+    public RunLimits Limits { get; init; }
     /// <summary>Each frame advances this manual clock by one frame time instead of running on the wall clock (screenshots).</summary>
     public ManualClock? SteppedClock { get; init; }
     public string? FontPath { get; init; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Quillfen.Game.Sound;
@@ -119,7 +120,7 @@ public sealed class PlayerCollisionHandler : Component
 
         if (other.CompareTag(ObstacleTag))
         {
-            other.GetComponent<Animator>()!.SetBool(Animator.Hit, true);
+            other.GetComponent<Animator>()!.SetBool(HumanoidMotions.Hit, true);
             GameSounds.Hit();
             FindFirst<EffectController>()?.PlayCameraShakeEffect();
         }
@@ -130,7 +131,7 @@ public sealed class PlayerCollisionHandler : Component
         var other = collision.SceneObject;
         if (other.CompareTag(ObstacleTag) && other.IsAlive())
         {
-            other.GetComponent<Animator>()!.SetBool(Animator.Hit, false);
+            other.GetComponent<Animator>()!.SetBool(HumanoidMotions.Hit, false);
         }
     }
 
@@ -292,7 +293,7 @@ public sealed class PlayerCollisionHandler : Component
             return;
         }
 
-        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, true);
+        PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, true);
         var before = _delivered;
         if (leftHas)
         {
@@ -336,7 +337,7 @@ public sealed class PlayerCollisionHandler : Component
     {
         yield return Wait.Seconds(time);
         tankArrow!.SetActive(false);
-        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, false);
+        PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, false);
     }
 
     /// <summary>Adds to the score and shows it on the bar.</summary>
@@ -348,6 +349,12 @@ public sealed class PlayerCollisionHandler : Component
 
     private void CheckScore()
     {
+        // a lost level has its outcome: a bag that lands afterwards neither hides the bar nor wins
+        if (gameplayController.IsAlive() && gameplayController.StateFailed)
+        {
+            return;
+        }
+
         if (scoreAmount == maxScore)
         {
             scoreCanvas!.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillfen.Game.Events;
+using Quillfen.Game.Look;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
 using Tarmac.Animation;
@@ -44,6 +45,8 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
     private void OnFirstTapOfTheLevelHappened(object? sender, FirstTapOfTheLevelHappenedEvent e) => _canControl = true;
 
+    private CarryGuard? _guard;
+
     protected override void OnFixedStep()
     {
         if (!_canControl)
@@ -56,8 +59,10 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
         var direction = Vector3.UnitZ * v + Vector3.UnitX * h;
         var moving = direction.LengthSquared() >= ZeroSquared;
 
-        animator!.SetBool(Animator.Run, moving);
+        animator!.SetBool(HumanoidMotions.Run, moving);
         rb!.Velocity = direction * speed;
+        _guard ??= GetComponent<CarryGuard>();
+        _guard?.Apply();
         if (moving)
         {
             var look = MathUtil.LookRotation(direction, Vector3.UnitY);

@@ -25,10 +25,11 @@ public sealed partial class Engine : IDisposable
         Sequences = new SequenceRunner(this);
         Tweens = new TweenRunner(this);
         Input = new InputState();
-        Prefs = new PrefsStore(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "prefs.json"), Log);
+        Data = Options.DataDir is null ? null : new DataFolder(Options.DataDir);
+        Prefs = new PrefsStore(Data?.Prefs, Log);
         Resources = new ResourceStore();
         Application = new ApplicationState(Options.Platform, Options.IsEditor);
-        Analytics = new AnalyticsSink(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "analytics", "engine.jsonl"), Log, Time);
+        Analytics = new AnalyticsSink(Data?.Outbox(DataFolder.EngineOutbox), Log, Time);
         Random = new SharedRandomState(Options.Seed);
         Cloner = new Cloner(this);
         Content = new ContentTypes();
@@ -40,6 +41,8 @@ public sealed partial class Engine : IDisposable
     public static bool HasCurrent => _current is not null;
 
     public EngineOptions Options { get; }
+    /// <summary>Where prefs, logs and analytics are written; null when everything stays in memory.</summary>
+    public DataFolder? Data { get; }
     public IClock Clock { get; }
     public TimeState Time { get; }
     public Logger Log { get; }
@@ -65,6 +68,11 @@ public sealed partial class Engine : IDisposable
     public bool RethrowHookExceptions { get; set; }
 
     public bool IsRunning => !_quitRequested;
+
+    /// <summary>Scene objects made (loaded, copied or created) and destroyed so far: a frame that changes neither is steady play.</summary>
+    public long ObjectsCreated { get; internal set; }
+
+    public long ObjectsDestroyed { get; internal set; }
 
     /// <summary>Quits if that has not happened, then tears every object down with its disable and destroy steps.</summary>
     public void Dispose()

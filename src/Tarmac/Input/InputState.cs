@@ -35,9 +35,16 @@ public sealed class InputState
         RumbleOutput?.Rumble(strength, strength * 0.6f, seconds);
     }
 
+    /// <summary>
+    /// Set by a UI system: this frame's press or release belongs to a UI control (a button or a slider, not the
+    /// joystick), so game code that reacts to a tap on the screen leaves it alone.
+    /// </summary>
+    public bool PointerTakenByUi { get; set; }
+
     internal void BeginFrame(IInputSource? source, TimeState time)
     {
         _frame.ClearEdges();
+        PointerTakenByUi = false;
         source?.Poll(_frame, time);
     }
 }

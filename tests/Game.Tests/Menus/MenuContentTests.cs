@@ -140,7 +140,9 @@ public class MenuContentTests : IDisposable
         Assert.Equal(["MainMenu"], _t.ActiveMenus);
 
         Tap(pointer, Menu<MainMenu>.Instance!, "SettingsButton");
-        Assert.Equal(["PauseMenu"], _t.ActiveMenus);
+        Assert.Equal(["SettingsMenu"], _t.ActiveMenus);
+        Tap(pointer, Menu<SettingsMenu>.Instance!, "Panel/BackButton");
+        Assert.Equal(["MainMenu"], _t.ActiveMenus);
         Assert.Single(_t.Heard<FirstTapOfTheLevelHappenedEvent>());
     }
 

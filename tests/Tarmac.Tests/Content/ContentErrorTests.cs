@@ -102,7 +102,10 @@ public class ContentErrorTests : IDisposable
     [InlineData("{ 'objects': [ 3 ] }", "Scenes/Bad.json: (root): an object entry must be a JSON object")]
     [InlineData("{ 'base': 'Scenes/Bad' }", "Scenes/Bad.json: scene 'Scenes/Bad' is its own base")]
     [InlineData("{ 'base': 'Scenes/None' }", "Scenes/None.json: scene not found")]
-    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: 'Quiet' names no object")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { ':Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: ':Quiet' names no object")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Quiet': { 'position': [1, 2, 3] } } }", "Scenes/Bad.json: overrides: no object at 'Quiet'")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Old': { 'label': 'x' } } }", "Scenes/Bad.json: overrides Old: unknown key \"label\"")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Old': { 'active': 2 } } }", "Scenes/Bad.json: overrides Old: active")]
     [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Gone:Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: no object at 'Gone'")]
     [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Old:Quiet': { 'nope': 1 } } }", "Scenes/Bad.json: overrides Old:Quiet: no stored field 'nope'")]
     public void BrokenFilesStopWithOneLine(string text, string expected)
