@@ -38,7 +38,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and builds the renderer. Throws when there is no display or the shader does not build.</summary>
     public void Open()
     {
-        if (Display.Problem() is { } problem) throw new NoDisplayException(problem);
+        // our own connection stays open until the window has its own, so the server cannot reset in between
+        if (Display.Hold(out var held) is { } problem) throw new NoDisplayException(problem);
+        using var _ = held;
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
