@@ -21,36 +21,46 @@ var startup = startWall.Elapsed.TotalMilliseconds;
 var engine = host.Engine;
 
 if (args.Contains("--threads")) Tarmac.Physics.PhysicsWorld.Of(engine).Multithreaded = true;
+if (args.Contains("--no-fit")) Tarmac.Physics.PhysicsWorld.Of(engine).FitPairSet = false;
 if (args.Contains("--no-aux")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.EnableAuxiliaryContactPoints = false;
 var phases = args.Contains("--phases") ? engine.AddSystem(new PhaseTimes(engine)) : null;
+using var allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
 var frameTime = 1.0 / (engine.Application.TargetFrameRate > 0 ? engine.Application.TargetFrameRate : 60);
 var frames = (int)Math.Round(seconds / frameTime);
 var gc0 = GC.CollectionCount(0);
 var gc1 = GC.CollectionCount(1);
 var gc2 = GC.CollectionCount(2);
-long steadyBytes = 0;
-var steadyFrames = 0;
-var allocatingFrames = 0;
-var loads = 0;
+long steadyBytes = 0, changeBytes = 0;
+int steadyFrames = 0, allocatingFrames = 0, changeFrames = 0, loads = 0;
 var allocStart = GC.GetAllocatedBytesForCurrentThread();
 var totalStart = GC.GetTotalAllocatedBytes(precise: true);
+var sizes = args.Contains("--alloc-sizes") ? new SortedDictionary<long, int>() : null;
 var wall = Stopwatch.StartNew();
 var scenePlayed = engine.Scenes.ActiveScene;
 for (var f = 0; f < frames && engine.IsRunning; f++)
 {
     var before = GC.GetAllocatedBytesForCurrentThread();
+    var (made, gone) = (engine.ObjectsCreated, engine.ObjectsDestroyed);
     engine.Step(1, frameTime);
     var used = GC.GetAllocatedBytesForCurrentThread() - before;
     if (engine.Scenes.ActiveScene != scenePlayed)
     {
-        // a level change: loading allocates by nature; the frames around it are not steady play
+        // a level change: loading allocates by nature
         scenePlayed = engine.Scenes.ActiveScene;
         loads++;
         continue;
     }
     if (f < 120) continue; // the first two seconds: first uses of everything
+    if (engine.ObjectsCreated != made || engine.ObjectsDestroyed != gone)
+    {
+        // a suitcase copied from its template or destroyed: new objects are allocations
+        changeFrames++;
+        changeBytes += used;
+        continue;
+    }
     steadyFrames++;
     steadyBytes += used;
+    if (sizes is not null && used > 0) sizes[used] = sizes.GetValueOrDefault(used) + 1;
     if (used > 0) allocatingFrames++;
 }
 wall.Stop();
@@ -60,11 +70,14 @@ var simulated = engine.Time.UnscaledTime;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{scene}{(autoplay ? " --autoplay" : "")}: {simulated:F0} s simulated in {wall.Elapsed.TotalSeconds:F3} s = {simulated / wall.Elapsed.TotalSeconds:F0}x real time " +
     $"({wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame); start-up {startup:F0} ms; " +
-    $"{allocated / (double)frames:F0} B/frame overall, steady play {steadyBytes / (double)Math.Max(1, steadyFrames):F1} B/frame " +
-    $"({allocatingFrames} of {steadyFrames} steady frames allocated); all threads {allThreads / (double)frames:F0} B/frame; " +
+    $"steady play {steadyBytes / (double)Math.Max(1, steadyFrames):F1} B/frame ({allocatingFrames} of {steadyFrames} steady frames allocated); " +
+    $"{changeFrames} frames making or destroying objects {changeBytes / (double)Math.Max(1, changeFrames):F0} B each; " +
+    $"{allocated / (double)frames:F0} B/frame overall, all threads {allThreads / (double)frames:F0}; " +
     $"GCs gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; " +
     $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end"));
 if (phases is not null) Console.WriteLine(phases.Report() + "\n" + phases.Bodies());
+if (sizes is not null) Console.WriteLine("allocating frames by bytes: " + string.Join(", ", sizes.Select(k => $"{k.Key} B x{k.Value}")));
+if (allocTypes is not null) Console.WriteLine(allocTypes.Report());
 host.Dispose();
 Directory.Delete(dataDir, recursive: true);
 return 0;
@@ -104,12 +117,12 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
     public string Bodies()
     {
         var world = Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld;
-        var lines = new List<string> { $"pairs {world.DynamicTree.HashSetInfo}" };
+        var lines = new List<string> { $"pair set (slots, pairs) {world.DynamicTree.HashSetInfo}" };
         foreach (var b in world.RigidBodies)
         {
             var owner = (b.Tag as object)?.ToString() ?? "?";
             var shapes = string.Join("+", b.Shapes.Select(sh => sh.GetType().Name));
-            lines.Add($"  {b.MotionType} {(b.IsActive ? "awake" : "asleep")} {shapes} {owner} at {b.Position}");
+            lines.Add($"  {b.MotionType} {(b.IsActive ? "awake" : "asleep")} {shapes} {owner} at {b.Position}; touching {string.Join(", ", b.Contacts.Select(a => ((a.Body1 == b ? a.Body2 : a.Body1).Tag as object)?.ToString()))}");
         }
         return string.Join("\n", lines);
     }
@@ -121,5 +134,34 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)i} {_sum[i] * 1000 / _steps:F1}"));
         return string.Create(CultureInfo.InvariantCulture,
             $"per step (us): {string.Join(", ", parts)}; bodies {_bodies / (double)_steps:F1} ({_static / (double)_steps:F1} static), awake {_awake / (double)_steps:F1}; {_steps} steps");
+    }
+}
+
+/// <summary>The runtime's allocation samples (one per ~100 KB allocated), counted by type (--alloc-types).</summary>
+sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _counts = new();
+    private bool _on;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name != "Microsoft-Windows-DotNETRuntime") return;
+        _on = true;
+        EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        var i = e.PayloadNames.IndexOf("TypeName");
+        if (i < 0 || e.Payload is null) return;
+        var name = e.Payload[i] as string ?? "?";
+        lock (_counts) _counts[name] = _counts.GetValueOrDefault(name) + 1;
+    }
+
+    public string Report()
+    {
+        lock (_counts)
+            return "allocation samples by type: " + string.Join(", ", _counts.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}"));
     }
 }

@@ -28,6 +28,8 @@ TimeSpan cpuStart = TimeSpan.Zero;
 WindowHost window = null!;
 window = new WindowHost(host.Engine, new WindowSettings
 {
+    Title = GameWindow.Title,
+    Aspect = GameWindow.Aspect,
     Width = 540,
     Height = 960,
     Uncapped = true,

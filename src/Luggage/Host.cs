@@ -127,11 +127,12 @@ public sealed class Host : IDisposable
         return host;
     }
 
-    /// <summary>Our assemblies' types and start-up hooks, the content folder, the input script.</summary>
+    /// <summary>The game's motions and patterns, our assemblies' types and start-up hooks, the content folder, the input script.</summary>
     private void Wire()
     {
         var engine = Engine;
         var options = _options;
+        Quillfen.Game.Look.GameLook.Register();
         foreach (var asm in ContentAssemblies.All)
         {
             engine.Content.Register(asm);
@@ -175,7 +176,7 @@ public sealed class Host : IDisposable
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>
     public void Start()
     {
-        Engine.Log.Info($"Luggage Rush starting (seed {Engine.Random.Seed}, data folder {DataDir})");
+        Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         if (_options.Scene is { } name)
         {
@@ -219,6 +220,8 @@ public sealed class Host : IDisposable
     {
         using var window = new Tarmac.Raylib.WindowHost(Engine, new Tarmac.Raylib.WindowSettings
         {
+            Title = GameWindow.Title,
+            Aspect = GameWindow.Aspect,
             Width = _options.Width,
             Height = _options.Height,
             Fullscreen = _options.Fullscreen,

@@ -390,6 +390,20 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
                 case RawImage raw: DrawRaw(raw, s, col); break;
             }
         }
+        DrawFocusRing();
+    }
+
+    /// <summary>A ring around the control that has the keyboard and gamepad focus.</summary>
+    private void DrawFocusRing()
+    {
+        if (_ui.Focused is not { } focused || UiSystem.FocusRect(focused) is not { } rect) return;
+        var s = UiSystem.FocusScale(focused);
+        var pad = 12f * s;
+        var thick = MathF.Max(2f, 8f * s);
+        var r = R(rect, s);
+        r = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var roundness = MathF.Min(1f, 60f * s * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)));
+        DrawRectangleRoundedLinesEx(r, roundness, 8, thick, new Raylib_cs.Color(255, 210, 63, 255));
     }
 
     private static Rectangle R(Rect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);

@@ -7,14 +7,13 @@ using static Raylib_cs.Raylib;
 namespace Tarmac.Raylib;
 
 /// <summary>
-/// Runs an engine in a resizable window: the game view (9:16) is drawn into a render target letterboxed into the
+/// Runs an engine in a resizable window: the game view (of the settings' aspect) is drawn into a render target letterboxed into the
 /// window, pointer positions are mapped into it. F11 and Alt+Enter toggle borderless fullscreen; Escape is passed to
-/// the game and never closes the window. Frames are paced to the target frame rate by sleeping.
+/// the game and never closes the window. Frames are paced to the target frame rate by sleeping, during which the
+/// window's events are polled so that input shorter than a frame is not lost.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    public const float Aspect = 9f / 16f;
-
     private readonly Engine _engine;
     private readonly WindowSettings _settings;
     private RaylibRenderer? _renderer;
@@ -24,10 +23,12 @@ public sealed class WindowHost : IDisposable
 
     public WindowHost(Engine engine, WindowSettings settings)
     {
+        if (!(settings.Aspect > 0)) throw new ArgumentOutOfRangeException(nameof(settings), $"window aspect {settings.Aspect} is not a positive width / height");
         _engine = engine;
         _settings = settings;
     }
 
+    public float Aspect => _settings.Aspect;
     public Letterbox Letterbox => _box;
     public RaylibRenderer? Renderer => _renderer;
     public int FramesRun { get; private set; }
@@ -40,7 +41,8 @@ public sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        var (w, h) = (_settings.Width ?? RenderWorld.DefaultViewWidth, _settings.Height ?? RenderWorld.DefaultViewHeight);
+        var h = _settings.Height ?? RenderWorld.DefaultViewHeight;
+        var w = _settings.Width ?? (int)MathF.Round(h * Aspect);
         InitWindow(w, h, _settings.Title);
         if (!IsWindowReady()) throw new NoDisplayException("cannot open a window: the window or its OpenGL context could not be made; run with --headless");
         _open = true;
@@ -48,7 +50,7 @@ public sealed class WindowHost : IDisposable
         SetTargetFPS(0);
         if (_settings.Width is null && _settings.Height is null)
         {
-            // fit a 9:16 window to the monitor
+            // fit a window of the game view's aspect to the monitor
             var mh = GetMonitorHeight(GetCurrentMonitor());
             if (mh > 0 && mh < h)
             {
@@ -89,8 +91,6 @@ public sealed class WindowHost : IDisposable
                 _engine.Quit();
                 break;
             }
-            if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
-                ToggleBorderlessWindowed();
             ResizeTarget();
 
             var rate = _engine.Application.TargetFrameRate;
@@ -98,7 +98,12 @@ public sealed class WindowHost : IDisposable
             _settings.SteppedClock?.Advance(frameTime);
             _engine.RunFrame();
             FramesRun++;
+            // from the frame's own input, so a key tapped between two frames still counts
+            var input = _engine.Input;
+            if (input.GetKeyDown(Key.F11) || (input.GetKeyDown(Key.Enter) && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt))))
+                ToggleBorderlessWindowed();
             Present();
+            Sampler?.Sample();
             _settings.AfterFrame?.Invoke();
 
             if (_settings.ScreenshotPath is { } shot && _engine.Time.Time >= _settings.ScreenshotAt - 1e-9)
@@ -115,11 +120,34 @@ public sealed class WindowHost : IDisposable
                 nextFrame += frameTime;
                 var now = clock.Elapsed.TotalSeconds;
                 if (nextFrame < now - 0.25) nextFrame = now; // after a stall, do not race to catch up
-                var wait = nextFrame - now;
-                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                WaitSampling(clock, nextFrame);
             }
         }
         if (_engine.IsRunning) _engine.Quit();
+    }
+
+    private RaylibInput? Sampler => _engine.InputSource as RaylibInput;
+
+    /// <summary>
+    /// Sleeps until <paramref name="until"/>, polling the window's events every couple of milliseconds meanwhile so
+    /// that a click or a key tap shorter than a frame is seen (raylib keeps only the state at each poll).
+    /// </summary>
+    private void WaitSampling(Stopwatch clock, double until)
+    {
+        var sampler = Sampler;
+        while (true)
+        {
+            var wait = until - clock.Elapsed.TotalSeconds;
+            if (wait <= 0.0005) return;
+            if (sampler is null)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+                return;
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.002)));
+            PollInputEvents();
+            sampler.Sample();
+        }
     }
 
     private void Present()

@@ -2,8 +2,11 @@ namespace Tarmac.Raylib;
 
 public sealed class WindowSettings
 {
-    public string Title { get; init; } = "Luggage Rush";
-    /// <summary>Window size; by default a 9:16 window that fits the monitor.</summary>
+    /// <summary>The window's title: the game's name.</summary>
+    public required string Title { get; init; }
+    /// <summary>Width over height of the game view, letterboxed into the window whatever its shape.</summary>
+    public required float Aspect { get; init; }
+    /// <summary>Window size; by default a window of the game view's aspect that fits the monitor.</summary>
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Fullscreen { get; init; }

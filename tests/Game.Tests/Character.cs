@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillfen.Game.Events;
+using Quillfen.Game.Look;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
@@ -24,6 +25,7 @@ public sealed class Character
         capsule.Height = 1.8f;
         capsule.Friction = 0f; // the controller alone sets its speed
         Animator = Root.AddComponent<Animator>();
+        Animator.motions = HumanoidMotions.SetName;
         if (ragdoll)
         {
             HumanoidRagdoll.Build(Root);

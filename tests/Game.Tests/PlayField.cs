@@ -19,7 +19,7 @@ public sealed class PlayField : IDisposable
     /// <summary>The level scene sits at <paramref name="buildIndex"/> of a build list that starts with the splash scene.</summary>
     public PlayField(int buildIndex = 1)
     {
-        T = new GameEngine();
+        T = new TestEngine();
         var config = new EventBusConfigModule { Name = "EventBusConfigModule" };
         Set(config, "LogEmit", false);
         T.AddRegistry(config);
@@ -32,7 +32,7 @@ public sealed class PlayField : IDisposable
 
     public const string LevelScene = "Scenes/Level";
 
-    public GameEngine T { get; }
+    public TestEngine T { get; }
     public Engine Engine => T.Engine;
     public MemoryLogSink Log => T.Log;
 

@@ -11,7 +11,7 @@ public class StartupConfiguratorTests
     [InlineData(PlatformId.EditorOnWindows, true, -1)]
     public void SetsSixtyOnADeviceAndTheEngineDefaultInTheEditorWithoutALogLine(PlatformId platform, bool isEditor, int rate)
     {
-        using var t = new GameEngine(platform, isEditor);
+        using var t = new TestEngine(platform: platform, isEditor: isEditor);
         t.Engine.Application.TargetFrameRate = 12;
         var configurator = new StartupConfigurator();
         t.AddRegistry(configurator);
@@ -26,7 +26,7 @@ public class StartupConfiguratorTests
     [Fact]
     public void TheFrameworkConfiguratorOfTheSameShortNameIsAnotherRegistration()
     {
-        using var t = new GameEngine();
+        using var t = new TestEngine();
         t.AddRegistry(new StartupConfigurator());
         t.Load("Empty", _ => { });
 

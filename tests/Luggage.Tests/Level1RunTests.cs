@@ -11,7 +11,7 @@ using Tarmac.Ui;
 
 namespace Luggage.Tests;
 
-/// <summary>The real first level, headless, played by steering its joystick: a bot that waits at a belt and carries to the tank.</summary>
+/// <summary>A real level (the first by default), headless, played by steering its joystick.</summary>
 public sealed class Level1Run : IDisposable
 {
     /// <summary>Beside the left belt, leaning on it: the bags brush past the character.</summary>
@@ -20,10 +20,13 @@ public sealed class Level1Run : IDisposable
     private readonly string _dataDir = Directory.CreateTempSubdirectory("luggage-level1-").FullName;
     private bool _held;
 
-    public Level1Run(int seed = 3)
+    public Level1Run(int seed = 3, string scene = "Level1")
     {
         MainLevelState.mainLevel = false; // a new run of the application
-        Host = Host.Create(HostOptions.Parse(["--headless", "--data-dir", _dataDir, "--scene", "Level1", "--seed", seed.ToString()]));
+        // the game goes on from the stored level counter: a player who has reached this level
+        if (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out var level))
+            File.WriteAllText(Path.Combine(_dataDir, "prefs.json"), $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
+        Host = Host.Create(HostOptions.Parse(["--headless", "--data-dir", _dataDir, "--scene", scene, "--seed", seed.ToString()]));
         Engine.Log.AddSink(Log);
         Host.Start();
         Engine.Step(3);

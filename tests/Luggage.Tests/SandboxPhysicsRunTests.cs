@@ -7,17 +7,7 @@ public class SandboxPhysicsRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
-    private static string ContentDir
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Luggage.slnx"))) return Path.Combine(dir.FullName, "src", "Luggage", "Content");
-            }
-            throw new DirectoryNotFoundException("Luggage.slnx not found above the test folder.");
-        }
-    }
+    private static string ContentDir => RepoPaths.GameContent;
 
     [Fact]
     public void TheBeltCarriesEveryCaseIntoTheGateOnce()

@@ -15,18 +15,7 @@ public class StartupRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
-    private static string ContentDir
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Luggage.slnx"))) return Path.Combine(dir.FullName, "src", "Luggage", "Content");
-            }
-
-            throw new DirectoryNotFoundException("Luggage.slnx not found above the test folder.");
-        }
-    }
+    private static string ContentDir => RepoPaths.GameContent;
 
     private string GameLog => File.ReadAllText(Path.Combine(_dataDir, "logs", "game.log"));
 

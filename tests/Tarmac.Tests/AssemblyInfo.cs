@@ -1,2 +1,11 @@
 // The engine's static helpers talk to one current engine: tests of this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Tarmac.Tests;
+
+internal static class TestSetup
+{
+    /// <summary>Content in these tests may name this assembly's components.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init() => TestEngineDefaults.Types.Add(typeof(TestSetup).Assembly);
+}

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Animation;
@@ -113,7 +114,7 @@ public sealed class PlayerCollisionHandler : Component
 
         if (other.CompareTag(ObstacleTag))
         {
-            other.GetComponent<Animator>()!.SetBool(Animator.Hit, true);
+            other.GetComponent<Animator>()!.SetBool(HumanoidMotions.Hit, true);
         }
     }
 
@@ -122,7 +123,7 @@ public sealed class PlayerCollisionHandler : Component
         var other = collision.SceneObject;
         if (other.CompareTag(ObstacleTag) && other.IsAlive())
         {
-            other.GetComponent<Animator>()!.SetBool(Animator.Hit, false);
+            other.GetComponent<Animator>()!.SetBool(HumanoidMotions.Hit, false);
         }
     }
 
@@ -281,7 +282,7 @@ public sealed class PlayerCollisionHandler : Component
             return;
         }
 
-        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, true);
+        PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, true);
         var before = _delivered;
         if (leftHas)
         {
@@ -322,7 +323,7 @@ public sealed class PlayerCollisionHandler : Component
     {
         yield return Wait.Seconds(time);
         tankArrow!.SetActive(false);
-        PlayerController.Instance!.animator!.SetBool(Animator.TankThrow, false);
+        PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, false);
     }
 
     /// <summary>Adds to the score and shows it on the bar.</summary>
@@ -334,6 +335,12 @@ public sealed class PlayerCollisionHandler : Component
 
     private void CheckScore()
     {
+        // a lost level has its outcome: a bag that lands afterwards neither hides the bar nor wins
+        if (gameplayController.IsAlive() && gameplayController.StateFailed)
+        {
+            return;
+        }
+
         if (scoreAmount == maxScore)
         {
             scoreCanvas!.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillfen.Game.Events;
+using Quillfen.Game.Look;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
 using Tarmac.Animation;
@@ -56,7 +57,7 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
         var direction = Vector3.UnitZ * v + Vector3.UnitX * h;
         var moving = direction.LengthSquared() >= ZeroSquared;
 
-        animator!.SetBool(Animator.Run, moving);
+        animator!.SetBool(HumanoidMotions.Run, moving);
         rb!.Velocity = direction * speed;
         if (moving)
         {

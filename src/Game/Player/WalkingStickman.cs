@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tarmac;
 
@@ -9,6 +8,9 @@ namespace Quillfen.Game;
 /// <summary>
 /// Walks its figure back and forth between where it starts and a point (xOffset, 0, zOffset) away, pausing
 /// <see cref="waitingTime"/> seconds at each end and turning smoothly towards where it goes.
+/// Every frame near an end stops the figure and starts one more pause, which lets it walk on when it runs out;
+/// the pauses are kept as due times (resumed after the frame's other work, as a timed sequence would be), so a
+/// figure allocates nothing while it walks.
 /// </summary>
 public sealed class WalkingStickman : Component
 {
@@ -22,6 +24,9 @@ public sealed class WalkingStickman : Component
     private Vector3 nextPosition;
     private Vector3 directionToFace;
     private float currentSpeed;
+
+    // pauses started and not yet run out: game time they end at, frame they began in (none ends in its first frame)
+    private readonly Queue<(double Due, int Frame)> pauses = new();
 
     protected override void OnStart()
     {
@@ -41,14 +46,14 @@ public sealed class WalkingStickman : Component
         {
             nextPosition = targetPos;
             directionToFace = targetPos - Transform.Position;
-            StartSequence(WaitForTurn());
+            Pause();
         }
 
         if (Vector3.Distance(Transform.Position, targetPos) < 0.1f)
         {
             nextPosition = startingPos;
             directionToFace = startingPos - Transform.Position;
-            StartSequence(WaitForTurn());
+            Pause();
         }
 
         if (directionToFace.LengthSquared() > 1e-10f)
@@ -58,11 +63,24 @@ public sealed class WalkingStickman : Component
         }
     }
 
-    /// <summary>Stands still at once, then walks on after <see cref="waitingTime"/> seconds.</summary>
-    public IEnumerator WaitForTurn()
+    /// <summary>Stands still at once, then walks on after <see cref="waitingTime"/> seconds of game time.</summary>
+    private void Pause()
     {
         currentSpeed = 0;
-        yield return Wait.Seconds(waitingTime);
-        currentSpeed = speed;
+        pauses.Enqueue((Engine.Time.Time + Math.Max(0f, waitingTime), Engine.Time.FrameCount));
     }
+
+    protected override void OnLateFrame()
+    {
+        var time = Engine.Time;
+        // pauses end in the order they began (they all last waitingTime)
+        while (pauses.TryPeek(out var p) && time.FrameCount > p.Frame && time.Time >= p.Due - 1e-9)
+        {
+            pauses.Dequeue();
+            currentSpeed = speed;
+        }
+    }
+
+    // a pause ends with the figure's activity, as a timed sequence does
+    protected override void OnDeactivate() => pauses.Clear();
 }

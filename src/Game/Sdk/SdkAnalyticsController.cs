@@ -11,14 +11,30 @@ namespace Quillfen.Game.Sdk;
 /// </summary>
 public sealed class SdkAnalyticsController : Component
 {
+    /// <summary>The controller that reports; a second copy stays silent, so no record reaches a service twice.</summary>
+    private static SdkAnalyticsController? _reporting;
+
     protected override void OnCreate()
     {
+        if (_reporting.IsAlive() && !ReferenceEquals(_reporting, this))
+        {
+            Log.Warning("SdkAnalyticsController: another controller already reports the level records; this copy stays silent.");
+            return;
+        }
+
+        _reporting = this;
         EventBus<AnalyticsLevelStartedEvent>.AddListener(OnLevelStarted);
         EventBus<AnalyticsLevelCompletedEvent>.AddListener(OnLevelCompleted);
     }
 
     protected override void OnRemove()
     {
+        if (!ReferenceEquals(_reporting, this))
+        {
+            return;
+        }
+
+        _reporting = null;
         EventBus<AnalyticsLevelStartedEvent>.RemoveListener(OnLevelStarted);
         EventBus<AnalyticsLevelCompletedEvent>.RemoveListener(OnLevelCompleted);
     }

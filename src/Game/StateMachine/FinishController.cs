@@ -1,4 +1,5 @@
 using System.Collections;
+using Quillfen.Game.Look;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
@@ -23,7 +24,7 @@ public sealed class FinishController : GameState
         _readyToEnd = true;
         Player!.GetComponent<PlayerController>()!.speed = 0f;
         confetti!.Play();
-        Player.GetComponent<Animator>()!.SetBool(Animator.Win, true);
+        Player.GetComponent<Animator>()!.SetBool(HumanoidMotions.Win, true);
         // kept running when the state is left: the win screen always opens
         StartSequence(WaitAndFinish(2f));
     }

@@ -40,7 +40,11 @@ public sealed class GameplayController : GameState
     public Text? timerUI;
     public SceneObject? playerRoot;
 
+    /// <summary>Bags spawned at one point in the same moment are set this far apart along the point's forward axis, so they do not stack.</summary>
+    public float sameMomentSpacing = 1.1f;
+
     private bool _won;
+    private readonly Dictionary<Transform, (int Frame, int Count)> _spawnedThisFrame = new();
     private int _shown;
     private double _shownAt = double.NegativeInfinity;
     private int _countdownStart = -1;
@@ -51,6 +55,15 @@ public sealed class GameplayController : GameState
 
     /// <summary>Never changed by the state.</summary>
     public bool StateEnd => stateEnd;
+
+    /// <summary>The clock shows this level's own start value from the beginning, not whatever the scene's text held.</summary>
+    protected override void OnCreate()
+    {
+        if (countDownStartValue >= 1 && timerUI.IsAlive())
+        {
+            ShowTime(countDownStartValue);
+        }
+    }
 
     /// <summary>The seconds the countdown shows now (0 before its first tick).</summary>
     public int SecondsShown => _shown;
@@ -69,6 +82,8 @@ public sealed class GameplayController : GameState
 
     protected override void OnActivate()
     {
+        // the level's play begins: its start record comes before any completion record
+        MainMenu.ReportPlayStart();
         isActive = true;
         _stateFailed = false;
         if (_countdownStart < 0)
@@ -150,7 +165,10 @@ public sealed class GameplayController : GameState
     private void Spawn(Template[] templates, Transform point, Transform? parent)
     {
         var template = templates[Engine.Random.Range(0, templates.Length)];
-        CreateCopy(template, point.Position, Quaternion.Identity, parent);
+        var frame = Time.FrameCount;
+        var earlier = _spawnedThisFrame.TryGetValue(point, out var seen) && seen.Frame == frame ? seen.Count : 0;
+        _spawnedThisFrame[point] = (frame, earlier + 1);
+        CreateCopy(template, point.Position + point.Forward * (sameMomentSpacing * earlier), Quaternion.Identity, parent);
     }
 
     private void CountDownTimer()
@@ -163,13 +181,18 @@ public sealed class GameplayController : GameState
             return;
         }
 
-        var minutes = countDownStartValue / 60 % 60;
-        var seconds = countDownStartValue % 60;
-        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        ShowTime(countDownStartValue);
         _shown = countDownStartValue;
         _shownAt = Time.GameTime;
         countDownStartValue--;
         RunLater(nameof(CountDownTimer), 1f);
+    }
+
+    private void ShowTime(int value)
+    {
+        var minutes = value / 60 % 60;
+        var seconds = value % 60;
+        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
     }
 
     private LevelResult MakeResult(LevelOutcome outcome)

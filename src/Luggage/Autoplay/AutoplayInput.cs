@@ -32,7 +32,20 @@ public sealed class AutoplayInput : IInputSource
     private double _unstickUntil;
     private float _unstickSign = 1f;
 
-    public AutoplayInput(Engine engine) => _engine = engine;
+    // a player of its own per seed: how long it looks at a menu before tapping, how long it takes to pick a new goal
+    private readonly Random _rng;
+    private double _settle;
+    private double _hesitateUntil;
+    private string _goal = "";
+
+    public AutoplayInput(Engine engine)
+    {
+        _engine = engine;
+        _rng = new Random(engine.Random.Seed);
+        _settle = NextSettle();
+    }
+
+    private double NextSettle() => MenuSettle + _rng.NextDouble() * 1.5;
 
     /// <summary>What the bot is doing now, for the log and tests.</summary>
     public string Activity
@@ -65,8 +78,9 @@ public sealed class AutoplayInput : IInputSource
         if (menuButton is not null || Shown<MainMenu>())
         {
             if (double.IsNaN(_menuSeenAt)) _menuSeenAt = now;
-            if (now - _menuSeenAt >= MenuSettle && now - _lastTap >= TapCooldown)
+            if (now - _menuSeenAt >= _settle && now - _lastTap >= TapCooldown)
             {
+                _settle = NextSettle();
                 var view = RenderWorld.Of(_engine).ViewSize;
                 Tap(frame, menuButton is null ? new Vector2(view.X * 0.5f, view.Y * 0.55f) : CentreOf(menuButton), now);
                 Activity = menuButton is null ? "tap to play" : $"press {menuButton.SceneObject.Name}";
@@ -135,7 +149,39 @@ public sealed class AutoplayInput : IInputSource
         else Activity = "waiting for luggage";
         if (target is null) return;
 
-        var dir = Flat(target.Value - pos);
+        // a new goal takes a moment to see
+        if (Activity != _goal)
+        {
+            _goal = Activity;
+            _hesitateUntil = now + _rng.NextDouble() * 0.35;
+        }
+        if (now < _hesitateUntil)
+        {
+            _lastProgress = now;
+            return;
+        }
+
+        var grid = Grid(player);
+        var here = Flat(pos);
+        var goal = Flat(target.Value);
+        Vector2 aim;
+        if (Vector2.Distance(here, goal) < 1.6f && grid.Clear(here, grid.NearestFree(goal)))
+        {
+            aim = goal; // the last step: straight into the suitcase or the tank
+        }
+        else
+        {
+            if (now >= _replanAt || Vector2.Distance(goal, _plannedFor) > 0.5f || _path.Count == 0)
+            {
+                _path = grid.Path(here, goal);
+                _plannedFor = goal;
+                _replanAt = now + 0.25;
+            }
+            while (_path.Count > 1 && Vector2.Distance(here, _path[0]) < 0.35f) _path.RemoveAt(0);
+            aim = _path.Count > 0 ? _path[0] : goal;
+        }
+
+        var dir = aim - here;
         if (dir.LengthSquared() < 1e-6f) return;
         dir = Vector2.Normalize(dir);
 
@@ -152,7 +198,34 @@ public sealed class AutoplayInput : IInputSource
             _lastProgress = now;
         }
         if (now < _unstickUntil) dir = Vector2.Normalize(dir + new Vector2(-dir.Y, dir.X) * 1.5f * _unstickSign);
-        frame.GamepadStick = dir;
+        var speed = player.GetComponent<PlayerController>()?.speed ?? 5f;
+        var safe = Hazards.Steer(here, dir, speed);
+        if (safe != dir)
+        {
+            Activity = safe == Vector2.Zero ? "waiting for a hazard to pass" : "dodging a hazard";
+            _lastProgress = now; // waiting on purpose is no blockage
+        }
+        frame.GamepadStick = safe;
+    }
+
+    private List<Vector2> _path = [];
+    private Vector2 _plannedFor;
+    private double _replanAt;
+    private NavGrid? _grid;
+    private PlayerCollisionHandler? _gridFor;
+    private HazardWatch _hazards = null!;
+
+    private HazardWatch Hazards => _hazards;
+
+    /// <summary>The level's floor grid and its hazards, taken once per level (a new character means a new level).</summary>
+    private NavGrid Grid(PlayerCollisionHandler player)
+    {
+        if (_grid is not null && _gridFor == player) return _grid;
+        _gridFor = player;
+        _grid = NavGrid.Build(_engine, player.SceneObject, 0.42f);
+        _hazards = new HazardWatch(_engine.FindAll<LuggageCart>(), _engine.FindAll<SlidingDoor>());
+        _path = [];
+        return _grid;
     }
 
     private PlayerCollisionHandler? _player;

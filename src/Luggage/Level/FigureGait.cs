@@ -1,3 +1,4 @@
+using Quillfen.Game.Look;
 using Tarmac;
 using Tarmac.Animation;
 
@@ -19,6 +20,6 @@ public sealed class FigureGait : Component
     {
         var moved = System.Numerics.Vector3.DistanceSquared(_last, Transform.Position) > 1e-8f;
         _last = Transform.Position;
-        _animator?.SetBool(Animator.Run, moved);
+        _animator?.SetBool(HumanoidMotions.Run, moved);
     }
 }

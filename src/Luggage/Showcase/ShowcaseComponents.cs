@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillfen.Game.Look;
 using Tarmac;
 using Tarmac.Animation;
 using Tarmac.Effects;
@@ -67,7 +68,7 @@ public sealed class ShowcaseDriver : Component
 
     protected override void OnStart()
     {
-        character?.SetBool(Animator.Run, true);
+        character?.SetBool(HumanoidMotions.Run, true);
         slider?.onValueChanged.AddListener(v =>
         {
             if (sliderLabel is not null) sliderLabel.text = $"Speed {v:0.00}";
@@ -109,7 +110,7 @@ public sealed class ShowcaseDriver : Component
             }
             character.speed = 0.6f + 0.4f * speed;
         }
-        figure?.SetBool(Animator.Hit, t % 3f > 1.8f);
+        figure?.SetBool(HumanoidMotions.Hit, t % 3f > 1.8f);
         if (bar is not null) bar.FillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.8f);
         if (timer is not null)
         {

@@ -43,14 +43,27 @@ internal sealed partial class ContentReader
         RunFixups();
     }
 
-    /// <summary>"overrides": { "Root/Child:Type": { fields } } on objects of the scene, its base's included.</summary>
+    /// <summary>
+    /// "overrides": { "Root/Child:Type": { fields } } on objects of the scene, its base's included;
+    /// "Root/Child": { "position", "rotation", "scale", "active" } moves or switches off an object itself.
+    /// </summary>
     private void ReadSceneOverrides(JsonElement el)
     {
         if (el.ValueKind != JsonValueKind.Object) throw Fail("overrides", "\"overrides\" is an object.");
         foreach (var p in el.EnumerateObject())
         {
             var colon = p.Name.LastIndexOf(':');
-            if (colon <= 0) throw Fail("overrides", $"'{p.Name}' names no object: use \"Root/Child:Type\".");
+            if (colon < 0 && p.Name.Length > 0)
+            {
+                var obj = (SceneObject)ResolveReference(p.Name, typeof(SceneObject), "overrides");
+                if (p.Value.ValueKind != JsonValueKind.Object) throw Fail($"overrides {p.Name}", "an object override is an object.");
+                foreach (var key in p.Value.EnumerateObject())
+                    if (key.Name is not ("position" or "rotation" or "scale" or "active"))
+                        throw Fail($"overrides {p.Name}", $"unknown key \"{key.Name}\": an object override sets position, rotation, scale or active.");
+                ReadObjectHeader(p.Value, obj, $"overrides {p.Name}", allowTemplate: false);
+                continue;
+            }
+            if (colon <= 0) throw Fail("overrides", $"'{p.Name}' names no object: use \"Root/Child:Type\" or \"Root/Child\".");
             var component = (Component)ResolveReference(p.Name[..colon], ResolveType(p.Name[(colon + 1)..], "overrides"), "overrides");
             ReadFields(p.Value, component, $"overrides {p.Name}");
         }

@@ -123,7 +123,9 @@ public abstract partial class Component : EngineObject
     public void StopAllSequences()
     {
         if (Sequences is null) return;
-        foreach (var s in Sequences.ToArray()) s.Stop();
+        // each one leaves the list as it stops
+        for (var i = Sequences.Count - 1; i >= 0; i--)
+            if (i < Sequences.Count) Sequences[i].Stop();
     }
 
     // ---- object helpers ----

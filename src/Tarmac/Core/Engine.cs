@@ -66,6 +66,11 @@ public sealed partial class Engine : IDisposable
 
     public bool IsRunning => !_quitRequested;
 
+    /// <summary>Scene objects made (loaded, copied or created) and destroyed so far: a frame that changes neither is steady play.</summary>
+    public long ObjectsCreated { get; internal set; }
+
+    public long ObjectsDestroyed { get; internal set; }
+
     /// <summary>Quits if that has not happened, then tears every object down with its disable and destroy steps.</summary>
     public void Dispose()
     {

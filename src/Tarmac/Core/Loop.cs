@@ -90,15 +90,22 @@ internal sealed class Loop
 
     private void DeactivateWalk(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
+        using (var components = obj.Components.PooledCopy())
         {
-            if (c.IsDestroyed) continue;
-            c.StopAllSequences();
-            DisableComponent(c);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                c.StopAllSequences();
+                DisableComponent(c);
+            }
         }
-        var children = obj.Transform.Children.ToArray();
-        foreach (var child in children)
-            if (child.SceneObject.ActiveSelf && !child.SceneObject.IsDestroyed) DeactivateWalk(child.SceneObject);
+        using var children = obj.Transform.Children.PooledCopy();
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed) DeactivateWalk(child);
+        }
     }
 
     // ---- start ----
@@ -222,22 +229,36 @@ internal sealed class Loop
         var wasActive = root.IsLive && root.ActiveInHierarchy;
         // disable everything first, then destroy, children included
         if (wasActive) Deactivate(root);
-        var all = new List<SceneObject>();
-        root.Walk(all.Add);
-        foreach (var obj in all)
+        // a hook may destroy another object meanwhile: each destroy has a list of its own, reused afterwards
+        var all = _treeLists.Count > 0 ? _treeLists.Pop() : new List<SceneObject>();
+        try
         {
-            foreach (var c in obj.Components.ToArray())
+            root.CollectTree(all);
+            foreach (var obj in all)
             {
-                if (c.IsDestroyed) continue;
-                if (c.Awoken) Safe(c, static x => x.CallOnRemove(), "OnRemove");
-                FinishComponent(c);
+                using var components = obj.Components.PooledCopy();
+                for (var i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (c.IsDestroyed) continue;
+                    if (c.Awoken) Safe(c, static x => x.CallOnRemove(), "OnRemove");
+                    FinishComponent(c);
+                }
             }
+            foreach (var obj in all) obj.IsDestroyed = true;
+            _engine.ObjectsDestroyed += all.Count;
+            root.DetachFromScene();
+            root.Transform.DetachFromParentInternal();
+            _engine.OnObjectDestroyed(all);
         }
-        foreach (var obj in all) obj.IsDestroyed = true;
-        root.DetachFromScene();
-        root.Transform.DetachFromParentInternal();
-        _engine.OnObjectDestroyed(all);
+        finally
+        {
+            all.Clear();
+            _treeLists.Push(all);
+        }
     }
+
+    private readonly Stack<List<SceneObject>> _treeLists = new();
 
     public void DestroyComponent(Component c)
     {

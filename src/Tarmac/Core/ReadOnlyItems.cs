@@ -22,6 +22,9 @@ public readonly struct ReadOnlyItems<T> : IReadOnlyList<T>
     /// <summary>A copy, for walks whose hooks may change the list.</summary>
     public T[] ToArray() => _items.ToArray();
 
+    /// <summary>A copy in a pooled array: dispose it when the walk is done.</summary>
+    internal PooledCopy<T> PooledCopy() => new(_items);
+
     public bool Contains(T item) => _items.Contains(item);
     public int IndexOf(T item) => _items.IndexOf(item);
 }

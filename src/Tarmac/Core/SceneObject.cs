@@ -21,6 +21,7 @@ public sealed class SceneObject : EngineObject
         Name = name;
         Transform = new Transform(this);
         SceneInternal = scene;
+        engine.ObjectsCreated++;
         if (scene is null) IsPrototype = true;
         else scene.AddRoot(this);
     }
@@ -223,6 +224,13 @@ public sealed class SceneObject : EngineObject
     {
         action(this);
         for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.Walk(action);
+    }
+
+    /// <summary>Adds this object and its descendants to <paramref name="into"/>, in the order of <see cref="Walk"/>.</summary>
+    internal void CollectTree(List<SceneObject> into)
+    {
+        into.Add(this);
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.CollectTree(into);
     }
 
     public override string ToString() => Name;

@@ -9,7 +9,9 @@ public sealed class InputFrame
     internal readonly HashSet<Key> KeysPressed = new();
     internal readonly HashSet<Key> KeysReleased = new();
 
+    /// <summary>Down at the end of the frame. With a press and a release in the same frame: false after a click (press, then release), true after a release and a new press.</summary>
     public bool PointerHeld { get; set; }
+    /// <summary>Went down during the frame; the same frame may also carry its release (a fast click or tap).</summary>
     public bool PointerPressed { get; set; }
     public bool PointerReleased { get; set; }
     /// <summary>In game-view pixels, origin top left.</summary>

@@ -11,6 +11,8 @@ public static class Input
     public static bool PointerPressed => S.PointerPressed;
     /// <summary>The primary pointer went up during this frame.</summary>
     public static bool PointerReleased => S.PointerReleased;
+    /// <summary>This frame's press or release went to a UI control (button, slider), not to the screen behind it.</summary>
+    public static bool PointerTakenByUi => S.PointerTakenByUi;
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);

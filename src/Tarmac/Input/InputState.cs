@@ -20,9 +20,16 @@ public sealed class InputState
     /// <summary>Set by a UI system: the pointer is over (or was pressed on) an interactive element this frame.</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>
+    /// Set by a UI system: this frame's press or release belongs to a UI control (a button or a slider, not the
+    /// joystick), so game code that reacts to a tap on the screen leaves it alone.
+    /// </summary>
+    public bool PointerTakenByUi { get; set; }
+
     internal void BeginFrame(IInputSource? source, TimeState time)
     {
         _frame.ClearEdges();
+        PointerTakenByUi = false;
         source?.Poll(_frame, time);
     }
 }

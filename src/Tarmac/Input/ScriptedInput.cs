@@ -5,7 +5,8 @@ namespace Tarmac;
 
 /// <summary>
 /// Input from a timed script, for tests and replays. Lines: "TIME press X Y", "TIME move X Y", "TIME release",
-/// "TIME tap X Y" (press, release next frame), "TIME keydown KEY", "TIME keyup KEY", "TIME stick X Y";
+/// "TIME tap X Y" (press, release next frame), "TIME click X Y" (press and release in the same frame),
+/// "TIME keydown KEY", "TIME keyup KEY", "TIME key KEY" (down and up in the same frame), "TIME stick X Y";
 /// TIME in unscaled seconds; '#' starts a comment. "TIME frame SECONDS" lines (written by
 /// <see cref="InputRecorder"/> for window runs) give the length of each frame in turn, for an exact replay.
 /// </summary>
@@ -27,6 +28,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Move(double time, float x, float y) => Add(time, "move", x, y);
     public ScriptedInput Release(double time) => Add(time, "release");
     public ScriptedInput Tap(double time, float x, float y) => Add(time, "tap", x, y);
+    public ScriptedInput Click(double time, float x, float y) => Add(time, "click", x, y);
+    public ScriptedInput KeyTap(double time, Key key) => AddRaw(time, "key", key.ToString());
     public ScriptedInput KeyDown(double time, Key key) => AddRaw(time, "keydown", key.ToString());
     public ScriptedInput KeyUp(double time, Key key) => AddRaw(time, "keyup", key.ToString());
     public ScriptedInput Stick(double time, float x, float y) => Add(time, "stick", x, y);
@@ -56,7 +59,7 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
             var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
             var args = parts.Skip(2).ToArray();
-            var need = action switch { "press" or "move" or "tap" or "stick" => 2, "release" => 0, "keydown" or "keyup" or "frame" => 1, _ => -1 };
+            var need = action switch { "press" or "move" or "tap" or "click" or "stick" => 2, "release" => 0, "keydown" or "keyup" or "key" or "frame" => 1, _ => -1 };
             if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{Logger.Cut(action, 40)}'.");
             if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
             if (action == "frame")
@@ -97,6 +100,14 @@ public sealed class ScriptedInput : IInputSource
                 case "move": _pos = V(args); break;
                 case "release": _held = false; frame.PointerReleased = true; break;
                 case "tap": _pos = V(args); _held = true; frame.PointerPressed = true; _releaseNext = true; break;
+                case "click":
+                    if (_held) frame.PointerReleased = true; // the gesture in progress ends first
+                    _pos = V(args);
+                    _held = false;
+                    _releaseNext = false;
+                    frame.PointerPressed = true;
+                    frame.PointerReleased = true;
+                    break;
                 case "stick": _stick = V(args); break;
                 case "keydown":
                     {
@@ -108,6 +119,13 @@ public sealed class ScriptedInput : IInputSource
                     {
                         var k = Enum.Parse<Key>(args[0], true);
                         if (_down.Remove(k)) frame.SetKey(k, false, false, true);
+                        break;
+                    }
+                case "key":
+                    {
+                        var k = Enum.Parse<Key>(args[0], true);
+                        _down.Remove(k);
+                        frame.SetKey(k, false, true, true);
                         break;
                     }
             }

@@ -83,7 +83,8 @@ public sealed partial class PhysicsWorld
         var key = (ra.Id, rb.Id);
         if (begin)
         {
-            if (!_contacts.TryGetValue(key, out var pair))
+            // a pair that touched before and parted is kept, with its events, for the next time they touch
+            if (!_contacts.TryGetValue(key, out var pair) || (pair.Count == 0 && !pair.Between(a, b)))
             {
                 pair = new ContactPair(ra, rb, a, b);
                 _contacts[key] = pair;
@@ -94,17 +95,26 @@ public sealed partial class PhysicsWorld
                 _callbacks.Add(new Callback(CallbackKind.ContactBegin, rb.Owner, pair.ContactFor(rb)));
             }
         }
-        else if (_contacts.TryGetValue(key, out var pair) && --pair.Count <= 0)
+        else if (_contacts.TryGetValue(key, out var pair) && pair.Count > 0 && --pair.Count == 0)
         {
-            _contacts.Remove(key);
             _callbacks.Add(new Callback(CallbackKind.ContactEnd, ra.Owner, pair.ContactFor(ra)));
             _callbacks.Add(new Callback(CallbackKind.ContactEnd, rb.Owner, pair.ContactFor(rb)));
         }
     }
 
+    /// <summary>Forgets the pairs a body that leaves the world was part of.</summary>
+    private void ForgetContactPairsOf(PhysicsBody rec)
+    {
+        foreach (var (key, _) in _contacts)
+            if (key.Item1 == rec.Id || key.Item2 == rec.Id) _staleContactKeys.Add(key);
+        foreach (var key in _staleContactKeys) _contacts.Remove(key);
+        _staleContactKeys.Clear();
+    }
+
     private sealed class ContactPair(PhysicsBody a, PhysicsBody b, Collider colA, Collider colB)
     {
         public int Count;
+        public bool Between(Collider x, Collider y) => x == colA && y == colB;
         private readonly ContactEvent _forA = new(b.Owner, colB, b.Rb);
         private readonly ContactEvent _forB = new(a.Owner, colA, a.Rb);
         public ContactEvent ContactFor(PhysicsBody side) => side == a ? _forA : _forB;

@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld
         {
             _stepping = false;
         }
+        if (FitPairSet) _pairSet.Fit();
         _stepStamp++;
 
         for (var i = 0; i < _bodies.Count; i++)

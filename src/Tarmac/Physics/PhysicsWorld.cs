@@ -27,11 +27,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool _needsSort;
     private float _lastDt = 0.02f;
     private bool _stepping;
+    private readonly PairSetSizer _pairSet;
 
     // contacts
     private readonly HashSet<ArbiterKey> _liveArbiters = new();
     private readonly List<(Collider A, Collider B, bool Begin)> _arbiterEvents = new();
     private readonly Dictionary<(int, int), ContactPair> _contacts = new();
+    private readonly List<(int, int)> _staleContactKeys = new();
     private readonly Action<Arbiter> _onBegin, _onEnd;
 
     // triggers
@@ -61,6 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             Gravity = new JVector(0, -9.81f, 0),
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        _pairSet = new PairSetSizer(_world.DynamicTree);
         Array.Fill(_layerCollides, uint.MaxValue);
         _onBegin = OnArbiterBegin;
         _onEnd = OnArbiterEnd;
@@ -111,6 +114,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Simulated bodies in the world that are awake.</summary>
     public int AwakeBodies => _world.RigidBodies.ActiveCount;
+
+    /// <summary>Keep the broad phase's pair set sized to its pairs after each step (on by default; off only to compare).</summary>
+    public bool FitPairSet { get; set; } = true;
+
+    internal PairSetSizer PairSet => _pairSet;
 
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => _bodies.Count;
@@ -168,10 +176,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             var ca = a.Owner;
             var cb = b.Owner;
             if (ca.IsTriggerValue || cb.IsTriggerValue) return false;
-            if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-            if (world._ignoredPairs.Count == 0) return true;
             var ra = ((RigidBodyShape)proxyA).RigidBody;
             var rb = ((RigidBodyShape)proxyB).RigidBody;
+            // a belt against its guards, a walker against the floor: neither can be pushed, so there is no contact to solve
+            if (ra is not null && rb is not null && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
+            if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            if (world._ignoredPairs.Count == 0) return true;
             return ra is null || rb is null || !world._ignoredPairs.Contains(Key(ra, rb));
         }
     }
@@ -310,6 +320,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (rec.Removed) return;
         EndContactsOf(rec.Body, null);
+        ForgetContactPairsOf(rec);
         rec.Removed = true;
         _bodies.Remove(rec);
         _world.Remove(rec.Body);

@@ -1,14 +1,13 @@
 namespace Tarmac.Rendering;
 
-public enum TexturePattern { Solid, Stripes, Checker, VerticalGradient, RadialGradient, Suitcase }
-
 /// <summary>
 /// An RGBA8 image made in code. As a content asset its stored fields describe a pattern that is drawn once loaded;
 /// code can also build one with the static makers or write <see cref="Pixels"/> and call <see cref="MarkChanged"/>.
 /// </summary>
 public class Texture : Asset
 {
-    public TexturePattern pattern = TexturePattern.Solid;
+    /// <summary>Name of the pattern drawn: one of <see cref="TexturePattern"/>'s or one the game registered.</summary>
+    public string pattern = TexturePattern.Solid;
     public int width = 64;
     public int height = 64;
     public Color colorA = Color.White;
@@ -23,6 +22,7 @@ public class Texture : Asset
     public bool repeat = true;
 
     private byte[] _pixels = [];
+    private PatternSampler? _custom;
 
     public int Width => width;
     public int Height => height;
@@ -43,6 +43,8 @@ public class Texture : Asset
         if (width is < 1 or > 4096 || height is < 1 or > 4096)
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{AssetPath}' must be 1..4096 pixels on each side, not {width}x{height}.");
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), $"Texture '{AssetPath}' needs at least one cell.");
+        _custom = TexturePattern.IsBuiltIn(pattern) ? null
+            : TexturePattern.Find(pattern) ?? throw new ContentException($"Texture '{AssetPath}': no pattern '{pattern}'.");
         _pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
@@ -71,35 +73,11 @@ public class Texture : Asset
                     var t = MathUtil.Clamp01(d);
                     return Color.Lerp(colorA, colorB, t * t * (3 - 2 * t));
                 }
-            case TexturePattern.Suitcase:
-                return SuitcaseIcon(u, v);
-            default:
+            case TexturePattern.Solid:
                 return colorA;
+            default:
+                return _custom!(this, u, v);
         }
-    }
-
-    /// <summary>A suitcase drawn in two colours: body, lid band, handle; transparent around it.</summary>
-    private Color SuitcaseIcon(float u, float v)
-    {
-        var clear = colorA.WithAlpha(0);
-        var inBody = RoundedBox(u, v, 0.1f, 0.3f, 0.9f, 0.92f, 0.08f);
-        if (inBody)
-        {
-            if (MathF.Abs(u - 0.3f) < 0.035f || MathF.Abs(u - 0.7f) < 0.035f) return colorB;
-            if (v is > 0.52f and < 0.58f) return colorB;
-            return colorA;
-        }
-        var handleOuter = RoundedBox(u, v, 0.33f, 0.1f, 0.67f, 0.34f, 0.08f);
-        var handleInner = RoundedBox(u, v, 0.41f, 0.17f, 0.59f, 0.34f, 0.03f);
-        return handleOuter && !handleInner ? colorB : clear;
-    }
-
-    private static bool RoundedBox(float u, float v, float x0, float y0, float x1, float y1, float r)
-    {
-        if (u < x0 || u > x1 || v < y0 || v > y1) return false;
-        var cx = MathF.Min(MathF.Max(u, x0 + r), x1 - r);
-        var cy = MathF.Min(MathF.Max(v, y0 + r), y1 - r);
-        return (u - cx) * (u - cx) + (v - cy) * (v - cy) <= r * r;
     }
 
     public Color GetPixel(int x, int y)
@@ -125,7 +103,7 @@ public class Texture : Asset
 
     private static byte ToByte(float f) => (byte)MathF.Round(MathUtil.Clamp01(f) * 255f);
 
-    public static Texture Make(TexturePattern pattern, Color a, Color b, int size = 64, int cells = 8, bool vertical = false, string name = "")
+    public static Texture Make(string pattern, Color a, Color b, int size = 64, int cells = 8, bool vertical = false, string name = "")
     {
         var t = new Texture { pattern = pattern, colorA = a, colorB = b, width = size, height = size, cells = cells, vertical = vertical, Name = name };
         t.Generate();

@@ -5,7 +5,9 @@ namespace Tarmac;
 /// <summary>A running timed sequence. It ends when its iterator ends, when stopped, when its owner is destroyed or its object deactivated.</summary>
 public sealed class Sequence
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // the routine being advanced, and the routines it was nested in (made only when one nests another)
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal WaitInstruction? WaitingOn;
     internal Sequence? WaitingFor;
     internal int ResumeAfterFrame;
@@ -13,7 +15,7 @@ public sealed class Sequence
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        _stack.Push(routine);
+        _top = routine;
     }
 
     public Component Owner { get; }
@@ -23,7 +25,8 @@ public sealed class Sequence
     {
         if (!IsRunning) return;
         IsRunning = false;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Owner.Sequences?.Remove(this);
     }
 
@@ -32,7 +35,7 @@ public sealed class Sequence
     {
         while (IsRunning)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool moved;
             try
             {
@@ -47,8 +50,7 @@ public sealed class Sequence
             if (!IsRunning) return;
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { Stop(); return; }
+                if (_outer is null || !_outer.TryPop(out _top)) { Stop(); return; }
                 continue;
             }
             ResumeAfterFrame = engine.Time.FrameCount;
@@ -68,7 +70,8 @@ public sealed class Sequence
                     WaitingFor = s;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     WaitingOn = null;

@@ -15,8 +15,11 @@ public sealed class TimeState
     public double Time { get; private set; }
     /// <summary>Unscaled seconds since start.</summary>
     public double UnscaledTime { get; private set; }
-    /// <summary>Real time since the application started, unaffected by time scale and pauses.</summary>
-    public double RealTime => UnscaledTime;
+    /// <summary>
+    /// Real time since the application started, unaffected by time scale and pauses, and never capped: a long
+    /// frame counts in full here although <see cref="UnscaledTime"/> takes at most <see cref="MaximumDeltaTime"/> of it.
+    /// </summary>
+    public double RealTime { get; private set; }
     public int FrameCount { get; private set; }
     internal bool InFixedStep { get; set; }
 
@@ -54,6 +57,7 @@ public sealed class TimeState
     internal void BeginFrame(double raw)
     {
         // clocks add up in double precision: float steps would drift a frame late over a few seconds
+        RealTime += raw;
         var clamped = Math.Min(raw, _maximumDeltaTime);
         UnscaledDeltaTime = (float)clamped;
         FrameDelta = (float)(clamped * _timeScale);

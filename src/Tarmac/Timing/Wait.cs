@@ -27,9 +27,9 @@ public static class Wait
     {
         private double _until;
         internal override void Begin(Engine engine) =>
-            _until = (realTime ? engine.Time.UnscaledTime : engine.Time.Time) + Math.Max(0f, seconds);
+            _until = (realTime ? engine.Time.RealTime : engine.Time.Time) + Math.Max(0f, seconds);
         internal override bool Done(Engine engine) =>
-            (realTime ? engine.Time.UnscaledTime : engine.Time.Time) >= _until - 1e-9;
+            (realTime ? engine.Time.RealTime : engine.Time.Time) >= _until - 1e-9;
     }
 
     private sealed class WaitUntil(Func<bool> condition, bool expect) : WaitInstruction

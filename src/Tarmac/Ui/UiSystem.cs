@@ -7,9 +7,10 @@ namespace Tarmac.Ui;
 /// Lays out the canvases and routes the primary pointer to UI elements. The topmost element under a press
 /// (highest sort order, then last in the hierarchy) receives it; the element pressed receives the drag and the
 /// release. A press that lands on the joystick's area (outside every button) drives the joystick. The pointer's
-/// press and release stay visible to game code as they are.
+/// press and release stay visible to game code as they are; <see cref="InputState.PointerTakenByUi"/> tells it
+/// when they belonged to a control. A press and a release in the same frame (a fast click) still click.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
@@ -213,22 +214,30 @@ public sealed class UiSystem : EngineSystem
         var under = TargetAt(pos);
         SetHovered(under as Button);
 
+        // a release and a press in one frame: a click (press first) unless the pointer is down again at the end
+        var releaseFirst = input.PointerReleased && input.PointerPressed && input.PointerHeld;
+        if (releaseFirst) ReleasePressed(input, pos);
         if (input.PointerPressed)
         {
             _pressed = under;
+            if (_pressed is not null and not Joystick) input.PointerTakenByUi = true;
             _pressed?.PointerDown(ToCanvas(_pressed, pos));
         }
         if (_pressed is not null && !((Component)_pressed).IsAlive())
             _pressed = null;
         if (_pressed is not null && input.PointerHeld && !input.PointerPressed)
             _pressed.PointerDrag(ToCanvas(_pressed, pos));
-        if (input.PointerReleased && _pressed is not null)
-        {
-            var target = _pressed;
-            _pressed = null;
-            target.PointerUp(ToCanvas(target, pos), over: ReferenceEquals(TargetAt(pos), target));
-        }
+        if (input.PointerReleased && !releaseFirst) ReleasePressed(input, pos);
         input.PointerOverUi = (hit is not null && hit is not Joystick) || (_pressed is not null && _pressed is not Joystick);
+    }
+
+    private void ReleasePressed(InputState input, Vector2 pos)
+    {
+        if (_pressed is null) return;
+        var target = _pressed;
+        _pressed = null;
+        if (target is not Joystick) input.PointerTakenByUi = true;
+        target.PointerUp(ToCanvas(target, pos), over: ReferenceEquals(TargetAt(pos), target));
     }
 
     private void SetHovered(Button? b)

@@ -34,7 +34,7 @@ public class StartupConfiguratorTests
     public void ChoosesOnePresetWritesOneLineAndAppliesItsFrameRate(
         PlatformId platform, bool isEditor, PlatformId[] entries, EditorPresetState editorState, Chosen chosen)
     {
-        using var t = new FrameworkEngine(platform, isEditor);
+        using var t = new TestEngine(platform: platform, isEditor: isEditor);
         var platformPreset = Preset(t, 72);
         var editorPreset = Preset(t, -1);
         var fallbackPreset = Preset(t, 30);
@@ -63,7 +63,7 @@ public class StartupConfiguratorTests
     [InlineData(false, "StartupConfigurator: fallbackPreset is not set! Make sure the StartupConfigurator asset names a preset for it.")]
     public void AnUnsetChosenPresetIsReportedByName(bool emptyPlatformEntry, string message)
     {
-        using var t = new FrameworkEngine(Device);
+        using var t = new TestEngine(platform: Device);
         var table = new Dictionary<PlatformId, StartupConfigurationPreset?>();
         if (emptyPlatformEntry) table[Device] = null;
         var configurator = t.Make<StartupConfigurator>(("fallbackPreset", null), ("platformPresets", table));
@@ -95,7 +95,7 @@ public class StartupConfiguratorTests
                 """);
             foreach (var (platform, rate) in new[] { (PlatformId.IOS, 45), (PlatformId.Windows, 20) })
             {
-                using var t = new FrameworkEngine(platform);
+                using var t = new TestEngine(platform: platform);
                 new ContentStore(t.Engine, dir).Mount();
                 t.Register(Assert.Single(Resources.LoadAll<StartupConfigurator>("")));
                 Assert.Equal(rate, t.Engine.Application.TargetFrameRate);
@@ -107,6 +107,6 @@ public class StartupConfiguratorTests
         }
     }
 
-    private static StartupConfigurationPreset Preset(FrameworkEngine t, int rate) =>
+    private static StartupConfigurationPreset Preset(TestEngine t, int rate) =>
         t.Make<StartupConfigurationPreset>(("TargetFrameRate", rate));
 }

@@ -37,7 +37,7 @@ public sealed class Receiver(string name, List<string> trace)
 
 public class EventBusTests : IDisposable
 {
-    private readonly FrameworkEngine _t = new();
+    private readonly TestEngine _t = new();
     private readonly List<string> _trace = [];
 
     public EventBusTests() => Configure();

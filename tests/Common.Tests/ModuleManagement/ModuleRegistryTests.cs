@@ -5,7 +5,7 @@ namespace Quillfen.Orvane.Common.Tests.ModuleManagement;
 
 public class ModuleRegistryTests : IDisposable
 {
-    private readonly FrameworkEngine _t = new();
+    private readonly TestEngine _t = new();
 
     public ModuleRegistryTests() => InitTrace.Calls.Clear();
 

@@ -21,7 +21,7 @@ public class StartupTests : IDisposable
     private const string TwoRegistries =
         "Multiple instances of ModuleRegistry found! Make sure there is only one instance under the roots of all Resources folders combined.";
 
-    private readonly FrameworkEngine _t = new();
+    private readonly TestEngine _t = new();
 
     public StartupTests()
     {

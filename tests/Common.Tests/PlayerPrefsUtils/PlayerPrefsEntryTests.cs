@@ -6,9 +6,9 @@ namespace Quillfen.Orvane.Common.Tests.PlayerPrefsUtils;
 public class PlayerPrefsEntryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("prefs-entries-").FullName;
-    private FrameworkEngine _t;
+    private TestEngine _t;
 
-    public PlayerPrefsEntryTests() => _t = new FrameworkEngine(dataDir: _dir);
+    public PlayerPrefsEntryTests() => _t = new TestEngine(dataDir: _dir);
 
     public void Dispose()
     {
@@ -74,7 +74,7 @@ public class PlayerPrefsEntryTests : IDisposable
 
         // the value outlives the engine: a new run reads it back from the data folder
         _t.Dispose();
-        _t = new FrameworkEngine(dataDir: _dir);
+        _t = new TestEngine(dataDir: _dir);
         Assert.Equal(written, Entry(kind, "Sound").Get());
         Assert.NotEqual(absent, written);
     }

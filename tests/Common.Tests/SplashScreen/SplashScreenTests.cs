@@ -18,7 +18,7 @@ public sealed class CreationProbe : Component
 public class SplashScreenTests : IDisposable
 {
     private const double Dt = 1.0 / 60.0;
-    private readonly FrameworkEngine _t = new();
+    private readonly TestEngine _t = new();
     private CanvasGroup _logo = null!;
 
     public SplashScreenTests()

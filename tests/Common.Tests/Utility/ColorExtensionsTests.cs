@@ -6,7 +6,7 @@ namespace Quillfen.Orvane.Common.Tests.Utility;
 
 public sealed class ColorExtensionsTests : IDisposable
 {
-    private readonly UtilityTestEngine _t = new();
+    private readonly TestEngine _t = new();
 
     public void Dispose() => _t.Dispose();
 

@@ -11,7 +11,7 @@ public sealed class Body : Component;
 
 public sealed class ComponentQueriesTests : IDisposable
 {
-    private readonly UtilityTestEngine _t = new();
+    private readonly TestEngine _t = new();
     private readonly List<SceneObject> _objects = new();
 
     /// <summary>Objects "A".."D": A at world (0,0,0), B at (1,0,0), C at (-1,0,0) under a parent at (-3,0,0), D at (5,0,0).</summary>

@@ -15,7 +15,7 @@ public sealed class HookCounter : Component
 
 public sealed class DestroyOnInitTests : IDisposable
 {
-    private readonly UtilityTestEngine _t = new();
+    private readonly TestEngine _t = new();
 
     public DestroyOnInitTests() => HookCounter.Last = null;
 

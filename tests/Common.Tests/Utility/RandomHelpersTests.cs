@@ -5,7 +5,7 @@ namespace Quillfen.Orvane.Common.Tests.Utility;
 
 public sealed class RandomHelpersTests : IDisposable
 {
-    private readonly UtilityTestEngine _t = new(seed: 7);
+    private readonly TestEngine _t = new(seed: 7);
 
     public void Dispose() => _t.Dispose();
 

@@ -6,7 +6,7 @@ namespace Quillfen.Orvane.Common.Tests.Utility;
 
 public sealed class TransformExtensionsTests : IDisposable
 {
-    private readonly UtilityTestEngine _t = new();
+    private readonly TestEngine _t = new();
     private readonly Transform _child;
 
     /// <summary>A child at local (1, 2, 3) under a parent moved by (10, 0, 0) and turned 90 degrees about Y.</summary>

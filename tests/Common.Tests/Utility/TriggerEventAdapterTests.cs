@@ -16,7 +16,7 @@ public sealed class TriggerRecorder : Component
 
 public sealed class TriggerEventAdapterTests : IDisposable
 {
-    private readonly UtilityTestEngine _t = new();
+    private readonly TestEngine _t = new();
 
     public void Dispose() => _t.Dispose();
 

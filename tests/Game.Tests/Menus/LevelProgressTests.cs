@@ -30,8 +30,9 @@ public class LevelProgressTests : IDisposable
         { null, null, "LEVEL 1", 1, 1 },
         { 3, 0, "LEVEL 3", 3, 3 },
         { 7, 1, "LEVEL 7", 1, 1 },
-        { 6, 0, "LEVEL 6", 0, 0 },
-        { 12, 5, "LEVEL 12", 0, 0 }, // only 1 counts as random order
+        // index 0 is the splash, not a level: the first level instead
+        { 6, 0, "LEVEL 6", 1, 1 },
+        { 12, 5, "LEVEL 12", 1, 1 }, // only 1 counts as random order
         { 6, 1, "LEVEL 6", 1, 5 },
     };
 

@@ -28,18 +28,7 @@ public class MenuContentTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static string ContentDir
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Luggage.slnx"))) return Path.Combine(dir.FullName, "src", "Luggage", "Content");
-            }
-
-            throw new DirectoryNotFoundException("Luggage.slnx not found above the test folder.");
-        }
-    }
+    private static string ContentDir => RepoPaths.GameContent;
 
     public static TheoryData<string> MenuTemplates => new()
     {
@@ -151,7 +140,9 @@ public class MenuContentTests : IDisposable
         Assert.Equal(["MainMenu"], _t.ActiveMenus);
 
         Tap(pointer, Menu<MainMenu>.Instance!, "SettingsButton");
-        Assert.Equal(["PauseMenu"], _t.ActiveMenus);
+        Assert.Equal(["SettingsMenu"], _t.ActiveMenus);
+        Tap(pointer, Menu<SettingsMenu>.Instance!, "Panel/BackButton");
+        Assert.Equal(["MainMenu"], _t.ActiveMenus);
         Assert.Single(_t.Heard<FirstTapOfTheLevelHappenedEvent>());
     }
 

@@ -19,7 +19,7 @@ public sealed class MenuFixture : IDisposable
 
     public MenuFixture(int count = 6, string? dataDir = null, int seed = 1)
     {
-        Game = new GameEngine(dataDir: dataDir, seed: seed);
+        Game = new TestEngine(dataDir: dataDir, seed: seed);
         Game.AddRegistry(new EventBusConfigModule());
         Scenes = ["Splash", .. Enumerable.Range(1, count - 1).Select(i => "L" + i)];
         Engine.Scenes.SetBuildList(Scenes);
@@ -40,7 +40,7 @@ public sealed class MenuFixture : IDisposable
         EventBus<AnalyticsLevelCompletedEvent>.AddListener(OnCompleted);
     }
 
-    public GameEngine Game { get; }
+    public TestEngine Game { get; }
     public Engine Engine => Game.Engine;
     public MemoryLogSink Log => Game.Log;
     public string[] Scenes { get; }

@@ -108,7 +108,9 @@ public class MenusTests : IDisposable
         { "WinScreen", "OnRestartPressed", 0.5f, true, 3, ["GameMenu", "MainMenu"], 0, 0, 0 },
         { "WinScreen", "OnMainMenuPressed", 0.5f, true, 1, ["MainMenu", "MainMenu", "WinScreen", "GameMenu", "MainMenu"], 0, 0, 1 },
         { "DieScreen", "OnRestartPressed", 1f, true, 3, ["MainMenu", "GameMenu", "MainMenu"], 1, 0, 0 },
-        { "MainMenu", "OnSettingsPressed", 0.5f, false, 3, ["PauseMenu", "MainMenu", "GameMenu", "MainMenu"], 0, 0, 0 },
+        // this fixture has no settings screen: the button opens nothing (the real menus open theirs)
+        { "MainMenu", "OnSettingsPressed", 0.5f, false, 3, ["MainMenu", "GameMenu", "MainMenu"], 0, 0, 0 },
+        { "PauseMenu", "OnBackPressed", 1f, false, 3, ["GameMenu", "MainMenu"], 0, 0, 0 },
     };
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Quillfen.Game.Tests.Menus;
 
 public class SwitchHandlerTests : IDisposable
 {
-    private readonly GameEngine _t = new();
+    private readonly TestEngine _t = new();
     private readonly Texture _red = new() { Name = "red" };
     private readonly Texture _green = new() { Name = "green" };
     private readonly Texture _start = new() { Name = "start" };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillfen.Game.Look;
 using Tarmac;
 using Tarmac.Animation;
 using Tarmac.Physics;
@@ -206,10 +207,11 @@ public class LuggageHandlingTests : IDisposable
         figure.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
         figure.AddComponent<RigidBody>().IsKinematic = true;
         var animator = figure.AddComponent<Animator>();
+        animator.motions = HumanoidMotions.SetName;
 
         _c.Hold(0, 1);
-        Assert.True(_f.StepUntil(() => animator.GetBool(Animator.Hit), 1f));
+        Assert.True(_f.StepUntil(() => animator.GetBool(HumanoidMotions.Hit), 1f));
         _c.Hold(0, -1);
-        Assert.True(_f.StepUntil(() => !animator.GetBool(Animator.Hit), 1f));
+        Assert.True(_f.StepUntil(() => !animator.GetBool(HumanoidMotions.Hit), 1f));
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quillfen.Game.Events;
+using Quillfen.Game.Look;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
-using Tarmac.Animation;
 
 namespace Quillfen.Game.Tests.Player;
 
@@ -30,7 +30,7 @@ public class PlayerControllerTests : IDisposable
         _f.Seconds(0.5f);
         Assert.False(_c.Controller.CanControl);
         Assert.True(Flat(_c.Body.Position).Length() < 1e-3f, $"moved to {_c.Body.Position}");
-        Assert.False(_c.Animator.GetBool(Animator.Run));
+        Assert.False(_c.Animator.GetBool(HumanoidMotions.Run));
 
         Character.GiveControl();
         Character.GiveControl(); // heard again: nothing changes
@@ -55,7 +55,7 @@ public class PlayerControllerTests : IDisposable
         Assert.True(Vector3.Distance(expected, Flat(_c.Body.Velocity)) < 1e-3f, $"velocity {_c.Body.Velocity}");
         Assert.True(Flat(_c.Body.Velocity).Length() <= 4f + 1e-3f);
         Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(h, 0, v)), _c.Root.Transform.Forward) > 0.9999f, $"faces {_c.Root.Transform.Forward}");
-        Assert.True(_c.Animator.GetBool(Animator.Run));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Run));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class PlayerControllerTests : IDisposable
         _f.Steps();
 
         Assert.Equal(Vector3.Zero, Flat(_c.Body.Velocity));
-        Assert.False(_c.Animator.GetBool(Animator.Run));
+        Assert.False(_c.Animator.GetBool(HumanoidMotions.Run));
         _f.Seconds(0.3f);
         Assert.True(Vector3.Distance(facing, _c.Root.Transform.Forward) < 1e-5f);
     }
@@ -101,7 +101,7 @@ public class PlayerControllerTests : IDisposable
 
         Assert.True(Flat(_c.Body.Position).Length() < 1e-3f);
         Assert.True(Vector3.Distance(Vector3.UnitZ, _c.Root.Transform.Forward) < 1e-5f);
-        Assert.True(_c.Animator.GetBool(Animator.Run));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Run));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class PlayerControllerTests : IDisposable
         Assert.False(_c.Controller.CanControl);
         Assert.True(Vector3.Distance(new Vector3(9, 0, 0), _c.Body.Velocity) < 1e-3f, $"velocity {_c.Body.Velocity}");
         Assert.True(Vector3.Distance(Vector3.UnitX, _c.Root.Transform.Forward) < 1e-4f);
-        Assert.True(_c.Animator.GetBool(Animator.Run));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Run));
     }
 
     [Fact]

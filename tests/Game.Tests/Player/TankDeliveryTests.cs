@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.Look;
 using Tarmac;
-using Tarmac.Animation;
 using Tarmac.Physics;
 
 namespace Quillfen.Game.Tests.Player;
@@ -44,7 +44,7 @@ public class TankDeliveryTests : IDisposable
     private void WalkIntoTank()
     {
         _c.Hold(1, 0);
-        _f.StepUntil(() => _c.Animator.GetBool(Animator.TankThrow), 2f);
+        _f.StepUntil(() => _c.Animator.GetBool(HumanoidMotions.TankThrow), 2f);
         _c.Release();
     }
 
@@ -72,10 +72,10 @@ public class TankDeliveryTests : IDisposable
         }
 
         _f.Seconds(0.3f);
-        Assert.True(_c.Animator.GetBool(Animator.TankThrow));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.TankThrow));
         Assert.True(_c.TankArrow.ActiveSelf);
         _f.Seconds(0.25f);
-        Assert.False(_c.Animator.GetBool(Animator.TankThrow));
+        Assert.False(_c.Animator.GetBool(HumanoidMotions.TankThrow));
         Assert.False(_c.TankArrow.ActiveSelf);
 
         _f.Seconds(0.5f); // the path takes a second, the shrink to 0.8 as long; then it drops, simulated, into the tank
@@ -109,7 +109,7 @@ public class TankDeliveryTests : IDisposable
         Build();
         Tank();
         WalkIntoTank();
-        Assert.False(_c.Animator.GetBool(Animator.TankThrow));
+        Assert.False(_c.Animator.GetBool(HumanoidMotions.TankThrow));
         Assert.Equal(0f, _c.Handler.ScoreAmount);
 
         _c.Root.Transform.Position = Vector3.Zero;
@@ -119,7 +119,7 @@ public class TankDeliveryTests : IDisposable
         _f.Seconds(0.6f);
         Assert.Same(_c.LeftHand, carried.Transform.Parent);
         Assert.Equal(0f, _c.Handler.ScoreAmount);
-        Assert.False(_c.Animator.GetBool(Animator.TankThrow));
+        Assert.False(_c.Animator.GetBool(HumanoidMotions.TankThrow));
         Assert.True(_c.TankArrow.ActiveSelf);
     }
 

@@ -112,6 +112,88 @@ public class WorldPropsTests : IDisposable
         Assert.All(track, s => Assert.Equal(start.Z, s.p.Z, 4));
     }
 
+    /// <summary>The figure as it was written first: one timed sequence per frame spent near an end.</summary>
+    private sealed class SequenceWalker : Component
+    {
+        public float speed, xOffset, zOffset, waitingTime;
+        private Vector3 startingPos, targetPos, nextPosition, directionToFace;
+        private float currentSpeed;
+
+        protected override void OnStart()
+        {
+            startingPos = Transform.Position;
+            targetPos = startingPos + new Vector3(xOffset, 0, zOffset);
+            nextPosition = targetPos;
+            currentSpeed = speed;
+            directionToFace = targetPos - Transform.Position;
+        }
+
+        protected override void OnFrame()
+        {
+            var dt = Time.DeltaTime;
+            Transform.Position = MathUtil.MoveTowards(Transform.Position, nextPosition, currentSpeed * dt);
+            if (Vector3.Distance(Transform.Position, startingPos) < 0.1f)
+            {
+                nextPosition = targetPos;
+                directionToFace = targetPos - Transform.Position;
+                StartSequence(WaitForTurn());
+            }
+            if (Vector3.Distance(Transform.Position, targetPos) < 0.1f)
+            {
+                nextPosition = startingPos;
+                directionToFace = startingPos - Transform.Position;
+                StartSequence(WaitForTurn());
+            }
+            if (directionToFace.LengthSquared() > 1e-10f)
+                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, MathUtil.LookRotation(directionToFace, Vector3.UnitY), MathUtil.Clamp01(dt * 5f));
+        }
+
+        private System.Collections.IEnumerator WaitForTurn()
+        {
+            currentSpeed = 0;
+            yield return Wait.Seconds(waitingTime);
+            currentSpeed = speed;
+        }
+    }
+
+    [Theory]
+    [InlineData(2f, 4f, 0f, 0.5f, 1f)]
+    [InlineData(1.5f, -3f, 2f, 0.2f, 1f)]
+    [InlineData(3f, 0f, 5f, 0f, 1f)]
+    [InlineData(2f, 4f, 0f, 0.5f, 0.5f)] // slowed time
+    public void AFigurePausesFrameForFrameAsItsFirstSequenceWrittenVersionDid(float speed, float xOffset, float zOffset, float waitingTime, float timeScale)
+    {
+        var figure = _f.Object("Figure", new Vector3(1, 0, 2));
+        var walker = figure.AddComponent<WalkingStickman>();
+        PlayField.Set(walker, "speed", speed);
+        PlayField.Set(walker, "xOffset", xOffset);
+        PlayField.Set(walker, "zOffset", zOffset);
+        PlayField.Set(walker, "waitingTime", waitingTime);
+        var reference = _f.Object("Reference", new Vector3(1, 0, 2));
+        var old = reference.AddComponent<SequenceWalker>();
+        (old.speed, old.xOffset, old.zOffset, old.waitingTime) = (speed, xOffset, zOffset, waitingTime);
+        _f.Engine.Time.TimeScale = timeScale;
+
+        for (var i = 0; i < 600; i++)
+        {
+            if (i is 10 or 300)
+            {
+                // switched off during its first pause, later in the middle of its walk, and back on
+                figure.SetActive(false);
+                reference.SetActive(false);
+            }
+            if (i is 20 or 350)
+            {
+                figure.SetActive(true);
+                reference.SetActive(true);
+            }
+            _f.Steps();
+            Assert.Equal(reference.Transform.Position, figure.Transform.Position);
+            Assert.Equal(reference.Transform.Rotation, figure.Transform.Rotation);
+        }
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 2), figure.Transform.Position) > 0.05f || xOffset == 0f && zOffset == 0f);
+    }
+
     [Fact]
     public void AFigureTurnsSmoothlyToFaceWhereItWalks()
     {

@@ -13,14 +13,14 @@ public sealed class SdkFixture : IDisposable
 {
     public SdkFixture(string? dataDir = null, bool withControllers = true)
     {
-        Game = new GameEngine(dataDir: dataDir);
+        Game = new TestEngine(dataDir: dataDir);
         Game.AddRegistry(new EventBusConfigModule());
         Game.Load("Boot", _ => { });
         GaPrefab = Template.Create("GameAnalytics", root => root.AddComponent<GameAnalytics>().build = "test-build", Engine);
         if (withControllers) Analytics = Create("Analytics", forwarder: true, facebook: true, gameAnalytics: true);
     }
 
-    public GameEngine Game { get; }
+    public TestEngine Game { get; }
     public Engine Engine => Game.Engine;
     public MemoryLogSink Log => Game.Log;
     public Template GaPrefab { get; }

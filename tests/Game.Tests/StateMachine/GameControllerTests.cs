@@ -32,7 +32,7 @@ public sealed class TraceState : GameState
 
 public class GameControllerTests : IDisposable
 {
-    private readonly GameEngine _t = new();
+    private readonly TestEngine _t = new();
     private GameController _controller = null!;
     private readonly List<TraceState> _states = [];
 

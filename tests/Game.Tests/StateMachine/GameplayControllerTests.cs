@@ -191,6 +191,32 @@ public class GameplayControllerTests : IDisposable
         Assert.Equal(["UnWanted", "Luggage"], SpawnOrder.Kinds);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BagsSpawnedAtOnePointInTheSameMomentAreSetApartAlongItsForwardAxisAndDoNotStack(bool second)
+    {
+        var level = Level(wantedStart: 0.5f, unwantedStart: 0.5f, second: second);
+        level.SpawnPoint.Rotation = MathUtil.FromEulerDegrees(0, 90, 0); // forward is +x
+        level.StartInGameplay(_f);
+
+        _f.Seconds(0.52f);
+        var unwanted = level.UnwantedParent.GetChild(0);
+        var wanted = level.WantedParent.GetChild(0);
+        Assert.True(Vector3.Distance(level.SpawnPoint.Position, unwanted.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(level.SpawnPoint.Position + new Vector3(level.Gameplay.sameMomentSpacing, 0, 0), wanted.Position) < 1e-3f,
+            $"wanted at {wanted.Position}");
+        if (second)
+        {
+            // the other point had its own pair: set apart there too, not pushed by the first point's count
+            var second2 = level.WantedParent.GetChild(1);
+            Assert.True(Vector3.Distance(level.SpawnPoint2.Position + level.SpawnPoint2.Forward * level.Gameplay.sameMomentSpacing, second2.Position) < 1e-3f);
+        }
+
+        _f.Seconds(1.5f);
+        Assert.True(Math.Abs(unwanted.Position.Y - wanted.Position.Y) < 0.2f, $"stacked: {unwanted.Position.Y} and {wanted.Position.Y}");
+    }
+
     [Fact]
     public void AFailureActsOncePerEntry()
     {

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Quillfen.Game.Tests.Menus;
 using Tarmac;
-using Tarmac.Animation;
 using Tarmac.Effects;
 
 namespace Quillfen.Game.Tests.StateMachine;
@@ -134,10 +134,10 @@ public class OpeningAndFinishingStateTests : IDisposable
         Assert.True(_level.Finishing.Enabled);
         Assert.Equal(0f, _c.Controller.speed);
         Assert.True(_confetti.IsPlaying);
-        Assert.True(_c.Animator.GetBool(Animator.Win));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Win));
         _f.Seconds(0.5f);
         Assert.True(new Vector2(_c.Body.Velocity.X, _c.Body.Velocity.Z).Length() < 1e-3f);
-        Assert.True(_c.Animator.GetBool(Animator.Run)); // the joystick still says run
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Run)); // the joystick still says run
         _f.Seconds(1.4f);
         Assert.False(PlayField.Shown<WinScreen>());
         _f.Seconds(0.2f);
@@ -158,12 +158,19 @@ public class OpeningAndFinishingStateTests : IDisposable
 
         Assert.False(_level.Finishing.Enabled);
         Assert.Equal(finishedBefore + 1, _f.Engine.Analytics.Sent.Count(s => s.Name == "LevelFinished"));
-        Assert.True(_level.Gameplay.Enabled); // wrapped round: the opening state hands over at once
+        // wrapped round: the opening state holds the won level, nothing is played behind the win screen
+        Assert.True(_level.Opening.Enabled);
+        Assert.False(_level.Gameplay.Enabled);
+        var timer = _level.Timer.Content;
         Assert.Equal(0f, _c.Controller.speed);
-        Assert.True(_c.Animator.GetBool(Animator.Win));
+        Assert.True(_c.Animator.GetBool(HumanoidMotions.Win));
         _f.Seconds(2f);
         Assert.True(PlayField.Shown<WinScreen>());
-        _f.Seconds(200f); // the countdown of the re-entered state runs out: nothing fails after a win
+        Press(); // further presses change nothing
+        Assert.True(_level.Opening.Enabled);
+        _f.Seconds(200f);
+        Assert.Equal(timer, _level.Timer.Content);
+        Assert.Empty(_level.WantedParent.Children);
         Assert.All(_completed.Events, e => Assert.True(e.IsSuccess));
         Assert.False(PlayField.Shown<DieScreen>());
     }

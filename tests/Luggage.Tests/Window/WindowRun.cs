@@ -85,26 +85,8 @@ public sealed class XDisplay : IDisposable
 /// <summary>Runs the built game executable as its own process.</summary>
 public static class GameProcess
 {
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Luggage.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("Luggage.slnx not found above the test folder.");
-        }
-    }
-
     /// <summary>The game's own build output, in the configuration these tests were built in.</summary>
-    public static string GameDll
-    {
-        get
-        {
-            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-            var dll = Path.Combine(RepoRoot, "src", "Luggage", "bin", config, "net10.0", "Luggage.dll");
-            return File.Exists(dll) ? dll : throw new FileNotFoundException("build the game first", dll);
-        }
-    }
+    public static string GameDll => RepoPaths.Output(Path.Combine("src", "Luggage"), "Luggage.dll");
 
     public static (int Code, string Stdout, string Stderr) Run(string? display, params string[] args) => Run(display, null, args);
 

@@ -10,8 +10,8 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string TestContent => Path.Combine(GameProcess.RepoRoot, "tests", "Luggage.Tests", "WindowContent");
-    private static string GameContent => Path.Combine(GameProcess.RepoRoot, "src", "Luggage", "Content");
+    private static string TestContent => Path.Combine(RepoPaths.Root, "tests", "Luggage.Tests", "WindowContent");
+    private static string GameContent => RepoPaths.GameContent;
 
     private Png Shot(string content, string scene, double at) => Shot(content, scene, at, null).png;
 

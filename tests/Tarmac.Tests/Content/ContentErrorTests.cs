@@ -7,7 +7,7 @@ public class ContentErrorTests : IDisposable
 
     public ContentErrorTests()
     {
-        Tracer.Trace.Clear();
+        _t.Trace.Clear();
         Counted.Made = 0;
         _c.With("Scenes/Good", "{ 'objects': [ { 'name': 'Old', 'components': [ { 'type': 'Quiet' } ] } ] }")
             .With("Templates/Crate", "{ 'name': 'Crate', 'components': [ { 'type': 'Belt' } ], 'children': [ { 'name': 'Lid' } ] }")
@@ -17,7 +17,7 @@ public class ContentErrorTests : IDisposable
             .With("Resources/Loop/B", "{ 'type': 'BeltSettings', 'fallback': 'Resources/Loop/A' }");
         _c.Mount(_t.Engine);
         _t.Engine.Scenes.LoadNow("Scenes/Good");
-        Tracer.Trace.Clear();
+        _t.Trace.Clear();
     }
 
     public void Dispose()
@@ -36,7 +36,7 @@ public class ContentErrorTests : IDisposable
         // nothing half-loaded: the old scene is untouched and nothing of the new one ran
         Assert.Same(old, _t.Engine.Scenes.ActiveScene);
         Assert.True(old.RootObjects.Single().IsAlive());
-        Assert.Empty(Tracer.Trace);
+        Assert.Empty(_t.Trace);
         Assert.DoesNotContain(Component.FindAll<Component>(includeInactive: true), c => c.Name == "New");
         Assert.DoesNotContain('\n', ex.Message);
         return ex.Message;
@@ -102,7 +102,10 @@ public class ContentErrorTests : IDisposable
     [InlineData("{ 'objects': [ 3 ] }", "Scenes/Bad.json: (root): an object entry must be a JSON object")]
     [InlineData("{ 'base': 'Scenes/Bad' }", "Scenes/Bad.json: scene 'Scenes/Bad' is its own base")]
     [InlineData("{ 'base': 'Scenes/None' }", "Scenes/None.json: scene not found")]
-    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: 'Quiet' names no object")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { ':Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: ':Quiet' names no object")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Quiet': { 'position': [1, 2, 3] } } }", "Scenes/Bad.json: overrides: no object at 'Quiet'")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Old': { 'label': 'x' } } }", "Scenes/Bad.json: overrides Old: unknown key \"label\"")]
+    [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Old': { 'active': 2 } } }", "Scenes/Bad.json: overrides Old: active")]
     [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Gone:Quiet': { 'label': 'x' } } }", "Scenes/Bad.json: overrides: no object at 'Gone'")]
     [InlineData("{ 'base': 'Scenes/Good', 'overrides': { 'Old:Quiet': { 'nope': 1 } } }", "Scenes/Bad.json: overrides Old:Quiet: no stored field 'nope'")]
     public void BrokenFilesStopWithOneLine(string text, string expected)

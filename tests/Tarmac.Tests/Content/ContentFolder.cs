@@ -56,7 +56,7 @@ public sealed class Belt : Component
 
     public int Hidden => _hidden;
 
-    public void Arrive(int n) => Tracer.Trace.Add($"{SceneObject.Name} arrive {n}");
+    public void Arrive(int n) => TestEngine.Of(Engine).Trace.Add($"{SceneObject.Name} arrive {n}");
 }
 
 public sealed class Counted : Component

@@ -9,7 +9,7 @@ public class ContentLoaderTests : IDisposable
 
     public ContentLoaderTests()
     {
-        Tracer.Trace.Clear();
+        _t.Trace.Clear();
         BeltSettings.Loaded = 0;
         _c.With("build", "{ 'scenes': ['Scenes/Menu', 'Scenes/Main'] }")
             .With("Scenes/Menu", "{ 'objects': [] }")
@@ -34,7 +34,9 @@ public class ContentLoaderTests : IDisposable
             .With("Scenes/Variant", """
                 { 'base': 'Scenes/Main',
                   'objects': [ { 'name': 'Extra', 'components': [ { 'type': 'Belt', 'target': 'Line/Stop1' } ] } ],
-                  'overrides': { 'Line:Belt': { 'speed': 7, 'next': 'Extra' }, 'Crate A/Lid:Belt': { 'count': 9 } } }
+                  'overrides': { 'Line:Belt': { 'speed': 7, 'next': 'Extra' }, 'Crate A/Lid:Belt': { 'count': 9 },
+                                 'Line': { 'position': [4, 0, 6], 'rotation': [0, 180, 0] }, 'Line/Stop1': { 'active': false },
+                                 'Crate A/Lid': { 'scale': [3, 1, 1] } } }
                 """)
             .With("Templates/Crate", """
                 { 'name': 'Crate', 'tag': 'Luggage',
@@ -94,7 +96,7 @@ public class ContentLoaderTests : IDisposable
         Assert.False(other.GetComponent<Belt>()!.Enabled);
 
         belt.onArrive.Invoke(2);
-        Assert.Equal(["Other arrive 2", "Line arrive 5"], Tracer.Trace.Concat(_t.Log.Messages));
+        Assert.Equal(["Other arrive 2", "Line arrive 5"], _t.Trace.Concat(_t.Log.Messages));
     }
 
     [Fact]
@@ -110,6 +112,13 @@ public class ContentLoaderTests : IDisposable
         Assert.Same(line.Find("Stop1")!.Transform, roots[3].GetComponent<Belt>()!.target);
         Assert.Equal(9, roots[2].Find("Lid")!.GetComponent<Belt>()!.count);
         Assert.Equal("Variant", _t.Engine.Scenes.ActiveScene.Name);
+        // objects moved and switched off; what the override leaves alone stays as in the base
+        Assert.Equal(new Vector3(4, 0, 6), line.Transform.LocalPosition);
+        Assert.True(MathUtil.Angle(MathUtil.FromEulerDegrees(0, 180, 0), line.Transform.LocalRotation) < 0.01f);
+        Assert.Equal(new Vector3(2, 2, 2), line.Transform.LocalScale);
+        Assert.False(line.Find("Stop1")!.ActiveSelf);
+        Assert.False(line.Find("Stop2")!.ActiveSelf);
+        Assert.Equal(new Vector3(3, 1, 1), roots[2].Find("Lid")!.Transform.LocalScale);
 
         var main = LoadMain(); // the base scene itself is unchanged
         Assert.Equal(1.5f, main.GetComponent<Belt>()!.speed);

@@ -4,7 +4,7 @@ public class AddDuringActivationTests : IDisposable
 {
     private readonly TestEngine _t = new();
 
-    public AddDuringActivationTests() => Tracer.Trace.Clear();
+    public AddDuringActivationTests() => _t.Trace.Clear();
     public void Dispose() => _t.Dispose();
 
     [Theory]
@@ -23,7 +23,7 @@ public class AddDuringActivationTests : IDisposable
             if (hook == "OnCreate") actor.onCreate = add; else actor.onActivate = add;
         });
         // the added component traces under its object's name too: two of each, never three
-        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.OnCreate"));
-        Assert.Equal(2, Tracer.Trace.Count(x => x == "A.OnActivate"));
+        Assert.Equal(2, _t.Trace.Count(x => x == "A.OnCreate"));
+        Assert.Equal(2, _t.Trace.Count(x => x == "A.OnActivate"));
     }
 }

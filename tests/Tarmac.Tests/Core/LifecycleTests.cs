@@ -5,7 +5,7 @@ namespace Tarmac.Tests.Core;
 public class LifecycleTests : IDisposable
 {
     private readonly TestEngine _t = new();
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => _t.Trace;
 
     public LifecycleTests() => Trace.Clear();
     public void Dispose() => _t.Dispose();
@@ -335,7 +335,7 @@ public class LifecycleTests : IDisposable
             a.AddComponent<Tracer>().label = "second";
         });
 
-        Assert.Equal(["first.OnCreate", "first.OnActivate", "second.OnCreate", "second.OnActivate"], Tracer.Trace);
+        Assert.Equal(["first.OnCreate", "first.OnActivate", "second.OnCreate", "second.OnActivate"], _t.Trace);
     }
 
     private sealed class SelfDestroying : Component
@@ -346,6 +346,6 @@ public class LifecycleTests : IDisposable
 
 public sealed class Added : Component
 {
-    protected override void OnCreate() => Tracer.Trace.Add("Added.OnCreate");
-    protected override void OnActivate() => Tracer.Trace.Add("Added.OnActivate");
+    protected override void OnCreate() => TestEngine.Of(Engine).Trace.Add("Added.OnCreate");
+    protected override void OnActivate() => TestEngine.Of(Engine).Trace.Add("Added.OnActivate");
 }

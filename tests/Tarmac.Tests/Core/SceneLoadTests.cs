@@ -3,7 +3,7 @@ namespace Tarmac.Tests.Core;
 public class SceneLoadTests : IDisposable
 {
     private readonly TestEngine _t = new();
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => _t.Trace;
 
     public SceneLoadTests()
     {
@@ -153,7 +153,7 @@ public class SceneLoadTests : IDisposable
     {
         HookRuns++;
         var roots = Engine.Current.Scenes.ActiveScene.RootObjects;
-        Trace.Add($"Hook sees {string.Join(",", roots.Select(r => r.Name))}");
+        TestEngine.Of(Engine.Current).Trace.Add($"Hook sees {string.Join(",", roots.Select(r => r.Name))}");
     }
 
     [Fact]

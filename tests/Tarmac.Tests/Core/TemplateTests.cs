@@ -27,14 +27,14 @@ public sealed class Carrier : Component
 
     protected override void OnCreate() => seenInAwake = $"{title}:{count}:{lid?.SceneObject.Name}";
 
-    public void Open() => Tracer.Trace.Add($"{SceneObject.Path} opened");
+    public void Open() => TestEngine.Of(Engine).Trace.Add($"{SceneObject.Path} opened");
 }
 
 public class TemplateTests : IDisposable
 {
     private readonly TestEngine _t = new();
 
-    public TemplateTests() => Tracer.Trace.Clear();
+    public TemplateTests() => _t.Trace.Clear();
     public void Dispose() => _t.Dispose();
 
     private Template Suitcase(SceneObject outside)
@@ -78,7 +78,7 @@ public class TemplateTests : IDisposable
         Assert.Equal([lid.Transform, copy.Transform], c.parts);
         Assert.Same(lid.GetComponent<Carrier>(), c.onOpen.Listeners[0].Target);
         c.onOpen.Invoke();
-        Assert.Equal(["Suitcase/Lid opened"], Tracer.Trace);
+        Assert.Equal(["Suitcase/Lid opened"], _t.Trace);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class TemplateTests : IDisposable
         shelf.Transform.Position = new Vector3(10, 0, 0);
         var copy = _t.Engine.CreateCopy(template, new Vector3(1, 2, 3), MathUtil.FromEulerDegrees(0, 90, 0), shelf.Transform);
 
-        Assert.Equal(["Crate.OnCreate", "Crate.OnActivate"], Tracer.Trace);
+        Assert.Equal(["Crate.OnCreate", "Crate.OnActivate"], _t.Trace);
         Assert.Same(shelf.Transform, copy.Transform.Parent);
         Assert.Equal((new Vector3(1, 2, 3), "Luggage", 5), (copy.Transform.Position, copy.Tag, copy.Layer));
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), copy.Transform.LocalScale);

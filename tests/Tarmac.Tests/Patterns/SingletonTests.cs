@@ -2,7 +2,7 @@ namespace Tarmac.Tests.Patterns;
 
 public sealed class Hud : SceneSingleton<Hud>
 {
-    protected override void OnCreate() => Tracer.Trace.Add($"Hud.OnCreate on {SceneObject.Name}");
+    protected override void OnCreate() => TestEngine.Of(Engine).Trace.Add($"Hud.OnCreate on {SceneObject.Name}");
 }
 
 public sealed class Sdk : PersistentSingleton<Sdk>
@@ -10,7 +10,7 @@ public sealed class Sdk : PersistentSingleton<Sdk>
     protected override void OnCreate()
     {
         base.OnCreate();
-        Tracer.Trace.Add($"Sdk.OnCreate on {SceneObject.Name}, registered={IsRegisteredInstance}");
+        TestEngine.Of(Engine).Trace.Add($"Sdk.OnCreate on {SceneObject.Name}, registered={IsRegisteredInstance}");
     }
 }
 
@@ -23,7 +23,7 @@ public sealed class Loose : PersistentSingleton<Loose>
 public class SingletonTests : IDisposable
 {
     private readonly TestEngine _t = new(rethrow: false);
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => _t.Trace;
 
     public SingletonTests() => Trace.Clear();
     public void Dispose() => _t.Dispose();

@@ -6,10 +6,10 @@ public class TracedState : StateComponent
     [NotStored] public Action? onEnter;
     protected override void OnActivate()
     {
-        Tracer.Trace.Add($"{SceneObject.Name}.enter");
+        TestEngine.Of(Engine).Trace.Add($"{SceneObject.Name}.enter");
         onEnter?.Invoke();
     }
-    protected override void OnDeactivate() => Tracer.Trace.Add($"{SceneObject.Name}.exit");
+    protected override void OnDeactivate() => TestEngine.Of(Engine).Trace.Add($"{SceneObject.Name}.exit");
     public override bool CanEnter() => mayEnter;
     public override bool CanExit() => mayExit;
 }
@@ -19,7 +19,7 @@ public class StateMachineTests : IDisposable
     private readonly TestEngine _t = new();
     private readonly StateMachine<TracedState> _m = new();
     private readonly TracedState _a, _b, _c;
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => _t.Trace;
 
     public StateMachineTests()
     {
@@ -31,11 +31,11 @@ public class StateMachineTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static TracedState State(string name)
+    private TracedState State(string name)
     {
         var s = new SceneObject(name).AddComponent<TracedState>();
         s.Enabled = false; // states start disabled; the machine enables one at a time
-        Tracer.Trace.Clear();
+        _t.Trace.Clear();
         return s;
     }
 

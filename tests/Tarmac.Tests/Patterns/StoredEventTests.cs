@@ -2,7 +2,7 @@ namespace Tarmac.Tests.Patterns;
 
 public sealed class Receiver : Component
 {
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => TestEngine.Of(Engine).Trace;
     public void Open() => Trace.Add($"{SceneObject.Name}.Open()");
     public void Open(int n) => Trace.Add($"{SceneObject.Name}.Open({n})");
     public void Volume(float v) => Trace.Add($"{SceneObject.Name}.Volume({v})");
@@ -14,7 +14,7 @@ public sealed class Receiver : Component
 public class StoredEventTests : IDisposable
 {
     private readonly TestEngine _t = new(rethrow: false);
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => _t.Trace;
 
     public StoredEventTests() => Trace.Clear();
     public void Dispose() => _t.Dispose();

@@ -4,10 +4,11 @@ namespace Tarmac.Tests.Physics;
 
 public class DeterminismTests
 {
-    private static float[] Run(int seed, bool multithreaded = false, int threadsFrom = int.MaxValue, List<bool>? threaded = null, int steps = 200)
+    private static float[] Run(int seed, bool multithreaded = false, int threadsFrom = int.MaxValue, List<bool>? threaded = null, int steps = 200, bool fitPairs = true)
     {
         using var f = new PhysicsFixture(seed);
         f.World.Multithreaded = multithreaded;
+        f.World.FitPairSet = fitPairs;
         f.World.ThreadsFromAwakeBodies = threadsFrom;
         f.Ground();
         var rnd = new Random(seed);
@@ -35,6 +36,7 @@ public class DeterminismTests
         Assert.Equal(a, b);
         Assert.NotEqual(a, Run(8)); // the pile really depends on its inputs
         Assert.Equal(a, Run(7, multithreaded: true));
+        Assert.Equal(a, Run(7, fitPairs: false)); // the pair set's size is bookkeeping only
     }
 
     [Fact]

@@ -3,9 +3,64 @@ using Tarmac.Physics;
 
 namespace Tarmac.Tests.Physics;
 
-/// <summary>What keeps a level's physics small: sleeping bodies, bodies that fell out of play leaving the world.</summary>
+/// <summary>
+/// What keeps a level's physics small: sleeping bodies, bodies that fell out of play leaving the world, a pair set
+/// sized to its pairs, no contacts between bodies that cannot be pushed.
+/// </summary>
 public class SmallWorldTests
 {
+    [Fact]
+    public void ThePairSetShrinksToAFewPairsGrowsForAPileAndShrinksAgain()
+    {
+        using var f = new PhysicsFixture();
+        Assert.True(f.World.PairSet.Works);
+        f.Ground();
+        f.Box("Box", new Vector3(0, 0.5f, 0));
+        f.Steps(2);
+        Assert.Equal(PairSetSizer.LeastSlots, f.World.JitterWorld.DynamicTree.HashSetInfo.Item1);
+
+        // a pile of 400 touching boxes: more pairs than the small table has room for
+        var pile = new List<SceneObject>();
+        for (var i = 0; i < 400; i++) pile.Add(f.Box($"P{i}", new Vector3(i % 20 - 10, 0.5f + i / 20, 5)));
+        f.Steps(2);
+        var (slots, pairs) = f.World.JitterWorld.DynamicTree.HashSetInfo;
+        Assert.True(pairs > PairSetSizer.LeastSlots, $"{pairs} pairs");
+        Assert.True(slots >= 2 * pairs && slots > 4 * PairSetSizer.LeastSlots, $"{slots} slots for {pairs} pairs");
+        f.Seconds(1f);
+        Assert.All(pile, p => Assert.True(p.Transform.Position.Y > 0.3f, $"{p.Name} at {p.Transform.Position}")); // still resting on each other
+
+        foreach (var p in pile) Component.Destroy(p);
+        f.Seconds(4f); // the broad phase drops the pairs of removed bodies a few slots a step
+        // back to the small table (it shrinks once it is four times what its pairs need)
+        Assert.InRange(f.World.JitterWorld.DynamicTree.HashSetInfo.Item1, PairSetSizer.LeastSlots, 2 * PairSetSizer.LeastSlots);
+    }
+
+    private sealed class Contacts : Component
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnContactBegin(ContactEvent collision) => Seen.Add(collision.SceneObject.Name);
+    }
+
+    [Fact]
+    public void AKinematicBodyMakesContactWithSimulatedBodiesOnlyNotWithStaticOrKinematicOnes()
+    {
+        using var f = new PhysicsFixture();
+        var sweeper = f.Box("Sweeper", new Vector3(-4, 0.5f, 0), kinematic: true);
+        var seen = sweeper.AddComponent<Contacts>();
+        f.Object("Wall", new Vector3(0, 0.5f, 0)).AddComponent<BoxCollider>();
+        f.Box("Parked", new Vector3(3, 0.5f, 0), kinematic: true);
+        var loose = f.Box("Loose", new Vector3(6, 0.5f, 0));
+        loose.GetComponent<RigidBody>()!.UseGravity = false;
+        var rb = sweeper.GetComponent<RigidBody>()!;
+        for (var i = 0; i < 100; i++)
+        {
+            rb.MovePosition(new Vector3(-4 + i * 0.11f, 0.5f, 0));
+            f.Steps(1);
+        }
+        Assert.Equal(["Loose"], seen.Seen);
+        Assert.True(loose.Transform.Position.X > 6.5f, $"pushed to {loose.Transform.Position}");
+    }
+
     [Fact]
     public void ABodyThatFallsBelowTheOutOfPlayHeightLeavesTheWorld()
     {

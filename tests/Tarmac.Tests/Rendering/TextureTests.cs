@@ -26,4 +26,18 @@ public class TextureTests
         var t = new Texture { width = w, height = h, cells = cells };
         Assert.Throws<ArgumentOutOfRangeException>(t.Generate);
     }
+
+    [Fact]
+    public void ARegisteredPatternDrawsTheTextureAndAnUnknownOneIsAContentError()
+    {
+        // left half colour A, right half colour B, sampled at each pixel's centre
+        TexturePattern.Register("TextureTestsHalves", (tex, u, v) => u < 0.5f ? tex.colorA : tex.colorB);
+        var t = Texture.Make("TextureTestsHalves", Color.Red, Color.Blue, size: 4);
+        Assert.Equal(Color.Red, t.GetPixel(1, 3));
+        Assert.Equal(Color.Blue, t.GetPixel(2, 0));
+
+        var unknown = new Texture { pattern = "NoSuchPattern", Name = "Odd" };
+        Assert.Contains("no pattern 'NoSuchPattern'", Assert.Throws<ContentException>(unknown.Generate).Message);
+        Assert.Throws<ArgumentException>(() => TexturePattern.Register(TexturePattern.Stripes, (tex, u, v) => tex.colorA));
+    }
 }

@@ -5,21 +5,21 @@ public class Invoker : Component
     public string label = "";
     private string L => label.Length > 0 ? label : SceneObject.Name;
 
-    private void Ping() => Tracer.Trace.Add($"{L}@{Time.GameTime:0.####}");
-    private void Mark() => Tracer.Trace.Add(L);
+    private void Ping() => TestEngine.Of(Engine).Trace.Add($"{L}@{Time.GameTime:0.####}");
+    private void Mark() => TestEngine.Of(Engine).Trace.Add(L);
     public void Stop() => CancelRuns();
     private void PingAndCancel()
     {
-        Tracer.Trace.Add(L);
+        TestEngine.Of(Engine).Trace.Add(L);
         CancelRuns(nameof(PingAndCancel));
     }
     private void Again()
     {
-        Tracer.Trace.Add(L);
+        TestEngine.Of(Engine).Trace.Add(L);
         RunLater(nameof(Again), 0f);
     }
     private int Value() => 1;
-    private void WithArgument(int x) => Tracer.Trace.Add($"{x}");
+    private void WithArgument(int x) => TestEngine.Of(Engine).Trace.Add($"{x}");
 }
 
 public sealed class DerivedInvoker : Invoker;
@@ -33,7 +33,7 @@ public class SchedulerTests : IDisposable
 {
     private const double Dt = 0.0625; // exact in binary: due times compare without rounding noise
     private readonly TestEngine _t = new();
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => _t.Trace;
 
     public SchedulerTests() => Trace.Clear();
     public void Dispose() => _t.Dispose();

@@ -6,7 +6,7 @@ public class SequenceTests : IDisposable
 {
     private const double Dt = 0.0625;
     private readonly TestEngine _t = new();
-    private static List<string> Trace => Tracer.Trace;
+    private List<string> Trace => _t.Trace;
 
     public SequenceTests()
     {
@@ -16,7 +16,7 @@ public class SequenceTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static void Mark(string what) => Trace.Add($"{what}@{Time.GameTime:0.####}");
+    private void Mark(string what) => Trace.Add($"{what}@{Time.GameTime:0.####}");
 
     /// <summary>An object whose Start begins <paramref name="routine"/>, as game code does.</summary>
     private Starter StartIn(Func<Starter, IEnumerator> routine, string name = "S")

@@ -32,10 +32,22 @@ public sealed class LevelIndexScripts : Component
             : 0;
         var m = count > 0 ? value % count : 0;
         var target = m != 0 ? m : r;
+        if (target == 0 && count > 1)
+        {
+            // index 0 is the splash, not a level: replaying it under the live menus would start the run over
+            target = Constants.Settings.DefaultLevelIndex;
+        }
+
         if (target < 0 || target >= count)
         {
             // an empty build, or a counter edited below zero
             Log.Warning(LevelLoader.InvalidSceneWarning);
+            return;
+        }
+
+        if (target == scenes.ActiveScene.BuildIndex && !scenes.HasPendingLoad)
+        {
+            // that level is the one just loaded: loading it again would only make a second copy of it
             return;
         }
 

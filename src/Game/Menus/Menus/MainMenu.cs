@@ -9,7 +9,9 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 
 /// <summary>
 /// The level's start screen. A pointer release while it is shown starts play: it hides itself, opens the in-game
-/// menu and announces the first tap. Its creation reports the level start.
+/// menu and announces the first tap. A release that one of its buttons took is that button's, not a tap on the
+/// screen. Its creation reports the level start; for every later level played it reports the start that no other
+/// emitter did, when the level's play begins (<see cref="ReportPlayStart"/>).
 /// </summary>
 public sealed class MainMenu : Menu<MainMenu>
 {
@@ -17,8 +19,14 @@ public sealed class MainMenu : Menu<MainMenu>
 
     private bool _didNotifyFirstTap;
 
-    /// <summary>The frame it was last shown in: a release in that frame came before anyone could see it.</summary>
-    private int _shownInFrame = -1;
+    /// <summary>The level index of the last start record heard that no play has used yet.</summary>
+    private int? _unplayedStart;
+
+    /// <summary>The level index of the last play begun.</summary>
+    private int? _lastPlayed;
+
+    /// <summary>True while this menu is shown.</summary>
+    public static bool IsShown => Instance.IsAlive() && Instance.SceneObject.ActiveInHierarchy;
 
     protected override void OnCreate()
     {
@@ -28,26 +36,39 @@ public sealed class MainMenu : Menu<MainMenu>
             return; // a duplicate, already gone
         }
 
+        EventBus<AnalyticsLevelStartedEvent>.AddListener(OnLevelStartReported);
         NotifyLevelStart(false);
     }
 
-    protected override void OnActivate()
+    protected override void OnRemove()
     {
-        _shownInFrame = Time.FrameCount;
-        EventBus<LevelLoadedEvent>.AddListener(OnLevelLoaded);
+        if (ReferenceEquals(Instance, this))
+        {
+            EventBus<AnalyticsLevelStartedEvent>.RemoveListener(OnLevelStartReported);
+        }
+
+        base.OnRemove();
     }
+
+    protected override void OnActivate() => EventBus<LevelLoadedEvent>.AddListener(OnLevelLoaded);
 
     protected override void OnDeactivate() => EventBus<LevelLoadedEvent>.RemoveListener(OnLevelLoaded);
 
     private void OnLevelLoaded(object? sender, LevelLoadedEvent e) => _didNotifyFirstTap = false;
 
+    private void OnLevelStartReported(object? sender, AnalyticsLevelStartedEvent e) => _unplayedStart = e.LevelIndex;
+
     protected override void OnFrame()
     {
-        if (!Input.PointerReleased || Time.FrameCount == _shownInFrame)
+        if (Input.PointerReleased && !Input.PointerTakenByUi)
         {
-            return;
+            FirstTap();
         }
+    }
 
+    /// <summary>Starts play as the first tap does: hides this menu, opens the in-game menu and announces the tap (also Enter, Space, a gamepad's A).</summary>
+    public void FirstTap()
+    {
         SceneObject.SetActive(false);
         Menu<GameMenu>.Open();
         if (!_didNotifyFirstTap)
@@ -65,12 +86,36 @@ public sealed class MainMenu : Menu<MainMenu>
         Menu<GameMenu>.Open();
     }
 
-    public void OnSettingsPressed() => Menu<PauseMenu>.Open();
+    /// <summary>Opens the settings screen; the level behind it waits.</summary>
+    public void OnSettingsPressed() => Menu<SettingsMenu>.Open();
 
     public void OnCreditsPressed() => Menu<CreditsScreen>.Open();
 
     /// <summary>Back on the start screen leaves the game.</summary>
     public override void OnBackPressed() => Application.Quit();
+
+    /// <summary>
+    /// The play of the active level begins: unless a start record for this level came since the last play began
+    /// (the menu's creation, the die screen's restart), report one now, as a restart when the same level was played
+    /// last. Every level played thus reports its start before its completion records.
+    /// </summary>
+    public static void ReportPlayStart()
+    {
+        var menu = Instance;
+        if (!menu.IsAlive())
+        {
+            return;
+        }
+
+        var index = menu.Engine.Scenes.ActiveScene.BuildIndex - 1;
+        if (menu._unplayedStart != index)
+        {
+            menu.NotifyLevelStart(menu._lastPlayed == index);
+        }
+
+        menu._unplayedStart = null;
+        menu._lastPlayed = index;
+    }
 
     private void NotifyLevelStart(bool isRestart)
     {

@@ -27,4 +27,7 @@ public sealed class PauseMenu : Menu<PauseMenu>
     }
 
     public void OnQuitPressed() => Application.Quit();
+
+    /// <summary>Back (Escape, a gamepad's B) resumes: closing alone would leave the level frozen at time scale 0.</summary>
+    public override void OnBackPressed() => OnResumePressed();
 }

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quillfen.Game.PlayerScripts;
+
+namespace Luggage.Autoplay;
+
+/// <summary>
+/// Keeps the bot clear of a level's carts and sliding doors: of a few headings (the one it wants, others around it,
+/// and standing still), it takes the one that makes the most progress without being where a cart will be, or in a
+/// doorway that will not be fully open, within the next second or so.
+/// </summary>
+public sealed class HazardWatch(LuggageCart[] carts, SlidingDoor[] doors)
+{
+    private const float Horizon = 1.2f;
+    private const float PlayerRadius = 0.35f;
+    private const float Margin = 0.3f;
+
+    public Vector2 Steer(Vector2 at, Vector2 want, float speed)
+    {
+        if (carts.Length == 0 && doors.Length == 0) return want;
+        var wantDanger = Danger(at, want, speed);
+        if (wantDanger == 0f) return want;
+
+        var best = want;
+        var bestCost = Cost(want, wantDanger);
+        for (var i = 0; i <= 16; i++)
+        {
+            var c = i == 16 ? Vector2.Zero : new Vector2(MathF.Cos(i * MathF.PI / 8), MathF.Sin(i * MathF.PI / 8));
+            var cost = Cost(c, Danger(at, c, speed));
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = c;
+            }
+        }
+        return best;
+
+        float Cost(Vector2 c, float danger) => -Vector2.Dot(c, want) + danger * 6f;
+    }
+
+    private float Danger(Vector2 at, Vector2 heading, float speed)
+    {
+        var danger = 0f;
+        for (var t = 0.1f; t <= Horizon + 1e-4f; t += 0.1f)
+        {
+            var q = at + heading * (speed * t);
+            foreach (var cart in carts)
+            {
+                if (!cart.IsActiveAndEnabled) continue;
+                var p = Flat(cart.Transform.Position) + Flat(PredictedVelocity(cart)) * t;
+                var dx = MathF.Abs(q.X - p.X) - (cart.HalfSize.X + PlayerRadius);
+                var dz = MathF.Abs(q.Y - p.Y) - (cart.HalfSize.Y + PlayerRadius);
+                if (dx < Margin && dz < Margin) danger += Horizon + 0.1f - t;
+            }
+            foreach (var door in doors)
+            {
+                if (!door.IsActiveAndEnabled) continue;
+                var open = door.IsOpen && door.SecondsUntilClosing > t + 0.35f;
+                if (open) continue;
+                var d = Flat(door.Transform.Position);
+                if (MathF.Abs(q.X - d.X) < door.slide + PlayerRadius && MathF.Abs(q.Y - d.Y) < 0.2f + PlayerRadius + 0.2f)
+                    danger += Horizon + 0.1f - t;
+            }
+        }
+        return danger;
+    }
+
+    // a cart waiting at one end will leave for the other
+    private static Vector3 PredictedVelocity(LuggageCart cart)
+    {
+        if (cart.Velocity.LengthSquared() > 1e-4f) return cart.Velocity;
+        var p = cart.Transform.Position;
+        var far = Vector3.Distance(p, cart.StartPoint) > Vector3.Distance(p, cart.EndPoint) ? cart.StartPoint : cart.EndPoint;
+        var d = far - p;
+        return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d) * cart.Speed;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

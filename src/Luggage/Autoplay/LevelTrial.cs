@@ -1,0 +1,68 @@
+using System.Globalization;
+using Quillfen.Game.PlayerScripts;
+using Quillfen.Game.ScriptsD;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+using Tarmac;
+
+namespace Luggage.Autoplay;
+
+/// <summary>
+/// Plays one level of the build with the autoplay bot, headless, as a player who reached it would: the stored
+/// level counter selects it, the bot taps past the main menu and plays until the level is won or lost.
+/// </summary>
+public static class LevelTrial
+{
+    public static TrialResult Run(int level, int seed, double limitSeconds = 200)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
+                $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
+            MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
+            var scene = $"Level{level}";
+            using var host = Host.Create(HostOptions.Parse(["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", dataDir, "--scene", scene]), TextWriter.Null);
+            host.Start();
+            var engine = host.Engine;
+            const double frame = 1.0 / 60;
+            GameplayController? gameplay = null;
+            double startedAt = 0;
+            double countdown = 0;
+            while (engine.IsRunning && engine.Time.UnscaledTime < limitSeconds)
+            {
+                engine.Step(1, frame);
+                if (engine.Scenes.ActiveScene.Name != scene) continue;
+                if (gameplay is null || !gameplay.IsAlive())
+                {
+                    gameplay = engine.FindFirst<GameplayController>();
+                    continue;
+                }
+                if (countdown == 0 && gameplay.Enabled)
+                {
+                    startedAt = engine.Time.Time;
+                    countdown = gameplay.countDownStartValue + 1; // its first tick has run
+                }
+                if (countdown == 0) continue;
+
+                var finish = engine.FindFirst<FinishController>();
+                var won = finish is { Enabled: true };
+                if (!won && !gameplay.StateFailed) continue;
+
+                var played = engine.Time.Time - startedAt;
+                var hands = engine.FindFirst<PlayerCollisionHandler>();
+                var life = engine.FindFirst<LifeScript>();
+                var health = life?.CurrentHealth ?? 0f;
+                var hits = engine.FindAll<HazardHit>().Sum(h => h.Hits);
+                var end = won ? "win" : health <= 0 ? "health" : "time";
+                var target = hands is null ? 0f : hands.MaxScore;
+                return new TrialResult(level, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits);
+            }
+            return new TrialResult(level, seed, false, "none", countdown, engine.Time.Time - startedAt, 0, 0, 0, 0, 0);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Reflection;
+using Jitter2.Collision;
+
+namespace Tarmac.Physics;
+
+/// <summary>
+/// Keeps the broad phase's set of candidate pairs sized to what it holds. Jitter2 2.13 never lets that hash set
+/// shrink below 16,384 slots, and every step's narrow phase walks all of its slots: about 23 us a step for a level
+/// with a few dozen pairs, more than the rest of the narrow phase. After a step the set is rehashed into a table
+/// a few times its count (Jitter2's own resize, reached by reflection since it is internal); it grows again by
+/// itself when pairs pile up. The pairs are the same either way and the solver orders its contacts itself, so
+/// results do not change. Where this Jitter2 build lacks the member, nothing is resized.
+/// </summary>
+internal sealed class PairSetSizer
+{
+    /// <summary>Slots per pair held that a resized table gets, and the least it gets.</summary>
+    internal const int SlotsPerPair = 8, LeastSlots = 256;
+
+    private readonly DynamicTree _tree;
+    private readonly Action<int>? _resize;
+
+    public PairSetSizer(DynamicTree tree)
+    {
+        _tree = tree;
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
+        var resize = set?.GetType().GetMethod("Resize", any, [typeof(int)]);
+        if (set is not null && resize is not null && resize.ReturnType == typeof(void))
+            _resize = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), set, resize);
+    }
+
+    /// <summary>Whether the set can be resized in this Jitter2 build.</summary>
+    public bool Works => _resize is not null;
+
+    /// <summary>Times the set was resized.</summary>
+    public int Resizes { get; private set; }
+
+    /// <summary>Shrinks the set when it holds far fewer pairs than it has slots. Not during a step.</summary>
+    public void Fit()
+    {
+        if (_resize is null) return;
+        var (slots, count) = _tree.HashSetInfo;
+        var target = (int)Math.Max(LeastSlots, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * SlotsPerPair)));
+        // shrink only when the table is at least four times what it needs, so a set that just grew is not resized back
+        if (slots < target * 4) return;
+        _resize(target);
+        Resizes++;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Tarmac.Ui;
+
+/// <summary>
+/// Keyboard and gamepad focus: one button or slider at a time, moved in reading order (Tab) or towards a direction
+/// (arrows, d-pad) among the controls under a root object, pressed or nudged without the pointer. The renderer
+/// draws a ring around it.
+/// </summary>
+public sealed partial class UiSystem
+{
+    private Component? _focused;
+
+    /// <summary>The focused button or slider, while it is still shown and can be used.</summary>
+    public Component? Focused
+    {
+        get
+        {
+            if (_focused is not null && !IsUsable(_focused)) _focused = null;
+            return _focused;
+        }
+    }
+
+    /// <summary>Focuses <paramref name="control"/> (a button or a slider), or nothing.</summary>
+    public void SetFocus(Component? control)
+    {
+        if (control is not null and not Button and not Slider)
+            throw new ArgumentException("Only buttons and sliders take the focus.", nameof(control));
+        _focused = control;
+    }
+
+    /// <summary>The usable buttons and sliders under <paramref name="root"/>, in reading order (rows top to bottom, then left to right).</summary>
+    public IReadOnlyList<Component> Focusables(SceneObject root)
+    {
+        Layout();
+        var list = new List<Component>();
+        foreach (var b in _buttons)
+            if (IsUsable(b) && IsUnder(b, root)) list.Add(b);
+        foreach (var g in _drawables)
+            if (g is Slider s && IsUsable(s) && IsUnder(s, root)) list.Add(s);
+        list.Sort((a, b) =>
+        {
+            var ra = FocusRect(a)!.Value;
+            var rb = FocusRect(b)!.Value;
+            // the same row when their centres are within half the smaller height
+            var rowGap = ra.Center.Y - rb.Center.Y;
+            if (MathF.Abs(rowGap) > MathF.Min(ra.Height, rb.Height) / 2) return rowGap.CompareTo(0f);
+            return ra.Center.X.CompareTo(rb.Center.X);
+        });
+        return list;
+    }
+
+    /// <summary>Moves the focus <paramref name="step"/> places along the reading order under <paramref name="root"/>, wrapping; focuses the first (or last) control when none is focused.</summary>
+    public Component? StepFocus(SceneObject root, int step)
+    {
+        var all = Focusables(root);
+        if (all.Count == 0) return _focused = null;
+        var at = Focused is { } f ? IndexOf(all, f) : -1;
+        var next = at < 0 ? (step >= 0 ? 0 : all.Count - 1) : ((at + step) % all.Count + all.Count) % all.Count;
+        return _focused = all[next];
+    }
+
+    /// <summary>
+    /// Moves the focus to the nearest control in <paramref name="direction"/> (screen axes, y down) under
+    /// <paramref name="root"/>; stays when there is none that way; focuses the first control when none is focused.
+    /// </summary>
+    public Component? MoveFocus(SceneObject root, Vector2 direction)
+    {
+        var all = Focusables(root);
+        var current = Focused;
+        if (current is null || IndexOf(all, current) < 0) return _focused = all.Count > 0 ? all[0] : null;
+        var from = FocusRect(current)!.Value.Center;
+        var dir = Vector2.Normalize(direction);
+        Component? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var c in all)
+        {
+            if (ReferenceEquals(c, current)) continue;
+            var d = FocusRect(c)!.Value.Center - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            var score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        if (best is not null) _focused = best;
+        return _focused;
+    }
+
+    /// <summary>Clicks the focused button; false when no button is focused or it cannot be used.</summary>
+    public bool PressFocused()
+    {
+        if (Focused is not Button b || !b.Interactable) return false;
+        b.onClick.Invoke();
+        return true;
+    }
+
+    /// <summary>Moves the focused slider by <paramref name="steps"/> tenths of its range; false when no slider is focused.</summary>
+    public bool NudgeFocused(int steps)
+    {
+        if (Focused is not Slider s || !s.Interactable) return false;
+        var step = s.wholeNumbers ? MathF.Max(1f, MathF.Round((s.maxValue - s.minValue) / 10f)) : (s.maxValue - s.minValue) / 10f;
+        s.Value += steps * step;
+        return true;
+    }
+
+    /// <summary>Where a control is drawn, in canvas units of the canvas that laid it out, and that canvas's scale.</summary>
+    public static Rect? FocusRect(Component control) => control switch
+    {
+        Button b when b.TargetGraphic is { LaidOutBy: not null } g => g.Rect,
+        Slider s when s.LaidOutBy is not null => s.Rect,
+        _ => null,
+    };
+
+    /// <summary>View pixels per canvas unit of the canvas that laid the control out.</summary>
+    public static float FocusScale(Component control) => control switch
+    {
+        Button b => b.TargetGraphic?.LaidOutBy?.Scale ?? 1f,
+        Slider s => s.LaidOutBy?.Scale ?? 1f,
+        _ => 1f,
+    };
+
+    private static bool IsUsable(Component c) => c.IsAlive() && c.IsActiveAndEnabled && c switch
+    {
+        Button b => b.interactable && b.TargetGraphic is { } g && g.IsActiveAndEnabled && g.LaidOutBy is not null && g.GroupInteractable,
+        Slider s => s.interactable && s.LaidOutBy is not null && s.GroupInteractable,
+        _ => false,
+    };
+
+    private static bool IsUnder(Component c, SceneObject root)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        return false;
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], c)) return i;
+        return -1;
+    }
+}

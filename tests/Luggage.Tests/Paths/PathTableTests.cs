@@ -1,0 +1,202 @@
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Tarmac;
+
+namespace Luggage.Tests.Paths;
+
+/// <summary>
+/// Every way into a level, on the real content from the splash on: which menu shows, the countdown still until
+/// the first tap, control after it, and the records in the three analytics outboxes.
+/// </summary>
+public class PathTableTests
+{
+    /// <summary>How a row reaches its level, and what shows when it gets there: "MainMenu" (one tap to play) or "GameMenu" (playing at once).</summary>
+    public static TheoryData<string> Rows =>
+    [
+        "first launch",
+        "next level",
+        "skip",
+        "retry",
+        "try again",
+        "pause restart",
+        "pause main menu",
+        "play again",
+        "win main menu",
+        "settings then back",
+        "credits then back",
+        "release in the frame the main menu appears",
+        "click and key in the frame the main menu appears",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void EveryPathReachesAPlayableLevel(string row)
+    {
+        using var s = new GameSession();
+        var (scene, menu, records) = Walk(s, row);
+
+        Assert.Equal(scene, s.Scene);
+        Assert.Equal([menu], s.Shown);
+        if (menu == nameof(MainMenu)) AssertWaitsForOneTap(s);
+        else AssertPlaysAtOnce(s);
+        Assert.Equal(records, s.GameAnalytics);
+        Assert.Equal(records, GameSession.AsGameAnalytics(s.Facebook));
+        Assert.Empty(s.Errors);
+    }
+
+    /// <summary>
+    /// Plays the row's path; returns the scene reached, the menu that shows there, and the analytics records
+    /// (GameAnalytics' words) once the level reached is being played.
+    /// </summary>
+    private static (string Scene, string Menu, string[] Records) Walk(GameSession s, string row)
+    {
+        string[] first = ["Start Level_0"];
+        switch (row)
+        {
+            case "first launch":
+                Launch(s);
+                return ("Level1", "MainMenu", first);
+            case "next level":
+                WinLevelOne(s);
+                s.TapButton(s.MenuOf<WinScreen>(), "Panel/NextLevelButton");
+                return ("Level2", "MainMenu", [.. first, "Complete Level_0", "Complete Level_0", "Start Level_1"]);
+            case "skip":
+                PlayLevelOne(s);
+                s.TapButton(s.MenuOf<GameMenu>(), "NextLevelButton");
+                return ("Level2", "MainMenu", [.. first, "Complete Level_0", "Start Level_1"]);
+            case "retry":
+                PlayLevelOne(s);
+                s.TapButton(s.MenuOf<GameMenu>(), "RestartButton");
+                return ("Level1", "MainMenu", [.. first, "Start Level_0"]);
+            case "try again":
+                LoseLevelOne(s);
+                s.TapButton(s.MenuOf<DieScreen>(), "Panel/RestartButton");
+                return ("Level1", "MainMenu", [.. first, "Fail Level_0", "Start Level_0"]);
+            case "pause restart":
+                PlayLevelOne(s);
+                s.TapButton(s.MenuOf<GameMenu>(), "PauseButton");
+                s.TapButton(s.MenuOf<PauseMenu>(), "Panel/RestartButton");
+                return ("Level1", "GameMenu", [.. first, "Start Level_0"]);
+            case "pause main menu":
+                PlayLevelOne(s);
+                s.TapButton(s.MenuOf<GameMenu>(), "NextLevelButton");
+                s.TapScreen();
+                Assert.True(s.InPlay);
+                s.TapButton(s.MenuOf<GameMenu>(), "PauseButton");
+                s.TapButton(s.MenuOf<PauseMenu>(), "Panel/MainMenuButton");
+                return ("Level1", "MainMenu", [.. first, "Complete Level_0", "Start Level_1", "Start Level_0"]);
+            case "play again":
+                WinLevelOne(s);
+                s.TapButton(s.MenuOf<WinScreen>(), "Panel/RestartButton");
+                return ("Level1", "GameMenu", [.. first, "Complete Level_0", "Start Level_0"]);
+            case "win main menu":
+                WinLevelOne(s);
+                s.TapButton(s.MenuOf<WinScreen>(), "Panel/MainMenuButton");
+                return ("Level1", "MainMenu", [.. first, "Complete Level_0", "Start Level_0"]);
+            case "settings then back":
+                Launch(s);
+                StillAcross(s, () =>
+                {
+                    s.TapButton(s.MenuOf<MainMenu>(), "SettingsButton");
+                    Assert.Equal(["SettingsMenu"], s.Shown);
+                    s.Seconds(3);
+                    s.TapScreen(); // on the dimmed level behind: nothing starts
+                    Assert.Equal(["SettingsMenu"], s.Shown);
+                    s.TapButton(s.MenuOf<SettingsMenu>(), "Panel/BackButton");
+                });
+                return ("Level1", "MainMenu", first);
+            case "credits then back":
+                Launch(s);
+                StillAcross(s, () =>
+                {
+                    s.TapButton(s.MenuOf<MainMenu>(), "CreditsButton");
+                    Assert.Equal(["CreditsScreen"], s.Shown);
+                    s.Seconds(3);
+                    s.TapButton(s.MenuOf<CreditsScreen>(), "Panel/BackButton");
+                });
+                return ("Level1", "MainMenu", first);
+            case "release in the frame the main menu appears":
+                // the click's press and release in one frame, the release opening the main menu: the button's, not a tap on it
+                LoseLevelOne(s);
+                s.Hand.Click(s.ButtonPoint(s.MenuOf<DieScreen>(), "Panel/RestartButton"));
+                s.Drain();
+                return ("Level1", "MainMenu", [.. first, "Fail Level_0", "Start Level_0"]);
+            case "click and key in the frame the main menu appears":
+                // Enter presses the focused button and opens the main menu while a release lands beside the buttons:
+                // it came before the menu could be seen, and the menu waits for its own tap
+                LoseLevelOne(s);
+                s.Key(Key.Tab);
+                s.Hand.ClickWithKey(new(30, 30), Key.Enter);
+                s.Drain();
+                return ("Level1", "MainMenu", [.. first, "Fail Level_0", "Start Level_0"]);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(row), row, null);
+        }
+    }
+
+    /// <summary>The main menu over the first level, a few seconds after the splash.</summary>
+    private static void Launch(GameSession s)
+    {
+        Assert.True(s.Until(() => s.Scene == "Level1" && s.Shown.SequenceEqual(["MainMenu"]), 6), string.Join(", ", s.Shown));
+        s.Frames(5);
+    }
+
+    private static void PlayLevelOne(GameSession s)
+    {
+        Launch(s);
+        s.TapScreen();
+        Assert.True(s.InPlay && s.PlayerCanMove);
+        s.Seconds(1);
+    }
+
+    private static void WinLevelOne(GameSession s)
+    {
+        PlayLevelOne(s);
+        s.FillScore();
+        Assert.True(s.Until(() => s.Shown.Contains(nameof(WinScreen)), 4));
+    }
+
+    private static void LoseLevelOne(GameSession s)
+    {
+        PlayLevelOne(s);
+        s.RunOutOfTime();
+        Assert.True(s.Until(() => s.Shown.Contains(nameof(DieScreen)), 5));
+    }
+
+    /// <summary>What <paramref name="act"/> does leaves the level waiting: the countdown does not move, nothing spawns, no control.</summary>
+    private static void StillAcross(GameSession s, Action act)
+    {
+        var (countdown, timer) = (s.Countdown, s.Timer);
+        act();
+        Assert.Equal((countdown, timer), (s.Countdown, s.Timer));
+        Assert.Equal(0, s.Bags);
+        Assert.False(s.PlayerCanMove);
+    }
+
+    /// <summary>The level waits behind the main menu for as long as the player likes, then plays from one tap.</summary>
+    private static void AssertWaitsForOneTap(GameSession s)
+    {
+        StillAcross(s, () => s.Seconds(8));
+        // the clock shows the level's own start value
+        Assert.Equal(s.Countdown, Minutes(s.Timer));
+        var before = s.Countdown;
+
+        s.TapScreen();
+        Assert.Equal(["GameMenu"], s.Shown);
+        Assert.True(s.PlayerCanMove);
+        Assert.True(s.InPlay);
+        s.Seconds(2.5);
+        Assert.InRange(before - s.Countdown, 2, 4);
+    }
+
+    private static void AssertPlaysAtOnce(GameSession s)
+    {
+        Assert.True(s.PlayerCanMove);
+        Assert.True(s.InPlay);
+        var before = s.Countdown;
+        s.Seconds(2.5);
+        Assert.InRange(before - s.Countdown, 2, 4);
+        Assert.True(s.PlayerCanMove);
+    }
+
+    private static int Minutes(string timer) => int.Parse(timer[..2]) * 60 + int.Parse(timer[3..]);
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Luggage.Autoplay;
+
+namespace Luggage.Balance;
+
+/// <summary>
+/// Runs the autoplay bot on every level over a range of seeds, one headless run per process (several at once),
+/// and writes the table (markdown and CSV) and a chart of the difficulty curve.
+/// </summary>
+public static class BalanceReport
+{
+    public static IReadOnlyList<TrialResult> RunAll(IReadOnlyList<int> levels, int runs, int parallel, TextWriter progress)
+    {
+        var jobs = levels.SelectMany(l => Enumerable.Range(1, runs).Select(s => (Level: l, Seed: s))).ToList();
+        var results = new TrialResult?[jobs.Count];
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
+        {
+            results[i] = RunChild(jobs[i].Level, jobs[i].Seed);
+            lock (progress) progress.WriteLine($"Level{jobs[i].Level} seed {jobs[i].Seed}: {Describe(results[i]!)}");
+        });
+        return results.Select(r => r!).ToList();
+    }
+
+    private static string Describe(TrialResult r) => r.Won
+        ? string.Create(CultureInfo.InvariantCulture, $"won in {r.Played:0.0} s, {r.TimeLeft:0.0} s left, health {r.Health:0}")
+        : string.Create(CultureInfo.InvariantCulture, $"lost ({r.End}) at {r.Score:0} of {r.Target:0}");
+
+    // a level run leaves process-wide state behind (event channels, menus): each gets a fresh process
+    private static TrialResult RunChild(int level, int seed)
+    {
+        var self = typeof(BalanceReport).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(self);
+        psi.ArgumentList.Add("--trial");
+        psi.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Level{level} seed {seed} did not finish");
+        }
+        var line = stdout.Result.Split('\n').LastOrDefault(l => l.Trim().Length > 0);
+        if (p.ExitCode != 0 || line is null)
+            throw new InvalidOperationException($"Level{level} seed {seed}: exit {p.ExitCode}: {stderr.Result.Trim()}");
+        return TrialResult.Parse(line);
+    }
+
+    public static List<LevelFigures> Summarise(IEnumerable<TrialResult> results) =>
+        results.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g =>
+        {
+            var wins = g.Where(r => r.Won).ToList();
+            var toWin = wins.Select(r => r.Played).Order().ToList();
+            var left = wins.Select(r => r.TimeLeft).Order().ToList();
+            return new LevelFigures(g.Key, g.Count(), wins.Count, g.Max(r => r.Countdown), g.Max(r => r.Target),
+                Median(toWin), toWin.Count > 0 ? toWin[^1] : double.NaN, Median(left), left.Count > 0 ? left[0] : double.NaN,
+                g.Count(r => r.End == "time"), g.Count(r => r.End == "health"), g.Average(r => r.Hits));
+        }).ToList();
+
+    private static double Median(List<double> sorted) =>
+        sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+
+    public static string Markdown(IReadOnlyList<LevelFigures> levels, int runs)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"The autoplay bot on every level, {runs} seeds each (seeds 1..{runs}), headless.");
+        sb.AppendLine();
+        sb.AppendLine("| level | bags | countdown | win rate | median time to win | worst time to win | median time left | least time left | lost to time | lost to health | hazard hits per run |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var l in levels)
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| Level{l.Level} | {l.Target:0} | {l.Countdown:0} s | {l.WinRate:P0} | {S(l.MedianToWin)} | {S(l.WorstToWin)} | {S(l.MedianLeft)} | {S(l.WorstLeft)} | {l.LostToTime} | {l.LostToHealth} | {l.MeanHits:0.0} |"));
+        return sb.ToString();
+
+        static string S(double v) => double.IsNaN(v) ? "-" : string.Create(CultureInfo.InvariantCulture, $"{v:0.0} s");
+    }
+
+    public static string Csv(IEnumerable<TrialResult> results)
+    {
+        var sb = new StringBuilder("level,seed,won,end,countdown,played,time_left,score,target,health,hits\n");
+        foreach (var r in results.OrderBy(r => r.Level).ThenBy(r => r.Seed))
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Level},{r.Seed},{(r.Won ? 1 : 0)},{r.End},{r.Countdown},{r.Played:0.###},{r.TimeLeft:0.###},{r.Score},{r.Target},{r.Health},{r.Hits}"));
+        return sb.ToString();
+    }
+
+    /// <summary>The difficulty curve: time to win (median bar, worst dot) against each level's countdown, the time left as a line, win rate under each level.</summary>
+    public static void Chart(IReadOnlyList<LevelFigures> levels, string pngPath)
+    {
+        var plt = new ScottPlot.Plot();
+        var xs = levels.Select((_, i) => (double)i).ToArray();
+        var bars = plt.Add.Bars(xs, levels.Select(l => double.IsNaN(l.MedianToWin) ? 0 : l.MedianToWin).ToArray());
+        bars.LegendText = "median time to win (s)";
+        bars.Color = ScottPlot.Color.FromHex("#4C9BE8");
+        var worst = plt.Add.ScatterPoints(xs, levels.Select(l => double.IsNaN(l.WorstToWin) ? 0 : l.WorstToWin).ToArray());
+        worst.LegendText = "worst time to win (s)";
+        worst.MarkerSize = 11;
+        worst.Color = ScottPlot.Color.FromHex("#E5484D");
+        var clock = plt.Add.Scatter(xs, levels.Select(l => l.Countdown).ToArray());
+        clock.LegendText = "countdown (s)";
+        clock.LineWidth = 2;
+        clock.LinePattern = ScottPlot.LinePattern.Dashed;
+        clock.Color = ScottPlot.Color.FromHex("#2B3A55");
+        var left = plt.Add.Scatter(xs, levels.Select(l => double.IsNaN(l.MedianLeft) ? 0 : l.MedianLeft).ToArray());
+        left.LegendText = "median time left (s): falls as levels get harder";
+        left.LineWidth = 3;
+        left.MarkerSize = 9;
+        left.Color = ScottPlot.Color.FromHex("#2E9E5B");
+        var ticks = levels.Select((l, i) => new ScottPlot.Tick(i, string.Create(CultureInfo.InvariantCulture,
+            $"Level{l.Level}\n{l.Target:0} bags\nwins {l.WinRate:P0}"))).ToArray();
+        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks);
+        plt.Axes.Left.Label.Text = "seconds";
+        plt.Title("Luggage Rush: difficulty curve (autoplay bot)");
+        plt.Axes.SetLimitsY(0, levels.Count == 0 ? 100 : levels.Max(l => l.Countdown) * 1.15);
+        plt.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        plt.SavePng(pngPath, 900, 560);
+    }
+}
