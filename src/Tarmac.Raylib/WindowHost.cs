@@ -96,6 +96,7 @@ public sealed class WindowHost : IDisposable
             var rate = _engine.Application.TargetFrameRate;
             var frameTime = 1.0 / (rate > 0 ? rate : 60);
             _settings.SteppedClock?.Advance(frameTime);
+            _settings.BeforeFrame?.Invoke();
             _engine.RunFrame();
             FramesRun++;
             // from the frame's own input, so a key tapped between two frames still counts
