@@ -25,7 +25,7 @@ if (args.Contains("--no-fit")) Tarmac.Physics.PhysicsWorld.Of(engine).FitPairSet
 if (args.Contains("--no-aux")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.EnableAuxiliaryContactPoints = false;
 var phases = args.Contains("--phases") ? engine.AddSystem(new PhaseTimes(engine)) : null;
 using var allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
-var frameTime = 1.0 / (engine.Application.TargetFrameRate > 0 ? engine.Application.TargetFrameRate : 60);
+var frameTime = RunLimits.FrameTime(engine);
 var frames = (int)Math.Round(seconds / frameTime);
 var gc0 = GC.CollectionCount(0);
 var gc1 = GC.CollectionCount(1);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Luggage;
+using Tarmac;
 using Tarmac.Raylib;
 
 // Frames per second and CPU per frame of a scene in the real window, uncapped (no vsync, no pacing).
@@ -33,7 +34,7 @@ window = new WindowHost(host.Engine, new WindowSettings
     Width = 540,
     Height = 960,
     Uncapped = true,
-    MaxFrames = warmup + frames,
+    Limits = new RunLimits(Frames: warmup + frames),
     AfterFrame = () =>
     {
         frame++;

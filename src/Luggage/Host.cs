@@ -57,6 +57,11 @@ public sealed class Host : IDisposable
             var code = 0;
             if (options.Headless) host.RunHeadless();
             else code = host.RunWindowed(stderr);
+            if (code == 0 && host.FailedLoad is { } failed)
+            {
+                stderr.WriteLine($"error: {failed}");
+                return 1;
+            }
             if (code == 0 && options.Hash) stdout.WriteLine($"state hash: {StateHash.Of(host.Engine)}");
             return code;
         }
@@ -88,6 +93,7 @@ public sealed class Host : IDisposable
     public static Host Create(HostOptions options, TextWriter? stderr = null)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
+        var data = new DataFolder(dataDir);
         // a screenshot run steps a simulated clock one frame at a time, so the picture at S seconds is repeatable
         IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock();
         var console = new ConsoleLogSink(stderr);
@@ -96,7 +102,7 @@ public sealed class Host : IDisposable
         string? noFileLog = null;
         try
         {
-            fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
+            fileLog = new FileLogSink(data.GameLog);
         }
         catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
         {
@@ -111,7 +117,7 @@ public sealed class Host : IDisposable
             LogSinks = fileLog is null ? [console] : [console, fileLog],
         });
         if (noFileLog is not null)
-            engine.Log.Warning($"Log: could not open '{Path.Combine(dataDir, "logs", "game.log")}' ({noFileLog}); log lines go to standard error only.");
+            engine.Log.Warning($"Log: could not open '{data.GameLog}' ({noFileLog}); log lines go to standard error only.");
         var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
         try
         {
@@ -173,19 +179,32 @@ public sealed class Host : IDisposable
         engine.InputSource = _recorder;
     }
 
-    /// <summary>Loads the first scene: --scene, else build index 0.</summary>
+    /// <summary>The line of a load that failed during play; the run ended there.</summary>
+    public string? FailedLoad { get; private set; }
+
+    /// <summary>
+    /// Checks all content, then loads the first scene: --scene, else build index 0. A load that fails later (a file
+    /// changed or went missing while the game ran) ends the run with exit 1 instead of leaving the player in the old
+    /// scene with nothing to do.
+    /// </summary>
     public void Start()
     {
         // the window shows the splash for a few seconds: compile what the first level runs meanwhile
         if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
+        var checkedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        Content.CheckAll(_options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? [SceneArgument(extra)] : null);
+        Engine.Log.Info($"Content checked in {System.Diagnostics.Stopwatch.GetElapsedTime(checkedAt).TotalMilliseconds:0} ms.");
+        scenes.LoadFailed += line =>
+        {
+            FailedLoad ??= line;
+            Engine.Quit();
+        };
         if (_options.Scene is { } name)
         {
             var index = scenes.BuildIndexOf(name);
-            var path = index >= 0 ? scenes.BuildList[index] : ContentStore.NormalizeContentPath(name.Contains('/') ? name : "Scenes/" + name, "--scene");
-            if (index < 0 && !Content.Has(path)) throw new ContentException($"--scene: no scene '{name}' in the build list or Content/Scenes.");
-            scenes.LoadNow(path, index);
+            scenes.LoadNow(index >= 0 ? scenes.BuildList[index] : SceneArgument(name), index);
         }
         else
         {
@@ -194,23 +213,23 @@ public sealed class Host : IDisposable
         }
     }
 
+    /// <summary>The content path of a --scene outside the build list.</summary>
+    private string SceneArgument(string name)
+    {
+        var path = ContentStore.NormalizeContentPath(name.Contains('/') ? name : "Scenes/" + name, "--scene");
+        return Content.Has(path) ? path : throw new ContentException($"--scene: no scene '{Logger.Cut(name, 80)}' in the build list or Content/Scenes.");
+    }
+
     /// <summary>Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time.</summary>
     public void RunHeadless()
     {
         var frames = 0;
-        var limitFrames = _options.Frames;
-        var limitSeconds = _options.Seconds ?? (limitFrames is null ? 10.0 : double.MaxValue);
-        while (Engine.IsRunning)
+        var limits = _options.Limits;
+        while (Engine.IsRunning && !limits.Reached(frames, Engine.Time.UnscaledTime))
         {
-            if (limitFrames is not null && frames >= limitFrames) break;
-            if (Engine.Time.UnscaledTime >= limitSeconds - 1e-9) break;
             // a recorded window run replays with the frame lengths it had; past them, frames are fixed
             if (_script is { } script && frames < script.FrameDeltas.Count) Engine.RunFrame(script.FrameDeltas[frames]);
-            else
-            {
-                var rate = Engine.Application.TargetFrameRate;
-                Engine.Step(1, rate > 0 ? 1.0 / rate : 1.0 / 60.0);
-            }
+            else Engine.Step(1, RunLimits.FrameTime(Engine));
             frames++;
         }
         Engine.Quit();
@@ -229,8 +248,7 @@ public sealed class Host : IDisposable
             Fullscreen = _options.Fullscreen,
             ScreenshotPath = _options.Screenshot,
             ScreenshotAt = _options.ScreenshotAt ?? 0,
-            MaxFrames = _options.Frames,
-            MaxSeconds = _options.Seconds,
+            Limits = _options.Limits,
             SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
             // a TTF of the player's choice; by default fontconfig's sans-serif
             FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,

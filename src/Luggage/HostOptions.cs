@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarmac;
 
 namespace Luggage;
 
@@ -8,6 +9,9 @@ public sealed class HostOptions
     public bool Headless { get; set; }
     public int? Frames { get; set; }
     public double? Seconds { get; set; }
+
+    /// <summary>--frames or --seconds; a headless run given neither stops after 10 s, a window runs until closed.</summary>
+    public RunLimits Limits => new(Frames, Seconds ?? (Headless && Frames is null ? 10.0 : null));
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public string? InputFile { get; set; }

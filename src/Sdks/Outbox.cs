@@ -31,8 +31,7 @@ public sealed class Outbox
     {
         var boxes = ByEngine.GetOrCreateValue(engine);
         if (boxes.TryGetValue(name, out var box)) return box;
-        var dir = engine.Options.DataDir;
-        box = new Outbox(dir is null ? null : Path.Combine(dir, "analytics", name + ".jsonl"), engine.Log);
+        box = new Outbox(engine.Data?.Outbox(name), engine.Log);
         boxes[name] = box;
         return box;
     }

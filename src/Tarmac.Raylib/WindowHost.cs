@@ -36,7 +36,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and builds the renderer. Throws when there is no display or the shader does not build.</summary>
     public void Open()
     {
-        if (Display.Problem() is { } problem) throw new NoDisplayException(problem);
+        // our own connection stays open until the window has its own, so the server cannot reset in between
+        if (Display.Hold(out var held) is { } problem) throw new NoDisplayException(problem);
+        using var _ = held;
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
@@ -93,8 +95,7 @@ public sealed class WindowHost : IDisposable
             }
             ResizeTarget();
 
-            var rate = _engine.Application.TargetFrameRate;
-            var frameTime = 1.0 / (rate > 0 ? rate : 60);
+            var frameTime = RunLimits.FrameTime(_engine);
             _settings.SteppedClock?.Advance(frameTime);
             _settings.BeforeFrame?.Invoke();
             _engine.RunFrame();
@@ -113,8 +114,7 @@ public sealed class WindowHost : IDisposable
                 _engine.Quit();
                 break;
             }
-            if (_settings.MaxFrames is { } mf && FramesRun >= mf) break;
-            if (_settings.MaxSeconds is { } ms && _engine.Time.UnscaledTime >= ms - 1e-9) break;
+            if (_settings.Limits.Reached(FramesRun, _engine.Time.UnscaledTime)) break;
 
             if (_settings.SteppedClock is null && !_settings.Uncapped)
             {

@@ -13,8 +13,8 @@ public sealed class WindowSettings
     /// <summary>Save a PNG of the game view after this much game time, then stop.</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; }
-    public int? MaxFrames { get; init; }
-    public double? MaxSeconds { get; init; }
+    /// <summary>When the run stops besides the game quitting or the window closing.</summary>
+    public RunLimits Limits { get; init; }
     /// <summary>Each frame advances this manual clock by one frame time instead of running on the wall clock (screenshots).</summary>
     public ManualClock? SteppedClock { get; init; }
     public string? FontPath { get; init; }

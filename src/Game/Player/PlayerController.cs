@@ -45,6 +45,8 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
     private void OnFirstTapOfTheLevelHappened(object? sender, FirstTapOfTheLevelHappenedEvent e) => _canControl = true;
 
+    private CarryGuard? _guard;
+
     protected override void OnFixedStep()
     {
         if (!_canControl)
@@ -59,6 +61,8 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
         animator!.SetBool(HumanoidMotions.Run, moving);
         rb!.Velocity = direction * speed;
+        _guard ??= GetComponent<CarryGuard>();
+        _guard?.Apply();
         if (moving)
         {
             var look = MathUtil.LookRotation(direction, Vector3.UnitY);

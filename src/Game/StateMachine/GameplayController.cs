@@ -29,11 +29,11 @@ public sealed class GameplayController : GameState
     public Template[] spawnCasePrefabWanted = [];
     public Transform? WantedParent;
     public float WantedStartTime;
-    public float WantedRepeatRate;
+    [RepeatInterval] public float WantedRepeatRate;
     public Template[] spawnCasePrefabUnwanted = [];
     public Transform? UnWantedParent;
     public float UnwantedStartTime;
-    public float UnwantedRepeatRate;
+    [RepeatInterval] public float UnwantedRepeatRate;
     public Transform? spawnTarget;
     public Transform? spawnTarget2;
     public int countDownStartValue;

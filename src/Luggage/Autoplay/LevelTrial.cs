@@ -17,7 +17,7 @@ public static class LevelTrial
         var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
+            File.WriteAllText(new DataFolder(dataDir).Prefs,
                 $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
             MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
             var scene = $"Level{level}";

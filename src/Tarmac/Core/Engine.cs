@@ -25,10 +25,11 @@ public sealed partial class Engine : IDisposable
         Sequences = new SequenceRunner(this);
         Tweens = new TweenRunner(this);
         Input = new InputState();
-        Prefs = new PrefsStore(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "prefs.json"), Log);
+        Data = Options.DataDir is null ? null : new DataFolder(Options.DataDir);
+        Prefs = new PrefsStore(Data?.Prefs, Log);
         Resources = new ResourceStore();
         Application = new ApplicationState(Options.Platform, Options.IsEditor);
-        Analytics = new AnalyticsSink(Options.DataDir is null ? null : System.IO.Path.Combine(Options.DataDir, "analytics", "engine.jsonl"), Log, Time);
+        Analytics = new AnalyticsSink(Data?.Outbox(DataFolder.EngineOutbox), Log, Time);
         Random = new SharedRandomState(Options.Seed);
         Cloner = new Cloner(this);
         Content = new ContentTypes();
@@ -40,6 +41,8 @@ public sealed partial class Engine : IDisposable
     public static bool HasCurrent => _current is not null;
 
     public EngineOptions Options { get; }
+    /// <summary>Where prefs, logs and analytics are written; null when everything stays in memory.</summary>
+    public DataFolder? Data { get; }
     public IClock Clock { get; }
     public TimeState Time { get; }
     public Logger Log { get; }

@@ -162,11 +162,30 @@ public sealed class SceneManager
         catch (Exception ex)
         {
             // the old scene goes on; nothing of the new one ran
-            _engine.Log.Error($"Scene '{path}' failed to load: {ex.Message.Split('\n')[0].Trim()}");
+            var line = $"Scene '{path}' failed to load: {Logger.Cut(ex.Message.Split('\n')[0].Trim(), 500)}";
+            _engine.Log.Error(line);
+            LoadFailed?.Invoke(line);
             return;
         }
         Swap(scene);
         LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// A load requested during play failed (its file changed or went missing since start-up); the line says which
+    /// and why. The old scene is still loaded; the host decides what the player gets instead.
+    /// </summary>
+    public event Action<string>? LoadFailed;
+
+    /// <summary>
+    /// Reads and builds the scene and everything it references without loading it: nothing of it runs and nothing
+    /// of it stays, except the templates and assets it loaded, which are shared anyway.
+    /// </summary>
+    /// <exception cref="ContentException">The scene or something it references is missing or broken.</exception>
+    public void Check(string path, int buildIndex = -2)
+    {
+        var scene = Stage(path, buildIndex);
+        foreach (var root in scene.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
     }
 
     /// <summary>Loads at once; used by the host for the first scene and by the loop at the end of a frame.</summary>
