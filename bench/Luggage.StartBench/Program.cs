@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Luggage;
+using Tarmac;
 using Tarmac.Raylib;
 
 // The game as a player starts it, in the real window: from the process start to the first frame shown (cold
@@ -35,7 +36,7 @@ window = new WindowHost(engine, new WindowSettings
     Aspect = GameWindow.Aspect,
     Width = 540,
     Height = 960,
-    MaxFrames = sceneArg is null ? 600 : 2,
+    Limits = new RunLimits(Frames: sceneArg is null ? 600 : 2),
     BeforeFrame = () => frameStart = Stopwatch.GetTimestamp(),
     AfterFrame = () =>
     {
