@@ -57,6 +57,11 @@ public sealed class Host : IDisposable
             var code = 0;
             if (options.Headless) host.RunHeadless();
             else code = host.RunWindowed(stderr);
+            if (code == 0 && host.FailedLoad is { } failed)
+            {
+                stderr.WriteLine($"error: {failed}");
+                return 1;
+            }
             if (code == 0 && options.Hash) stdout.WriteLine($"state hash: {StateHash.Of(host.Engine)}");
             return code;
         }
@@ -141,6 +146,9 @@ public sealed class Host : IDisposable
         }
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Content");
         Content = new ContentStore(engine, contentDir).Mount();
+        var audio = Tarmac.Audio.AudioSystem.Of(engine);
+        audio.StartMuted = options.Mute;
+        if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
         if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine);
         if (options.InputFile is not null)
         {
@@ -174,23 +182,45 @@ public sealed class Host : IDisposable
         engine.InputSource = _recorder;
     }
 
-    /// <summary>Loads the first scene: --scene, else build index 0.</summary>
+    /// <summary>The line of a load that failed during play; the run ended there.</summary>
+    public string? FailedLoad { get; private set; }
+
+    /// <summary>
+    /// Checks all content, then loads the first scene: --scene, else build index 0. A load that fails later (a file
+    /// changed or went missing while the game ran) ends the run with exit 1 instead of leaving the player in the old
+    /// scene with nothing to do.
+    /// </summary>
     public void Start()
     {
+        // the window shows the splash for a few seconds: compile what the first level runs meanwhile
+        if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
+        var checkedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        Content.CheckAll(_options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? [SceneArgument(extra)] : null);
+        Engine.Log.Info($"Content checked in {System.Diagnostics.Stopwatch.GetElapsedTime(checkedAt).TotalMilliseconds:0} ms.");
+        scenes.LoadFailed += line =>
+        {
+            FailedLoad ??= line;
+            Engine.Quit();
+        };
         if (_options.Scene is { } name)
         {
             var index = scenes.BuildIndexOf(name);
-            var path = index >= 0 ? scenes.BuildList[index] : ContentStore.NormalizeContentPath(name.Contains('/') ? name : "Scenes/" + name, "--scene");
-            if (index < 0 && !Content.Has(path)) throw new ContentException($"--scene: no scene '{name}' in the build list or Content/Scenes.");
-            scenes.LoadNow(path, index);
+            scenes.LoadNow(index >= 0 ? scenes.BuildList[index] : SceneArgument(name), index);
         }
         else
         {
             if (scenes.ScenesInBuild == 0) throw new ContentException("build.json lists no scenes.");
             scenes.LoadNow(scenes.BuildList[0], 0);
         }
+    }
+
+    /// <summary>The content path of a --scene outside the build list.</summary>
+    private string SceneArgument(string name)
+    {
+        var path = ContentStore.NormalizeContentPath(name.Contains('/') ? name : "Scenes/" + name, "--scene");
+        return Content.Has(path) ? path : throw new ContentException($"--scene: no scene '{Logger.Cut(name, 80)}' in the build list or Content/Scenes.");
     }
 
     /// <summary>Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time.</summary>

@@ -15,37 +15,69 @@ public static partial class Display
     /// <summary>Why no window can be made here, or null when one can.</summary>
     public static string? Problem()
     {
+        var problem = Hold(out var connection);
+        connection?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// Like <see cref="Problem"/>, but a display that can be used stays connected in <paramref name="connection"/>
+    /// until it is disposed. Hold it while the window opens: an X server whose last client leaves resets itself and
+    /// refuses connections for a moment, and a window library that is refused there crashes the process.
+    /// </summary>
+    public static string? Hold(out IDisposable? connection)
+    {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        IntPtr d;
+        var d = IntPtr.Zero;
         try
         {
-            d = XOpenDisplay(IntPtr.Zero);
+            // a server that is resetting refuses for a moment: ask again a few times before giving up
+            for (var attempt = 0; attempt < 8 && d == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(25 * attempt);
+                if (string.IsNullOrEmpty(name)) break;
+                d = XOpenDisplay(IntPtr.Zero);
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return "no display: the X11 library (libX11.so.6) is missing; run with --headless";
         }
         if (d == IntPtr.Zero) return string.IsNullOrEmpty(name) ? NoDisplayMessage : $"no display: cannot reach display '{name}'; run with --headless or set DISPLAY";
+        var problem = Check(d, name);
+        if (problem is null) connection = new Connection(d);
+        else XCloseDisplay(d);
+        return problem;
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
+
+    private static string? Check(IntPtr d, string? name)
+    {
+        if (!XQueryExtension(d, "GLX", out _, out _, out _))
+            return $"cannot open a window: display '{name}' has no OpenGL (GLX extension missing); run with --headless";
         try
         {
-            if (!XQueryExtension(d, "GLX", out _, out _, out _))
-                return $"cannot open a window: display '{name}' has no OpenGL (GLX extension missing); run with --headless";
-            try
-            {
-                if (!glXQueryVersion(d, out var major, out var minor) || major < 1 || (major == 1 && minor < 3))
-                    return $"cannot open a window: display '{name}' offers no usable OpenGL (GLX 1.3 or later); run with --headless";
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return "cannot open a window: no OpenGL library (libGL.so.1); install Mesa or run with --headless";
-            }
-            return null;
+            if (!glXQueryVersion(d, out var major, out var minor) || major < 1 || (major == 1 && minor < 3))
+                return $"cannot open a window: display '{name}' offers no usable OpenGL (GLX 1.3 or later); run with --headless";
         }
-        finally
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            XCloseDisplay(d);
+            return "cannot open a window: no OpenGL library (libGL.so.1); install Mesa or run with --headless";
         }
+        return null;
     }
 
     [LibraryImport("libX11.so.6")]

@@ -16,7 +16,7 @@ public sealed class Spinner : Component
 public sealed class Ticker : Component
 {
     public float firstDelay = 0.5f;
-    public float interval = 1f;
+    [RepeatInterval] public float interval = 1f;
     public int maxTicks = 3;
     private int _ticks;
 
@@ -56,7 +56,7 @@ public sealed class Spawner : Component
 {
     public Template? template;
     public Transform? parent;
-    public float interval = 1f;
+    [RepeatInterval] public float interval = 1f;
     public int count = 3;
     private int _spawned;
 

@@ -24,7 +24,8 @@ internal sealed partial class ContentReader
         _isTemplate = isTemplate;
     }
 
-    private ContentException Fail(string where, string message) => new($"{_file}: {where}: {message}");
+    // an error line names file, object path and field, and never echoes a long value whole
+    private ContentException Fail(string where, string message) => new($"{_file}: {Logger.Cut(where, 200)}: {Logger.Cut(message, 300)}");
 
     // ---- files ----
 
@@ -35,6 +36,7 @@ internal sealed partial class ContentReader
         if (scene.TryGetProperty("objects", out var objects))
         {
             if (objects.ValueKind != JsonValueKind.Array) throw Fail("objects", "\"objects\" is an array.");
+            CheckLength(objects, "objects");
             foreach (var o in objects.EnumerateArray()) CheckTypes(o, "");
             foreach (var o in objects.EnumerateArray())
                 _roots.Add(ReadObject(o, null, builder.Scene, ""));
@@ -93,12 +95,37 @@ internal sealed partial class ContentReader
         foreach (var prop in root.EnumerateObject())
         {
             if (prop.Name == "type") continue;
-            var member = StoredFields.Find(type, prop.Name) ?? throw Fail(prop.Name, $"{type.Name} has no stored field '{prop.Name}'.");
-            var value = ReadValue(prop.Value, member.Type, prop.Name, v => member.Set(asset, v));
-            if (value is not Deferred) member.Set(asset, value);
+            var member = StoredFields.Find(type, prop.Name) ?? throw Fail(prop.Name, $"{type.Name} has no stored field '{Logger.Cut(prop.Name, 40)}'.");
+            Store(member, asset, prop.Value, prop.Name);
         }
         RunFixups();
         return asset;
+    }
+
+    /// <summary>Reads a stored member's value and sets it; a setter that refuses the value names the field.</summary>
+    private void Store(StoredMember member, object target, JsonElement json, string where)
+    {
+        var value = ReadValue(json, member.Type, where, v => Set(member, target, v, where));
+        if (value is Deferred) return;
+        if (member.IsRepeatInterval)
+        {
+            var step = _engine.Time.FixedDeltaTime;
+            if (value is not float seconds || !(seconds >= step - 1e-6f))
+                throw Fail(where, $"a repeat interval of {value} s is shorter than one fixed step ({step} s).");
+        }
+        Set(member, target, value, where);
+    }
+
+    private void Set(StoredMember member, object target, object? value, string where)
+    {
+        try
+        {
+            member.Set(target, value);
+        }
+        catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
+        {
+            throw Fail(where, ex.InnerException.Message);
+        }
     }
 
     private void RunFixups()
@@ -109,14 +136,24 @@ internal sealed partial class ContentReader
 
     // ---- objects ----
 
+    private int _objects;
+
+    private void CheckLength(JsonElement array, string where)
+    {
+        if (array.GetArrayLength() > ContentLimits.MaxArrayLength)
+            throw Fail(where, $"an array of {array.GetArrayLength()} elements; at most {ContentLimits.MaxArrayLength}.");
+    }
+
     private SceneObject ReadObject(JsonElement el, Transform? parent, Scene? scene, string parentPath)
     {
+        if (++_objects > ContentLimits.MaxObjectsPerFile)
+            throw Fail(parentPath == "" ? "(root)" : parentPath, $"more than {ContentLimits.MaxObjectsPerFile} objects in one file.");
         if (el.ValueKind != JsonValueKind.Object) throw Fail(parentPath == "" ? "(root)" : parentPath, "an object entry must be a JSON object.");
         SceneObject obj;
         string path;
         if (el.TryGetProperty("template", out var tpl))
         {
-            var name0 = el.TryGetProperty("name", out var n0) ? n0.GetString() ?? "" : "";
+            var name0 = el.TryGetProperty("name", out var n0) ? Name(n0, Join(parentPath, "(template)")) : "";
             var where = Join(parentPath, name0 == "" ? "(template)" : name0);
             if (tpl.ValueKind != JsonValueKind.String) throw Fail(where, "\"template\" is a template path.");
             var template = _store.LoadTemplate(tpl.GetString()!, $"{_file}: {where}");
@@ -131,7 +168,7 @@ internal sealed partial class ContentReader
         }
         else
         {
-            var name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            var name = el.TryGetProperty("name", out var n) ? Name(n, Join(parentPath, "(unnamed)")) : "";
             if (name.Length == 0) throw Fail(Join(parentPath, "(unnamed)"), "every object needs a \"name\".");
             path = Join(parentPath, name);
             obj = new SceneObject(_engine, name, scene);
@@ -142,15 +179,25 @@ internal sealed partial class ContentReader
         if (el.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail(path, "\"children\" is an array.");
+            CheckLength(children, $"{path}: children");
             foreach (var c in children.EnumerateArray()) ReadObject(c, obj.Transform, scene, path);
         }
         return obj;
+    }
+
+    private string Name(JsonElement n, string where)
+    {
+        if (n.ValueKind != JsonValueKind.String) throw Fail(where, $"\"name\" is a text, got {n.ValueKind.ToString().ToLowerInvariant()}.");
+        var name = n.GetString()!;
+        if (name.Length > ContentLimits.MaxNameLength) throw Fail(where, $"\"name\" '{Logger.Cut(name, 40)}' is longer than {ContentLimits.MaxNameLength} characters.");
+        return name;
     }
 
     private void ReadComponents(JsonElement el, SceneObject obj, string path)
     {
         if (!el.TryGetProperty("components", out var comps)) return;
         if (comps.ValueKind != JsonValueKind.Array) throw Fail(path, "\"components\" is an array.");
+        CheckLength(comps, $"{path}: components");
         foreach (var c in comps.EnumerateArray()) ReadComponent(c, obj, path);
     }
 
@@ -236,9 +283,8 @@ internal sealed partial class ContentReader
                 component.SetEnabledSilently((bool)ReadValue(p.Value, typeof(bool), $"{where}.enabled", null)!);
                 continue;
             }
-            var member = StoredFields.Find(type, p.Name) ?? throw Fail(where, $"no stored field '{p.Name}'.");
-            var value = ReadValue(p.Value, member.Type, $"{where}.{p.Name}", v => member.Set(component, v));
-            if (value is not Deferred) member.Set(component, value);
+            var member = StoredFields.Find(type, p.Name) ?? throw Fail(where, $"no stored field '{Logger.Cut(p.Name, 40)}'.");
+            Store(member, component, p.Value, $"{where}.{p.Name}");
         }
     }
 

@@ -38,13 +38,15 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
     private IEnumerable<string> ReadBuildList(string file)
     {
         using var doc = Parse(file);
-        if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new ContentException($"{Rel(file)}: needs \"scenes\": an array of scene paths.");
+        if (scenes.GetArrayLength() > ContentLimits.MaxArrayLength)
+            throw new ContentException($"{Rel(file)}: scenes: more than {ContentLimits.MaxArrayLength} entries.");
         var list = new List<string>();
         foreach (var s in scenes.EnumerateArray())
         {
             if (s.ValueKind != JsonValueKind.String) throw new ContentException($"{Rel(file)}: scenes: every entry is a path string.");
-            var p = NormalizeContentPath(s.GetString()!, Rel(file));
+            var p = NormalizeContentPath(s.GetString()!, $"{Rel(file)}: scenes");
             if (!File.Exists(FileOf(p))) throw new ContentException($"{Rel(file)}: scene '{p}' not found.");
             list.Add(p);
         }
@@ -57,11 +59,13 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
     public static string NormalizeContentPath(string path, string where)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ContentException($"{where}: empty content path.");
+        if (path.Length > ContentLimits.MaxPathLength)
+            throw new ContentException($"{where}: content path '{Logger.Cut(path, 60)}' is too long.");
         if (Path.IsPathRooted(path) || path.Contains(':') || path.Contains('\0'))
-            throw new ContentException($"{where}: content path '{path}' must be relative to Content/.");
+            throw new ContentException($"{where}: content path '{Logger.Cut(path, 80)}' must be relative to Content/.");
         var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Any(p => p is "." or ".."))
-            throw new ContentException($"{where}: content path '{path}' must stay inside Content/.");
+            throw new ContentException($"{where}: content path '{Logger.Cut(path, 80)}' must stay inside Content/.");
         var joined = string.Join('/', parts);
         return joined.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? joined[..^5] : joined;
     }
@@ -76,19 +80,48 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
 
     internal string Rel(string file) => Path.GetRelativePath(_root, file).Replace('\\', '/');
 
-    internal static JsonDocument Parse(string file)
+    internal JsonDocument Parse(string file)
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // the size is checked before the file is read: a huge file costs nothing
+            var size = new FileInfo(file).Length;
+            if (size > ContentLimits.MaxFileBytes)
+                throw new ContentException($"{Rel(file)}: {size} bytes, more than the {ContentLimits.MaxFileBytes} a content file may have.");
+            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                MaxDepth = ContentLimits.MaxDepth,
+            });
         }
         catch (JsonException ex)
         {
-            throw new ContentException($"{Path.GetFileName(file)}: not valid JSON ({ex.Message})", ex);
+            throw new ContentException($"{Rel(file)}: not valid JSON ({Logger.Cut(ex.Message, 200)})", ex);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"{Path.GetFileName(file)}: cannot be read ({ex.Message})", ex);
+            throw new ContentException($"{Rel(file)}: cannot be read ({Logger.Cut(ex.Message, 200)})", ex);
+        }
+    }
+
+    /// <summary>
+    /// What a reader throws that is not already a content error (a value of the wrong JSON kind in a place the reader
+    /// did not test, a setter that refused a value) becomes one that names the file.
+    /// </summary>
+    private T Reading<T>(string file, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not null and not ContentException)
+        {
+            throw new ContentException($"{Rel(file)}: {Logger.Cut(ex.InnerException.Message, 200)}", ex.InnerException);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            throw new ContentException($"{Rel(file)}: {Logger.Cut(ex.Message, 200)}", ex);
         }
     }
 
@@ -115,6 +148,15 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         using var doc = Parse(file);
         var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
         var root = doc.RootElement;
+        Reading(file, () =>
+        {
+            PopulateFrom(root, file, reader, builder, chain);
+            return 0;
+        });
+    }
+
+    private void PopulateFrom(JsonElement root, string file, ContentReader reader, SceneBuilder builder, HashSet<string> chain)
+    {
         var hasBase = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("base", out _);
         var hasObjects = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var o) && o.ValueKind == JsonValueKind.Array;
         if (!hasObjects && !hasBase)
@@ -141,7 +183,7 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         {
             using var doc = Parse(file);
             var reader = new ContentReader(this, _engine, Rel(file), isTemplate: true);
-            var root = reader.ReadTemplate(doc.RootElement);
+            var root = Reading(file, () => reader.ReadTemplate(doc.RootElement));
             t = new Template(root, p);
             _templates[p] = t;
             return t;
@@ -166,14 +208,18 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
             {
                 using var doc = Parse(file);
                 var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
-                asset = reader.ReadAsset(doc.RootElement, p);
+                asset = Reading(file, () => reader.ReadAsset(doc.RootElement, p));
             }
             finally
             {
                 _loadingAssets.Remove(p);
             }
             _assets[p] = asset;
-            asset.CallOnLoaded();
+            Reading(file, () =>
+            {
+                asset.CallOnLoaded();
+                return 0;
+            });
         }
         if (!expected.IsInstanceOfType(asset))
             throw new ContentException($"{where}: asset '{p}' is a {asset.GetType().Name}, not a {expected.Name}.");
@@ -192,6 +238,19 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
             if (type.IsInstanceOfType(asset) && asset.IsAlive()) result.Add(asset);
         }
         return result;
+    }
+
+    /// <summary>
+    /// Start-up's check, before the first frame: every scene of the build list (and <paramref name="extra"/>) is read
+    /// and built without running, which loads every template and asset it references; then every asset under
+    /// Resources/. The first broken file throws, named with its object path and field.
+    /// </summary>
+    public void CheckAll(IEnumerable<string>? extra = null)
+    {
+        var scenes = _engine.Scenes;
+        for (var i = 0; i < scenes.BuildList.Count; i++) scenes.Check(scenes.BuildList[i], i);
+        foreach (var path in extra ?? []) scenes.Check(path);
+        LoadAll(typeof(Asset), "");
     }
 
     /// <summary>Called when the engine is disposed: what this store loaded counts as destroyed from then on.</summary>

@@ -35,6 +35,11 @@ public sealed class ContentTypes
     public Type? Resolve(string name, Type mustDeriveFrom, out string? error)
     {
         error = null;
+        if (name.Length > ContentLimits.MaxNameLength)
+        {
+            error = $"unknown type '{Logger.Cut(name, 60)}'";
+            return null;
+        }
         Type? t = null;
         if (_byFull.TryGetValue(name, out var full)) t = full;
         else if (_byShort.TryGetValue(name, out var list))
@@ -53,7 +58,7 @@ public sealed class ContentTypes
         }
         if (!mustDeriveFrom.IsAssignableFrom(t))
         {
-            error = $"type '{name}' is not a {mustDeriveFrom.Name}";
+            error = $"type '{Logger.Cut(name, 60)}' is not a {mustDeriveFrom.Name}";
             return null;
         }
         return t;

@@ -24,7 +24,7 @@ internal sealed partial class ContentReader
             return v.ValueKind == JsonValueKind.Null ? null : ReadValue(v, nullable, where, assign);
         try
         {
-            if (type == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : Expect(v, JsonValueKind.String, where).GetString();
+            if (type == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : Text(v, where);
             if (type == typeof(bool))
                 return v.ValueKind switch
                 {
@@ -32,8 +32,8 @@ internal sealed partial class ContentReader
                     JsonValueKind.False => false,
                     _ => throw Fail(where, "expected true or false."),
                 };
-            if (type == typeof(int)) return Expect(v, JsonValueKind.Number, where).GetInt32();
-            if (type == typeof(long)) return Expect(v, JsonValueKind.Number, where).GetInt64();
+            if (type == typeof(int)) return (int)Whole(v, where);
+            if (type == typeof(long)) return Whole(v, where);
             if (type == typeof(float)) return Finite(Expect(v, JsonValueKind.Number, where).GetSingle(), where);
             if (type == typeof(double)) return (double)Finite((float)Expect(v, JsonValueKind.Number, where).GetDouble(), where);
             if (type.IsEnum) return ReadEnum(v, type, where);
@@ -52,8 +52,9 @@ internal sealed partial class ContentReader
             }
             if (type == typeof(LayerMask))
             {
-                if (v.ValueKind == JsonValueKind.Number) return new LayerMask(v.GetInt32());
-                var layers = Expect(v, JsonValueKind.Array, where).EnumerateArray().Select(x => x.GetInt32()).ToArray();
+                if (v.ValueKind == JsonValueKind.Number) return new LayerMask((int)Whole(v, where));
+                Length(Expect(v, JsonValueKind.Array, where), where);
+                var layers = v.EnumerateArray().Select(x => (int)Whole(x, where)).ToArray();
                 return LayerMask.FromLayers(layers);
             }
             if (type == typeof(SceneReference))
@@ -101,7 +102,32 @@ internal sealed partial class ContentReader
     private JsonElement Expect(JsonElement v, JsonValueKind kind, string where) =>
         v.ValueKind == kind ? v : throw Fail(where, $"expected a {kind.ToString().ToLowerInvariant()}, got {v.ValueKind.ToString().ToLowerInvariant()}.");
 
-    private float Finite(float f, string where) => float.IsFinite(f) ? f : throw Fail(where, "must be a finite number.");
+    private float Finite(float f, string where) =>
+        !float.IsFinite(f) ? throw Fail(where, "must be a finite number.")
+        : Math.Abs(f) > ContentLimits.MaxMagnitude ? throw Fail(where, $"{f} is out of range (at most {ContentLimits.MaxMagnitude:0e0} either way).")
+        : f;
+
+    /// <summary>A whole number that fits a 32-bit field and the content range; never truncated.</summary>
+    private long Whole(JsonElement v, string where)
+    {
+        Expect(v, JsonValueKind.Number, where);
+        if (!v.TryGetInt32(out var i))
+            throw Fail(where, $"expected a whole number from {int.MinValue} to {int.MaxValue}, got {Logger.Cut(v.GetRawText(), 30)}.");
+        return i;
+    }
+
+    private string Text(JsonElement v, string where)
+    {
+        var s = Expect(v, JsonValueKind.String, where).GetString()!;
+        return s.Length <= ContentLimits.MaxStringLength ? s : throw Fail(where, $"a text of {s.Length} characters; at most {ContentLimits.MaxStringLength}.");
+    }
+
+    /// <summary>An array's length, checked before anything is made for its elements.</summary>
+    private int Length(JsonElement array, string where)
+    {
+        var n = array.GetArrayLength();
+        return n <= ContentLimits.MaxArrayLength ? n : throw Fail(where, $"an array of {n} elements; at most {ContentLimits.MaxArrayLength}.");
+    }
 
     private float[] Floats(JsonElement v, string where, int min, int max)
     {
@@ -121,7 +147,7 @@ internal sealed partial class ContentReader
     private object ReadArray(JsonElement v, Type elementType, string where, Action<object?>? assign, Type? listType = null)
     {
         Expect(v, JsonValueKind.Array, where);
-        var n = v.GetArrayLength();
+        var n = Length(v, where);
         var array = Array.CreateInstance(elementType, n);
         var i = 0;
         var pending = 0;
@@ -188,6 +214,7 @@ internal sealed partial class ContentReader
     private object ReadEvent(JsonElement v, Type type, string where)
     {
         Expect(v, JsonValueKind.Array, where);
+        Length(v, where);
         var ev = Activator.CreateInstance(type)!;
         var listeners = (List<StoredListener>)type.GetProperty("Listeners")!.GetValue(ev)!;
         var i = 0;

@@ -13,6 +13,7 @@ public sealed class StoredMember
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
+        IsRepeatInterval = field.IsDefined(typeof(RepeatIntervalAttribute));
     }
 
     internal StoredMember(PropertyInfo property)
@@ -20,10 +21,13 @@ public sealed class StoredMember
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
+        IsRepeatInterval = property.IsDefined(typeof(RepeatIntervalAttribute));
     }
 
     public string Name { get; }
     public Type Type { get; }
+    /// <summary>Marked <see cref="RepeatIntervalAttribute"/>: content may not set it below one fixed step.</summary>
+    public bool IsRepeatInterval { get; }
 
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 

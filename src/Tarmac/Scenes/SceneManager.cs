@@ -98,10 +98,58 @@ public sealed class SceneManager
         }
     }
 
+    private Scene? _prepared;
+
+    /// <summary>
+    /// Builds a scene's objects ahead of its load (a splash screen's hold), inert and out of every loaded scene, so
+    /// that loading it later only swaps it in. A load of another scene drops what was prepared.
+    /// </summary>
+    public void Prepare(string nameOrPath)
+    {
+        var index = BuildIndexOf(nameOrPath);
+        var path = index >= 0 ? _build[index] : nameOrPath;
+        if (_prepared is { } ready && ready.Path == path) return;
+        DropPrepared();
+        try
+        {
+            _prepared = Stage(path, index);
+        }
+        catch (Exception ex)
+        {
+            // the load itself reports it, when it comes
+            _engine.Log.Warning($"Scene '{path}' could not be prepared: {ex.Message.Split('\n')[0].Trim()}");
+        }
+    }
+
+    /// <summary>The prepared scene when it is the one asked for; any other prepared scene is dropped.</summary>
+    private Scene? TakePrepared(string path, int buildIndex)
+    {
+        if (_prepared is not { } ready) return null;
+        if (buildIndex == -2) buildIndex = BuildIndexOf(path);
+        if (ready.Path != path || ready.BuildIndex != buildIndex)
+        {
+            DropPrepared();
+            return null;
+        }
+        _prepared = null;
+        return ready;
+    }
+
+    private void DropPrepared()
+    {
+        if (_prepared is not { } ready) return;
+        _prepared = null;
+        foreach (var root in ready.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
+    }
+
+    /// <summary>Wall time of the last scene load, building the new scene's objects and swapping it in (milliseconds).</summary>
+    public double LastLoadMilliseconds { get; private set; }
+
     /// <summary>Done by the loop at the end of the frame.</summary>
     internal void ProcessPendingLoad()
     {
         if (_pendingPath is null) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var path = _pendingPath;
         var index = _pendingIndex;
         _pendingPath = null;
@@ -109,20 +157,45 @@ public sealed class SceneManager
         Scene scene;
         try
         {
-            scene = Stage(path, index);
+            scene = TakePrepared(path, index) ?? Stage(path, index);
         }
         catch (Exception ex)
         {
             // the old scene goes on; nothing of the new one ran
-            _engine.Log.Error($"Scene '{path}' failed to load: {ex.Message.Split('\n')[0].Trim()}");
+            var line = $"Scene '{path}' failed to load: {Logger.Cut(ex.Message.Split('\n')[0].Trim(), 500)}";
+            _engine.Log.Error(line);
+            LoadFailed?.Invoke(line);
             return;
         }
         Swap(scene);
+        LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// A load requested during play failed (its file changed or went missing since start-up); the line says which
+    /// and why. The old scene is still loaded; the host decides what the player gets instead.
+    /// </summary>
+    public event Action<string>? LoadFailed;
+
+    /// <summary>
+    /// Reads and builds the scene and everything it references without loading it: nothing of it runs and nothing
+    /// of it stays, except the templates and assets it loaded, which are shared anyway.
+    /// </summary>
+    /// <exception cref="ContentException">The scene or something it references is missing or broken.</exception>
+    public void Check(string path, int buildIndex = -2)
+    {
+        var scene = Stage(path, buildIndex);
+        foreach (var root in scene.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
     }
 
     /// <summary>Loads at once; used by the host for the first scene and by the loop at the end of a frame.</summary>
     /// <exception cref="ContentException">The scene is missing or broken; the old scene stays loaded and untouched.</exception>
-    public void LoadNow(string path, int buildIndex = -2) => Swap(Stage(path, buildIndex));
+    public void LoadNow(string path, int buildIndex = -2)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Swap(TakePrepared(path, buildIndex) ?? Stage(path, buildIndex));
+        LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
 
     /// <summary>Builds the new scene's objects, inert; on failure drops them and throws.</summary>
     private Scene Stage(string path, int buildIndex)

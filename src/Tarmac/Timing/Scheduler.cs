@@ -33,6 +33,9 @@ public sealed class Scheduler
         if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), $"Delay for '{name}' must be finite.");
         if (repeating && !(rate > 0f && float.IsFinite(rate)))
             throw new ArgumentOutOfRangeException(nameof(rate), $"Repeat rate for '{name}' on {owner.GetType().Name} must be positive, got {rate}.");
+        // a shorter one would call the method many times a frame, and one below the clock's precision forever
+        if (repeating && rate < _engine.Time.FixedDeltaTime - 1e-6f)
+            throw new ArgumentOutOfRangeException(nameof(rate), $"Repeat rate for '{name}' on {owner.GetType().Name} must be at least one fixed step ({_engine.Time.FixedDeltaTime} s), got {rate}.");
         var call = Resolve(owner.GetType(), name)
                    ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{name}' to invoke.", nameof(name));
         _entries.Add(new Entry

@@ -123,7 +123,9 @@ public class SchedulerTests : IDisposable
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void ARepeatRateMustBePositive(float rate)
+    [InlineData(0.001f)] // shorter than a fixed step: many calls a frame
+    [InlineData(1e-30f)] // below the clock's precision: it would never move on
+    public void ARepeatRateMustBeAtLeastOneFixedStep(float rate)
     {
         var a = Add<Invoker>("A");
         Assert.Throws<ArgumentOutOfRangeException>(() => a.RunRepeating("Ping", 0f, rate));
