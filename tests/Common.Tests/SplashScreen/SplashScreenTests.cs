@@ -122,6 +122,26 @@ public class SplashScreenTests : IDisposable
     }
 
     [Fact]
+    public void AtFourFramesASecondTheHoldLastsTwoRealSecondsNotTheCappedFrameTime()
+    {
+        // frames of 0.25 s count at most 0.1 s of frame time; the real-time clock counts them in full
+        Module();
+        LoadSplash();
+        var samples = new List<(double Real, float Alpha)>();
+        while (!InNextScene && _t.Engine.Time.RealTime < 30)
+        {
+            _t.Frames(1, 0.25);
+            if (!InNextScene) samples.Add((_t.Engine.Time.RealTime, _logo.Alpha));
+        }
+
+        Assert.True(InNextScene);
+        Assert.Equal(_t.Engine.Time.FrameCount * 0.25, _t.Engine.Time.RealTime, 6);
+        var fullyVisible = samples.First(x => x.Alpha >= 1f).Real;
+        var fadingOut = samples.Last(x => x.Alpha >= 1f).Real;
+        Assert.InRange(fadingOut - fullyVisible, 1.75, 2.75); // capped frame time would make it 5 s
+    }
+
+    [Fact]
     public void TheHoldRunsOnTheRealTimeClockThroughAPause()
     {
         Module();

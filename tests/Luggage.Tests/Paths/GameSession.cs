@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Physics;
@@ -25,9 +26,10 @@ public sealed class GameSession : IDisposable
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("luggage-paths-").FullName;
         if (levelIndex is not null || random is not null)
         {
-            var prefs = new JsonObject();
-            if (levelIndex is { } n) prefs["LevelIndex"] = n;
-            if (random is { } r) prefs["isRandom"] = r ? 1 : 0;
+            var ints = new JsonObject();
+            if (levelIndex is { } n) ints["LevelIndex"] = n;
+            if (random is { } r) ints["isRandom"] = r ? 1 : 0;
+            var prefs = new JsonObject { ["version"] = 1, ["int"] = ints };
             File.WriteAllText(Path.Combine(DataDir, "prefs.json"), prefs.ToJsonString());
         }
 
@@ -120,6 +122,15 @@ public sealed class GameSession : IDisposable
 
     public string Timer => Engine.RootObjects.First(o => o.Name == "Hud").Find("Timer")!.GetComponent<Text>()!.Content;
 
+    /// <summary>The level label of the in-game menu.</summary>
+    public string LevelLabel => MenuOf<GameMenu>().SceneObject.Find("LevelLabel")!.GetComponent<Text>()!.Content;
+
+    /// <summary>The score bar is shown.</summary>
+    public bool ScoreBarShown => PlayField.ScoreCanvas(Hands!) is { } c && c.ActiveInHierarchy;
+
+    /// <summary>The name of the control that has the keyboard and gamepad focus, or null.</summary>
+    public string? Focused => UiSystem.Of(Engine).Focused?.SceneObject.Name;
+
     public int Countdown => Gameplay!.countDownStartValue;
 
     public int Bags => Engine.RootObjects.Where(o => o.Name == "Luggage").Sum(o => o.Transform.Children.Sum(c => c.ChildCount));
@@ -181,6 +192,8 @@ public sealed class GameSession : IDisposable
 /// <summary>Stored fields of the real components that tests read.</summary>
 internal static class PlayField
 {
-    public static float MaxScore(PlayerCollisionHandler hands) =>
-        (float)typeof(PlayerCollisionHandler).GetField("maxScore", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(hands)!;
+    public static float MaxScore(PlayerCollisionHandler hands) => hands.MaxScore;
+
+    public static SceneObject? ScoreCanvas(PlayerCollisionHandler hands) =>
+        (SceneObject?)typeof(PlayerCollisionHandler).GetField("scoreCanvas", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(hands);
 }

@@ -25,6 +25,12 @@ public class PathTableTests
         "credits then back",
         "release in the frame the main menu appears",
         "click and key in the frame the main menu appears",
+        "delivery after a failure",
+        "enter on the main menu",
+        "space on the main menu",
+        "gamepad a on the main menu",
+        "keyboard only through the die screen",
+        "gamepad only through the win screen",
     ];
 
     [Theory]
@@ -40,6 +46,110 @@ public class PathTableTests
         else AssertPlaysAtOnce(s);
         Assert.Equal(records, s.GameAnalytics);
         Assert.Equal(records, GameSession.AsGameAnalytics(s.Facebook));
+        AssertEngineRecords(s);
+        Assert.Empty(s.Errors);
+    }
+
+    /// <summary>
+    /// A new run of the game with the stored counter and random-order flag: the level the counter selects, never
+    /// the splash again, under the main menu, one tap to play; one start record from the menu's creation and one
+    /// for the level played when that is another.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false, 1)]
+    [InlineData(6, false, 6)] // count - 1
+    [InlineData(7, false, 1)] // count: build index 0 is the splash, the first level instead
+    [InlineData(14, false, 1)] // 2 x count
+    [InlineData(1, true, 1)]
+    [InlineData(6, true, 6)]
+    [InlineData(7, true, 0)] // a level drawn at random
+    [InlineData(14, true, 0)]
+    public void ARelaunchContinuesAtTheStoredLevel(int counter, bool random, int level)
+    {
+        using var s = new GameSession(levelIndex: counter, random: random);
+        Launch(s);
+        var reached = int.Parse(s.Scene["Level".Length..]);
+        if (level != 0) Assert.Equal(level, reached);
+        else Assert.InRange(reached, 1, 6);
+        Assert.Equal([nameof(MainMenu)], s.Shown);
+        Assert.Equal($"LEVEL {counter}", s.LevelLabel);
+        s.Seconds(4); // the splash never comes back
+        Assert.Equal($"Level{reached}", s.Scene);
+
+        AssertWaitsForOneTap(s);
+        string[] records = reached == 1 ? ["Start Level_0"] : ["Start Level_0", $"Start Level_{reached - 1}"];
+        Assert.Equal(records, s.GameAnalytics);
+        Assert.Equal(records, GameSession.AsGameAnalytics(s.Facebook));
+        AssertEngineRecords(s);
+        Assert.Empty(s.Errors);
+    }
+
+    /// <summary>Escape (and a gamepad's B or Back) on each screen: the screen's back; during play, the pause.</summary>
+    [Theory]
+    [InlineData("main menu", Key.Escape, "quits")]
+    [InlineData("main menu", Key.PadBack, "quits")]
+    [InlineData("playing", Key.Escape, "PauseMenu")]
+    [InlineData("playing", Key.PadB, "PauseMenu")]
+    [InlineData("paused", Key.Escape, "GameMenu")]
+    [InlineData("paused", Key.PadB, "GameMenu")]
+    [InlineData("settings", Key.Escape, "MainMenu")]
+    [InlineData("credits", Key.PadB, "MainMenu")]
+    [InlineData("won", Key.Escape, "WinScreen")]
+    [InlineData("lost", Key.Escape, "DieScreen")]
+    public void EscapeOnEachScreen(string screen, Key key, string outcome)
+    {
+        using var s = new GameSession();
+        switch (screen)
+        {
+            case "main menu": Launch(s); break;
+            case "playing": PlayLevelOne(s); break;
+            case "paused":
+                PlayLevelOne(s);
+                s.Key(Key.Escape);
+                Assert.Equal(["PauseMenu"], s.Shown);
+                break;
+            case "settings":
+                Launch(s);
+                s.TapButton(s.MenuOf<MainMenu>(), "SettingsButton");
+                break;
+            case "credits":
+                Launch(s);
+                s.TapButton(s.MenuOf<MainMenu>(), "CreditsButton");
+                break;
+            case "won": WinLevelOne(s); break;
+            case "lost": LoseLevelOne(s); break;
+        }
+
+        var countdown = s.Countdown;
+        s.Key(key);
+        if (outcome == "quits")
+        {
+            Assert.False(s.Engine.IsRunning);
+            return;
+        }
+
+        Assert.True(s.Engine.IsRunning);
+        Assert.Equal([outcome], s.Shown);
+        switch (screen)
+        {
+            case "playing":
+                // paused: nothing moves until resumed
+                Assert.Equal(0f, s.Engine.Time.TimeScale);
+                s.Seconds(3);
+                Assert.Equal(countdown, s.Countdown);
+                break;
+            case "paused":
+                AssertPlaysAtOnce(s);
+                break;
+            case "settings" or "credits":
+                AssertWaitsForOneTap(s);
+                break;
+            case "won" or "lost":
+                s.Seconds(3);
+                Assert.Equal([outcome], s.Shown);
+                break;
+        }
+
         Assert.Empty(s.Errors);
     }
 
@@ -128,6 +238,40 @@ public class PathTableTests
                 s.Hand.ClickWithKey(new(30, 30), Key.Enter);
                 s.Drain();
                 return ("Level1", "MainMenu", [.. first, "Fail Level_0", "Start Level_0"]);
+            case "delivery after a failure":
+                // bags reaching the tank after the clock ran out: the level stays lost, no win, no second outcome
+                LoseLevelOne(s);
+                s.FillScore();
+                s.Frames(10);
+                Assert.Equal(["DieScreen"], s.Shown);
+                Assert.DoesNotContain(s.Log.Lines, l => l.Message == "Win");
+                Assert.True(s.ScoreBarShown);
+                Assert.NotEqual(0f, s.Player!.speed); // the finishing state never ran
+                s.TapButton(s.MenuOf<DieScreen>(), "Panel/RestartButton");
+                return ("Level1", "MainMenu", [.. first, "Fail Level_0", "Start Level_0"]);
+            case "enter on the main menu":
+            case "space on the main menu":
+            case "gamepad a on the main menu":
+                Launch(s);
+                s.Key(row[0] switch { 'e' => Key.Enter, 's' => Key.Space, _ => Key.PadA });
+                Assert.Equal(["GameMenu"], s.Shown);
+                return ("Level1", "GameMenu", first);
+            case "keyboard only through the die screen":
+                // Tab to the die screen's one button and Enter: restarted under the main menu
+                LoseLevelOne(s);
+                s.Key(Key.Tab);
+                Assert.Equal("RestartButton", s.Focused);
+                s.Key(Key.Enter);
+                return ("Level1", "MainMenu", [.. first, "Fail Level_0", "Start Level_0"]);
+            case "gamepad only through the win screen":
+                // the d-pad down from the first button (next level) to the second (play again) and A
+                WinLevelOne(s);
+                s.Key(Key.PadDown);
+                Assert.Equal("NextLevelButton", s.Focused);
+                s.Key(Key.PadDown);
+                Assert.Equal("RestartButton", s.Focused);
+                s.Key(Key.PadA);
+                return ("Level1", "GameMenu", [.. first, "Complete Level_0", "Start Level_0"]);
             default:
                 throw new ArgumentOutOfRangeException(nameof(row), row, null);
         }
@@ -138,6 +282,9 @@ public class PathTableTests
     {
         Assert.True(s.Until(() => s.Scene == "Level1" && s.Shown.SequenceEqual(["MainMenu"]), 6), string.Join(", ", s.Shown));
         s.Frames(5);
+        // the splash's level, and the stored counter's level when that is another: no level loaded twice
+        var engine = s.EngineAnalytics;
+        Assert.Equal(s.Scene == "Level1" ? ["LevelStarted Level1"] : ["LevelStarted Level1", $"LevelStarted {s.Scene}"], engine);
     }
 
     private static void PlayLevelOne(GameSession s)
@@ -196,6 +343,17 @@ public class PathTableTests
         s.Seconds(2.5);
         Assert.InRange(before - s.Countdown, 2, 4);
         Assert.True(s.PlayerCanMove);
+    }
+
+    /// <summary>
+    /// The engine's own records: a start for every level scene loaded, a finish only when a won level's state list
+    /// wrapped round, and the level reached the last one started.
+    /// </summary>
+    private static void AssertEngineRecords(GameSession s)
+    {
+        var records = s.EngineAnalytics;
+        Assert.Equal($"LevelStarted {s.Scene}", records.Last(r => r.StartsWith("LevelStarted", StringComparison.Ordinal)));
+        Assert.All(records, r => Assert.Matches(@"^Level(Started|Finished) Level\d$", r));
     }
 
     private static int Minutes(string timer) => int.Parse(timer[..2]) * 60 + int.Parse(timer[3..]);

@@ -39,9 +39,13 @@ public class InputTests : IDisposable
             1.0 keydown space
             1.25 keyup SPACE
             1.25 stick 0.5 -1
+            1.375 click 7 8
+            1.5 key space
+            1.625 press 1 1
+            1.75 click 2 2
             """;
         _t.Engine.InputSource = ScriptedInput.Parse(script.Replace("\n", "\r\n"), "test.input");
-        var frames = Enumerable.Range(0, 11).Select(_ => Frame()).ToArray();
+        var frames = Enumerable.Range(0, 14).Select(_ => Frame()).ToArray();
         Assert.Equal([
             "@10,20",
             "pressed held @100,200",
@@ -53,7 +57,12 @@ public class InputTests : IDisposable
             "space down space @5,6",
             "space @5,6",
             "space up @5,6 stick 0.5,-1",
-            "@5,6 stick 0.5,-1",
+            // a click and a key tapped between two frames: both edges in one frame, nothing held after
+            "pressed released @7,8 stick 0.5,-1",
+            "space down space up @7,8 stick 0.5,-1",
+            "pressed held @1,1 stick 0.5,-1",
+            // a click while held: the gesture in progress ends first
+            "pressed released @2,2 stick 0.5,-1",
         ], frames);
     }
 
@@ -71,6 +80,8 @@ public class InputTests : IDisposable
     [InlineData("1 keydown Foo", "script:3: unknown key 'Foo'.")]
     [InlineData("1 keydown 5", "script:3: unknown key '5'.")]
     [InlineData("1 keyup none", "script:3: unknown key 'none'.")]
+    [InlineData("1 click 1", "script:3: 'click' takes 2 values.")]
+    [InlineData("1 key Foo", "script:3: unknown key 'Foo'.")]
     public void ABadLineIsRefusedNamingTheSourceAndLine(string bad, string message)
     {
         var ex = Assert.Throws<FormatException>(() => ScriptedInput.Parse($"0 move 1 1\n\n{bad}\n2 release", "script"));

@@ -92,12 +92,76 @@ public class UiRoutingTests : IDisposable
 
     private sealed class Watcher : Component
     {
-        public int Presses, Releases;
+        public int Presses, Releases, Taken;
         protected override void OnFrame()
         {
             if (Input.PointerPressed) Presses++;
             if (Input.PointerReleased) Releases++;
+            if (Input.PointerTakenByUi) Taken++;
         }
+    }
+
+    /// <summary>
+    /// A click whose press and release fall in one frame still clicks; a press or release on a button is marked as
+    /// the button's for game code, one on the joystick's free area is not.
+    /// </summary>
+    [Theory]
+    [InlineData("tap on the button", 50, 50, true, 2)]
+    [InlineData("click on the button", 50, 50, true, 1)]
+    [InlineData("tap beside it", 300, 500, false, 0)]
+    [InlineData("click beside it", 300, 500, false, 0)]
+    public void AClickInOneFrameCountsAndAButtonsPointerIsTaken(string gesture, float x, float y, bool clicked, int takenFrames)
+    {
+        Watcher w = null!;
+        _t.Load("S", b =>
+        {
+            var c = UiFixture.Canvas(b);
+            UiFixture.Joystick(b, c);
+            UiFixture.Button(b, "Btn", c, Vector2.Zero, new Vector2(400, 400), _clicks);
+            w = b.CreateObject("W").AddComponent<Watcher>();
+        });
+        Script(gesture.StartsWith("tap", StringComparison.Ordinal) ? new ScriptedInput().Tap(0.05, x, y) : new ScriptedInput().Click(0.05, x, y));
+        _t.Frames(10);
+        Assert.Equal(clicked ? ["Btn"] : [], _clicks);
+        Assert.Equal((1, 1, takenFrames), (w.Presses, w.Releases, w.Taken));
+    }
+
+    /// <summary>Tab and the arrows move the focus among the usable buttons under a root; pressing it clicks.</summary>
+    [Fact]
+    public void FocusMovesInReadingOrderAndTowardsADirectionAndPressesTheFocusedButton()
+    {
+        SceneObject root = null!;
+        Button hidden = null!;
+        _t.Load("S", b =>
+        {
+            var c = UiFixture.Canvas(b);
+            root = c.SceneObject;
+            // a 2 x 2 grid: A B over C D, and a hidden one that never takes the focus
+            UiFixture.Button(b, "C", c, new Vector2(0, 400), new Vector2(200, 200), _clicks);
+            UiFixture.Button(b, "A", c, new Vector2(0, 0), new Vector2(200, 200), _clicks);
+            UiFixture.Button(b, "D", c, new Vector2(400, 400), new Vector2(200, 200), _clicks);
+            UiFixture.Button(b, "B", c, new Vector2(400, 0), new Vector2(200, 200), _clicks);
+            hidden = UiFixture.Button(b, "Hidden", c, new Vector2(800, 0), new Vector2(200, 200), _clicks);
+        });
+        hidden.SceneObject.SetActive(false);
+        _t.Frames(1);
+        var ui = UiSystem.Of(_t.Engine);
+        string? Name(Component? f) => f?.SceneObject.Name;
+
+        Assert.Equal(["A", "B", "C", "D"], ui.Focusables(root).Select(f => f.SceneObject.Name));
+        Assert.False(ui.PressFocused()); // nothing focused yet
+        Assert.Equal("A", Name(ui.StepFocus(root, 1)));
+        Assert.Equal("B", Name(ui.StepFocus(root, 1)));
+        Assert.Equal("A", Name(ui.StepFocus(root, -1)));
+        Assert.Equal("D", Name(ui.StepFocus(root, -1))); // wraps round
+        Assert.Equal("C", Name(ui.MoveFocus(root, new Vector2(-1, 0))));
+        Assert.Equal("A", Name(ui.MoveFocus(root, new Vector2(0, -1))));
+        Assert.Equal("A", Name(ui.MoveFocus(root, new Vector2(0, -1)))); // nothing further up: stays
+        Assert.True(ui.PressFocused());
+        Assert.Equal(["A"], _clicks);
+
+        root.Transform.GetChild(1).SceneObject.SetActive(false); // the focused button goes away
+        Assert.Null(ui.Focused);
     }
 
     [Theory]

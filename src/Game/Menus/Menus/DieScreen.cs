@@ -18,6 +18,11 @@ public sealed class DieScreen : Menu<DieScreen>
         NotifyLevelStart(true);
     }
 
+    /// <summary>Back (Escape, a gamepad's B) keeps the screen: closing it would uncover a lost level that cannot be played on.</summary>
+    public override void OnBackPressed()
+    {
+    }
+
     private void NotifyLevelStart(bool isRestart)
     {
         var b = Engine.Scenes.ActiveScene.BuildIndex;

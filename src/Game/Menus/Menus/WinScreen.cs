@@ -28,4 +28,9 @@ public sealed class WinScreen : Menu<WinScreen>
         LevelLoader.LoadMainMenuLevel();
         Menu<MainMenu>.Open();
     }
+
+    /// <summary>Back (Escape, a gamepad's B) keeps the screen: closing it would uncover a won level that cannot be played on.</summary>
+    public override void OnBackPressed()
+    {
+    }
 }
