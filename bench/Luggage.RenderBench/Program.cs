@@ -16,6 +16,7 @@ if (!Display.IsAvailable())
 }
 
 var dataDir = Directory.CreateTempSubdirectory("luggage-bench-").FullName;
+Luggage.Samples.Samples.Register();
 using var host = Host.Create(HostOptions.Parse(["--scene", scene, "--data-dir", dataDir]), TextWriter.Null);
 host.Start();
 
