@@ -180,6 +180,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _renderer?.Dispose();
+        (_engine.InputSource as RaylibInput)?.Dispose();
         if (_target.Id != 0) UnloadRenderTexture(_target);
         CloseWindow();
         _open = false;
