@@ -146,6 +146,9 @@ public sealed class Host : IDisposable
         }
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Content");
         Content = new ContentStore(engine, contentDir).Mount();
+        var audio = Tarmac.Audio.AudioSystem.Of(engine);
+        audio.StartMuted = options.Mute;
+        if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
         if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine);
         if (options.InputFile is not null)
         {

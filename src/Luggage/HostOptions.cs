@@ -25,6 +25,8 @@ public sealed class HostOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
+    public bool Mute { get; set; }
+    public string? AudioOut { get; set; }
     public string? RecordFile { get; set; }
     public bool Hash { get; set; }
     public bool Help { get; set; }
@@ -32,7 +34,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: Luggage [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--input FILE] [--scene NAME]\n" +
         "               [--editor] [--autoplay] [--screenshot FILE --at S] [--windowed | --fullscreen] [--width W] [--height H]\n" +
-        "               [--content DIR] [--record FILE] [--hash]";
+        "               [--content DIR] [--record FILE] [--hash] [--mute] [--audio-out FILE.wav]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -47,6 +49,8 @@ public sealed class HostOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--audio-out": o.AudioOut = Text(a, Next(ref i)); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--hash": o.Hash = true; break;
                 case "--record": o.RecordFile = Text(a, Next(ref i)); break;

@@ -20,6 +20,8 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D _target;
     private Letterbox _box;
     private bool _open;
+    private bool _focused;
+    private RaylibAudio? _audio;
 
     public WindowHost(Engine engine, WindowSettings settings)
     {
@@ -66,6 +68,14 @@ public sealed class WindowHost : IDisposable
         _engine.AddSystem(_renderer);
         ResizeTarget();
         if (_engine.InputSource is null) _engine.InputSource = new RaylibInput(() => _box, () => RenderWorld.Of(_engine).ViewSize);
+        _engine.Input.RumbleOutput = new RaylibRumble();
+        _focused = IsWindowFocused();
+        if (_settings.PlayAudio)
+        {
+            var audio = Tarmac.Audio.AudioSystem.Of(_engine);
+            _audio = RaylibAudio.TryOpen(audio, _engine.Log);
+            audio.Output = _audio;
+        }
     }
 
     private void ResizeTarget()
@@ -94,6 +104,12 @@ public sealed class WindowHost : IDisposable
                 break;
             }
             ResizeTarget();
+            var focused = IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                _engine.Application.ReportFocus(focused);
+            }
 
             var frameTime = RunLimits.FrameTime(_engine);
             _settings.SteppedClock?.Advance(frameTime);
@@ -179,6 +195,13 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        if (_audio is not null)
+        {
+            var audio = Tarmac.Audio.AudioSystem.Of(_engine);
+            if (ReferenceEquals(audio.Output, _audio)) audio.Output = null;
+            _audio.Dispose();
+            _audio = null;
+        }
         _renderer?.Dispose();
         (_engine.InputSource as RaylibInput)?.Dispose();
         if (_target.Id != 0) UnloadRenderTexture(_target);

@@ -22,4 +22,6 @@ public sealed class WindowSettings
     public bool Uncapped { get; init; }
     /// <summary>Called after each frame has been presented.</summary>
     public Action? AfterFrame { get; init; }
+    /// <summary>Play the engine's mix on the audio device (when there is one).</summary>
+    public bool PlayAudio { get; init; } = true;
 }

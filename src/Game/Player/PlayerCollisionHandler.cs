@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Quillfen.Game.Look;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+using Quillfen.Game.Sound;
 using Tarmac;
 using Tarmac.Animation;
 using Tarmac.Physics;
@@ -45,6 +47,10 @@ public sealed class PlayerCollisionHandler : Component
     private float scoreAmount;
     [Stored] private SceneObject? conveyorArrow2;
 
+    /// <summary>Seconds between the sounds of bags that go into the tank together.</summary>
+    private const float DeliverySoundSpacing = 0.14f;
+    private int _deliveryFrame = -1;
+    private int _deliveriesThisFrame;
     private int _delivered;
 
     /// <summary>The current score.</summary>
@@ -115,6 +121,8 @@ public sealed class PlayerCollisionHandler : Component
         if (other.CompareTag(ObstacleTag))
         {
             other.GetComponent<Animator>()!.SetBool(HumanoidMotions.Hit, true);
+            GameSounds.Hit();
+            FindFirst<EffectController>()?.PlayCameraShakeEffect();
         }
     }
 
@@ -151,6 +159,7 @@ public sealed class PlayerCollisionHandler : Component
         }
 
         Hold(suitcase, left ? leftHand! : rightHand!, left ? LeftPose : RightPose);
+        GameSounds.Grab();
         if (left)
         {
             leftHandGrab = true;
@@ -173,6 +182,7 @@ public sealed class PlayerCollisionHandler : Component
     {
         var hand = left ? leftHand! : rightHand!;
         Hold(suitcase, hand, left ? LeftPose : RightPose);
+        GameSounds.Grab();
         SetHandFlag(left, true);
         yield return Wait.Seconds(0.2f);
 
@@ -190,6 +200,7 @@ public sealed class PlayerCollisionHandler : Component
         body.AddForce(Transform.Up * 7f, PushMode.Impulse);
         body.AddForce(Transform.Forward * 3f, PushMode.Impulse);
         suitcase.GetComponent<Collider>()!.IsTrigger = false;
+        GameSounds.Throw();
         // a delivery may have emptied this hand meanwhile and a new suitcase taken it: that one keeps the hand
         if (hand.ChildCount == 0)
         {
@@ -313,6 +324,9 @@ public sealed class PlayerCollisionHandler : Component
         obj.GetComponent<RigidBody>()!.IsKinematic = false;
         _delivered++;
         AddScore(1f);
+        _deliveriesThisFrame = _deliveryFrame == Time.FrameCount ? _deliveriesThisFrame + 1 : 0;
+        _deliveryFrame = Time.FrameCount;
+        GameSounds.Deliver((int)scoreAmount, _deliveriesThisFrame * DeliverySoundSpacing);
         obj.Transform.ScaleTo(new Vector3(0.8f), 1f);
         var path = obj.Transform.PathTo(tankWays.Count > 0 ? tankWays : [obj.Transform.Position], 1f);
         path.OnComplete(() => obj.Transform.ScaleTo(Vector3.Zero, 1f));

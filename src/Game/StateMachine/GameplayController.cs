@@ -6,6 +6,7 @@ using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
+using Quillfen.Game.Sound;
 using Quillfen.Orvane.Common.EventBus;
 using Tarmac;
 using Tarmac.Physics;
@@ -49,6 +50,9 @@ public sealed class GameplayController : GameState
     private double _shownAt = double.NegativeInfinity;
     private int _countdownStart = -1;
     private bool _clockRanOut;
+
+    /// <summary>The last seconds of the countdown, each marked by a tick.</summary>
+    private const int TickSeconds = 10;
 
     /// <summary>True once the level has failed since the state was last entered.</summary>
     public bool StateFailed => _stateFailed;
@@ -128,6 +132,7 @@ public sealed class GameplayController : GameState
 
         _stateFailed = true;
         isActive = false;
+        GameSounds.Lose();
         var outcome = _clockRanOut ? LevelOutcome.TimeUp
             : FindFirst<LifeScript>() is { CurrentHealth: <= 0 } ? LevelOutcome.OutOfHealth
             : LevelOutcome.Lost;
@@ -146,6 +151,7 @@ public sealed class GameplayController : GameState
         }
 
         _won = true;
+        GameSounds.Win();
         Result = MakeResult(LevelOutcome.Won);
         NotifyLevelCompleted(true);
         _controller!.CurrentStateFinished();
@@ -182,6 +188,11 @@ public sealed class GameplayController : GameState
         }
 
         ShowTime(countDownStartValue);
+        if (countDownStartValue <= TickSeconds)
+        {
+            GameSounds.Tick(countDownStartValue);
+        }
+
         _shown = countDownStartValue;
         _shownAt = Time.GameTime;
         countDownStartValue--;

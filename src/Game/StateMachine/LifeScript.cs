@@ -2,6 +2,7 @@ using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.Controllers;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
+using Quillfen.Game.Sound;
 using Tarmac;
 using Tarmac.Ui;
 
@@ -38,6 +39,7 @@ public sealed class LifeScript : SceneSingleton<LifeScript>
         Bar.FillAmount = currentHealth / maxHealth;
         if (damage > 0)
         {
+            GameSounds.Hit();
             if (effects.IsAlive())
             {
                 effects.PlayCameraShakeEffect();

@@ -20,6 +20,21 @@ public sealed class InputState
     /// <summary>Set by a UI system: the pointer is over (or was pressed on) an interactive element this frame.</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>Where rumbles go; none (headless, no gamepad backend): they are only counted.</summary>
+    public IRumbleOutput? RumbleOutput { get; set; }
+
+    /// <summary>Rumbles asked for so far in this run.</summary>
+    public int Rumbles { get; private set; }
+
+    /// <summary>Asks the gamepad for a rumble of <paramref name="strength"/> (0 to 1) lasting <paramref name="seconds"/>.</summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (!(strength > 0f) || !(seconds > 0f)) return;
+        strength = MathF.Min(strength, 1f);
+        Rumbles++;
+        RumbleOutput?.Rumble(strength, strength * 0.6f, seconds);
+    }
+
     /// <summary>
     /// Set by a UI system: this frame's press or release belongs to a UI control (a button or a slider, not the
     /// joystick), so game code that reacts to a tap on the screen leaves it alone.

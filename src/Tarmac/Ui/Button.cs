@@ -28,7 +28,15 @@ public class Button : Component, IPointerTarget
     public void PointerUp(Vector2 canvasPoint, bool over)
     {
         IsPressed = false;
-        if (over && Interactable) onClick.Invoke();
+        if (over) Click();
+    }
+
+    /// <summary>Clicks the button if it can be clicked: tells the UI system (click sounds), then runs <see cref="onClick"/>.</summary>
+    public void Click()
+    {
+        if (!Interactable) return;
+        UiSystem.Of(Engine).RaiseButtonClicked(this);
+        onClick.Invoke();
     }
 
     /// <summary>The look of this frame.</summary>

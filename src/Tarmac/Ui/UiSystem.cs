@@ -42,6 +42,11 @@ public sealed partial class UiSystem : EngineSystem
     /// <summary>Graphics of the last layout in drawing order (first is drawn first).</summary>
     public IReadOnlyList<Graphic> Drawables => _drawables;
 
+    /// <summary>Raised by every button click, before the button's own listeners run.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>The element holding the pointer since its press, if any.</summary>
     public IPointerTarget? PressedTarget => _pressed;
 

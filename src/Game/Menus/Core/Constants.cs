@@ -8,6 +8,14 @@ public static class Constants
         public static readonly string Vibration = "Vibration";
         public static readonly string Sound = "Sound";
 
+        /// <summary>Volumes of the master, effects and music buses, 0 to 1 as the settings sliders show them.</summary>
+        public static readonly string MasterVolume = "MasterVolume";
+        public static readonly string SfxVolume = "SfxVolume";
+        public static readonly string MusicVolume = "MusicVolume";
+        public static readonly float DefaultMasterVolume = 1f;
+        public static readonly float DefaultSfxVolume = 0.85f;
+        public static readonly float DefaultMusicVolume = 0.7f;
+
         /// <summary>The level counter shown to the player; 1 is the first level.</summary>
         public static readonly string LevelIndex = "LevelIndex";
         public static readonly int DefaultLevelIndex = 1;

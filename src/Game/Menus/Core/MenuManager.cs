@@ -30,6 +30,9 @@ public sealed class MenuManager : Component
     /// <summary>The open menus, top first.</summary>
     public IReadOnlyCollection<Menu> Stack => _menuStack;
 
+    /// <summary>The menu on top of the stack, if any.</summary>
+    internal Menu? Top => _menuStack.Count > 0 ? _menuStack.Peek() : null;
+
     protected override void OnCreate()
     {
         if (_instance.IsAlive())
