@@ -22,7 +22,7 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
 
     private static int Yellow(Png p, int x0, int y0, int x1, int y1) => p.Count(x0, y0, x1, y1, c => c.R > 220 && c.G > 180 && c.B < 110);
 
-    // what each screen shows (game-view pixels; the window is placed at the screen's origin)
+    // what each screen shows (game-view pixels)
     private static bool MainMenu(Png p) => Yellow(p, 20, 90, 520, 140) > 3000 && p.Count(40, 855, 210, 910, c => Near(c, 0x2E, 0xC4, 0xB6)) > 4000;
     private static bool Settings(Png p) => Yellow(p, 20, 90, 520, 140) < 500 && p.Count(240, 305, 400, 325, c => Near(c, 0x2E, 0xC4, 0xB6)) > 1500;
     private static bool Playing(Png p) => Yellow(p, 465, 20, 515, 70) > 800 && Yellow(p, 20, 90, 520, 140) < 500;
@@ -42,11 +42,11 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
         {
             var window = Until(() => Xdotool("search", "--name", "^Luggage Rush$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), 30)
                 ?? throw new TimeoutException("no game window");
-            Xdotool("windowmove", window, "0", "0");
+            _window = window;
             Assert.True(UntilScreen(MainMenu, 30), "the main menu never showed");
 
             // a click on SETTINGS whose press and release reach the game together
-            Xdotool("mousemove", "125", "882");
+            MoveTo(125, 882);
             Thread.Sleep(200);
             Xdotool("click", "1");
             Assert.True(UntilScreen(Settings, 10), "the click did not open the settings");
@@ -61,7 +61,7 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
             Assert.True(UntilScreen(Paused, 10), "Escape did not pause");
 
             // QUIT on the pause menu
-            Xdotool("mousemove", "270", "670");
+            MoveTo(270, 670);
             Thread.Sleep(200);
             Xdotool("click", "1");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the quit button did not end the game");
@@ -75,7 +75,15 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
         }
     }
 
-    private bool UntilScreen(Func<Png, bool> shows, double seconds) => Until(() => shows(Screen()) ? "yes" : null, seconds) is not null;
+    private byte[] LastDump { get; set; } = [];
+
+    /// <summary>Waits for the screen to show what <paramref name="shows"/> looks for; the last screen is kept in the temp folder when it does not.</summary>
+    private bool UntilScreen(Func<Png, bool> shows, double seconds)
+    {
+        if (Until(() => shows(Screen()) ? "yes" : null, seconds) is not null) return true;
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "luggage-input-window-failed.xwd"), LastDump);
+        return false;
+    }
 
     private static string? Until(Func<string?> probe, double seconds)
     {
@@ -88,16 +96,35 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
         }
     }
 
-    /// <summary>The game view: the top-left <see cref="Width"/> x <see cref="Height"/> of the screen.</summary>
+    private string _window = "";
+
+    /// <summary>Where the game window sits on the screen now (the game places it itself once it is open).</summary>
+    private (int X, int Y) Origin()
+    {
+        var lines = Xdotool("getwindowgeometry", "--shell", _window).Split('\n');
+        int Value(string key) => int.Parse(lines.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]);
+        return (Value("X"), Value("Y"));
+    }
+
+    /// <summary>The pointer to a point of the game view.</summary>
+    private void MoveTo(int x, int y)
+    {
+        var (ox, oy) = Origin();
+        Xdotool("mousemove", $"{ox + x}", $"{oy + y}");
+    }
+
+    /// <summary>The game view: the window's <see cref="Width"/> x <see cref="Height"/> pixels on the screen.</summary>
     private Png Screen()
     {
+        var (ox, oy) = Origin();
         var psi = new ProcessStartInfo("xwd", ["-root", "-silent"]) { RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = _display.Name;
         using var p = Process.Start(psi)!;
         using var dump = new MemoryStream();
         p.StandardOutput.BaseStream.CopyTo(dump);
         p.WaitForExit();
-        return Png.FromXwd(dump.ToArray(), 0, 0, Width, Height);
+        LastDump = dump.ToArray();
+        return Png.FromXwd(LastDump, ox, oy, Width, Height);
     }
 
     private string Xdotool(params string[] args)
