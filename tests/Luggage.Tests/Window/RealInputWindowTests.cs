@@ -23,7 +23,8 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
     private static int Yellow(Png p, int x0, int y0, int x1, int y1) => p.Count(x0, y0, x1, y1, c => c.R > 220 && c.G > 180 && c.B < 110);
 
     // what each screen shows (game-view pixels)
-    private static bool MainMenu(Png p) => Yellow(p, 20, 90, 520, 140) > 3000 && p.Count(40, 855, 210, 910, c => Near(c, 0x2E, 0xC4, 0xB6)) > 4000;
+    // (the credits button: the settings button under the pointer after its click shows its hover tint)
+    private static bool MainMenu(Png p) => Yellow(p, 20, 90, 520, 140) > 3000 && p.Count(330, 855, 500, 910, c => Near(c, 0x3A, 0x86, 0xFF)) > 4000;
     private static bool Settings(Png p) => Yellow(p, 20, 90, 520, 140) < 500 && p.Count(240, 305, 400, 325, c => Near(c, 0x2E, 0xC4, 0xB6)) > 1500;
     private static bool Playing(Png p) => Yellow(p, 465, 20, 515, 70) > 800 && Yellow(p, 20, 90, 520, 140) < 500;
     private static bool Paused(Png p) => p.Count(150, 370, 390, 420, c => Near(c, 0x4C, 0xC2, 0x6A)) > 6000;
