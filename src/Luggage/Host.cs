@@ -192,6 +192,8 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Start()
     {
+        // the window shows the splash for a few seconds: compile what the first level runs meanwhile
+        if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         var checkedAt = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -113,6 +113,7 @@ public sealed class WindowHost : IDisposable
 
             var frameTime = RunLimits.FrameTime(_engine);
             _settings.SteppedClock?.Advance(frameTime);
+            _settings.BeforeFrame?.Invoke();
             _engine.RunFrame();
             FramesRun++;
             // from the frame's own input, so a key tapped between two frames still counts

@@ -20,6 +20,8 @@ public sealed class WindowSettings
     public string? FontPath { get; init; }
     /// <summary>No vsync and no frame pacing: as many frames as the machine manages (benchmarks).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Called before each frame runs.</summary>
+    public Action? BeforeFrame { get; init; }
     /// <summary>Called after each frame has been presented.</summary>
     public Action? AfterFrame { get; init; }
     /// <summary>Play the engine's mix on the audio device (when there is one).</summary>

@@ -5,7 +5,7 @@ using Tarmac.Ui;
 
 namespace Quillfen.Orvane.Common.SplashScreen;
 
-/// <summary>Fades the logo in, creates the configured templates, holds on the real-time clock, fades out, loads the next scene.</summary>
+/// <summary>Fades the logo in, creates the configured templates, holds on the real-time clock (building the next scene meanwhile), fades out, loads the next scene.</summary>
 public sealed class SplashScreenController : Component
 {
     public CanvasGroup? logo;
@@ -23,6 +23,8 @@ public sealed class SplashScreenController : Component
 
         var instantiationStartingTime = Time.RealTime;
         InstantiateObjectsAfterFadeIn();
+        // the hold builds the next scene ahead, so the hand-over only swaps it in
+        if (Config.SceneToLoadAfterFadeOut is { IsSet: true } ahead) Engine.Scenes.Prepare(ahead.ScenePath);
         var timeToMoveOn = instantiationStartingTime + Config.WaitDuration;
         yield return Wait.Until(() => Time.RealTime > timeToMoveOn);
 

@@ -8,7 +8,7 @@ namespace Quillfen.Game.Feedback;
 
 /// <summary>
 /// The countdown's last seconds: its text turns red and beats with each tick while the level is played, and stays
-/// red when the clock ran out.
+/// red when the clock ran out, showing "00:00" from then on (the countdown itself stops after showing "00:01").
 /// </summary>
 public sealed class CountdownWarning : Component
 {
@@ -19,6 +19,8 @@ public sealed class CountdownWarning : Component
     public float pulse = 0.3f;
     /// <summary>Seconds a beat takes to settle.</summary>
     public float pulseTime = 0.5f;
+
+    private const string TimeUpText = "00:00";
 
     private Text? _text;
     private Color _baseColor;
@@ -46,7 +48,13 @@ public sealed class CountdownWarning : Component
 
         var shown = gameplay.SecondsShown;
         var running = gameplay.IsRunning;
-        var warn = shown > 0 && shown <= warnSeconds && (running || gameplay.Result is { Outcome: LevelOutcome.TimeUp });
+        var timeUp = gameplay.Result is { Outcome: LevelOutcome.TimeUp };
+        if (timeUp && _text.Content != TimeUpText)
+        {
+            _text.Content = TimeUpText;
+        }
+
+        var warn = shown > 0 && shown <= warnSeconds && (running || timeUp);
         Warning = warn;
         if (!warn)
         {

@@ -1,25 +1,11 @@
 namespace Tarmac;
 
 /// <summary>
-/// A behaviour attached to a scene object. Life cycle, in order (the loop calls only the hooks a type overrides):
-/// <list type="number">
-/// <item><see cref="OnCreate"/>: once, when the object first becomes active in its hierarchy (with its scene, as part
-/// of a copy of an active template, or at its first activation), whether or not the component is enabled.</item>
-/// <item><see cref="OnActivate"/>: right after the creation step when enabled, and at every later enable or activation.</item>
-/// <item><see cref="OnStart"/>: once, at the start of the next frame after the component was first enabled and
-/// active, before its first <see cref="OnFixedStep"/> or <see cref="OnFrame"/>; never while disabled.</item>
-/// <item>Per frame: input, pending starts, fixed steps (<see cref="OnFixedStep"/>, simulate, contact and trigger
-/// callbacks), UI events, <see cref="OnFrame"/>, invocations and timed sequences, tweens, <see cref="OnLateFrame"/>,
-/// render, deferred destroys, pending scene load. A component enabled during a pass is not run by that pass: it
-/// gets its first <see cref="OnFrame"/> in the next frame (and, if it never started, its start step first).</item>
-/// <item><see cref="OnDeactivate"/>: on disable, deactivation of the object, and before destruction; only when its
-/// activation step ran since the last deactivation (a child that is inactive itself stays silent).</item>
-/// <item><see cref="OnRemove"/>: once, when the component or its object is destroyed (only if it was awake).</item>
-/// <item><see cref="OnQuit"/>: on every live component when the application quits.</item>
-/// </list>
-/// Enable and disable hooks run synchronously inside the call that changes <see cref="Enabled"/> or the object's
-/// activity, when the effective state really changes. Deactivating the object stops its timed sequences;
-/// disabling the component does not. Invocations run until cancelled or the component is destroyed.
+/// A behaviour attached to a scene object. The loop calls only the hooks a type overrides: <see cref="OnCreate"/>,
+/// <see cref="OnActivate"/>, <see cref="OnStart"/>, <see cref="OnFixedStep"/>, the contact and overlap callbacks,
+/// <see cref="OnFrame"/>, <see cref="OnLateFrame"/>, <see cref="OnDeactivate"/>, <see cref="OnRemove"/>,
+/// <see cref="OnQuit"/>. When each runs, and where it sits in the frame, is the life-cycle contract in
+/// docs/architecture.md ("The life cycle of a component", "The frame").
 /// </summary>
 public abstract partial class Component : EngineObject
 {

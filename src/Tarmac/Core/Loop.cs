@@ -245,7 +245,11 @@ internal sealed class Loop
                     FinishComponent(c);
                 }
             }
-            foreach (var obj in all) obj.IsDestroyed = true;
+            foreach (var obj in all)
+            {
+                obj.IsDestroyed = true;
+                _engine.Tags.Removed(obj);
+            }
             _engine.ObjectsDestroyed += all.Count;
             root.DetachFromScene();
             root.Transform.DetachFromParentInternal();
@@ -285,6 +289,7 @@ internal sealed class Loop
         {
             foreach (var c in obj.Components) c.IsDestroyed = true;
             obj.IsDestroyed = true;
+            _engine.Tags.Removed(obj);
         });
         root.DetachFromScene();
     }

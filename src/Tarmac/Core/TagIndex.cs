@@ -13,6 +13,12 @@ internal sealed class TagIndex
         list.Add(obj);
     }
 
+    /// <summary>A destroyed object leaves the index at once: a tag nobody asks for must not keep old scenes alive.</summary>
+    public void Removed(SceneObject obj)
+    {
+        if (obj.Tag != SceneObject.Untagged && _byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+    }
+
     /// <summary>Objects carrying the tag that are not destroyed, in the order they got it.</summary>
     public ReadOnlyItems<SceneObject> Get(string tag)
     {

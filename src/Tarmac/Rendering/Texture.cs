@@ -44,7 +44,7 @@ public class Texture : Asset
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{AssetPath}' must be 1..4096 pixels on each side, not {width}x{height}.");
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), $"Texture '{AssetPath}' needs at least one cell.");
         _custom = TexturePattern.IsBuiltIn(pattern) ? null
-            : TexturePattern.Find(pattern) ?? throw new ContentException($"Texture '{AssetPath}': no pattern '{pattern}'.");
+            : TexturePattern.Find(pattern) ?? throw new ContentException($"{AssetPath}.json: pattern: no pattern '{Logger.Cut(pattern, 40)}'.");
         _pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)

@@ -98,10 +98,58 @@ public sealed class SceneManager
         }
     }
 
+    private Scene? _prepared;
+
+    /// <summary>
+    /// Builds a scene's objects ahead of its load (a splash screen's hold), inert and out of every loaded scene, so
+    /// that loading it later only swaps it in. A load of another scene drops what was prepared.
+    /// </summary>
+    public void Prepare(string nameOrPath)
+    {
+        var index = BuildIndexOf(nameOrPath);
+        var path = index >= 0 ? _build[index] : nameOrPath;
+        if (_prepared is { } ready && ready.Path == path) return;
+        DropPrepared();
+        try
+        {
+            _prepared = Stage(path, index);
+        }
+        catch (Exception ex)
+        {
+            // the load itself reports it, when it comes
+            _engine.Log.Warning($"Scene '{path}' could not be prepared: {ex.Message.Split('\n')[0].Trim()}");
+        }
+    }
+
+    /// <summary>The prepared scene when it is the one asked for; any other prepared scene is dropped.</summary>
+    private Scene? TakePrepared(string path, int buildIndex)
+    {
+        if (_prepared is not { } ready) return null;
+        if (buildIndex == -2) buildIndex = BuildIndexOf(path);
+        if (ready.Path != path || ready.BuildIndex != buildIndex)
+        {
+            DropPrepared();
+            return null;
+        }
+        _prepared = null;
+        return ready;
+    }
+
+    private void DropPrepared()
+    {
+        if (_prepared is not { } ready) return;
+        _prepared = null;
+        foreach (var root in ready.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
+    }
+
+    /// <summary>Wall time of the last scene load, building the new scene's objects and swapping it in (milliseconds).</summary>
+    public double LastLoadMilliseconds { get; private set; }
+
     /// <summary>Done by the loop at the end of the frame.</summary>
     internal void ProcessPendingLoad()
     {
         if (_pendingPath is null) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var path = _pendingPath;
         var index = _pendingIndex;
         _pendingPath = null;
@@ -109,7 +157,7 @@ public sealed class SceneManager
         Scene scene;
         try
         {
-            scene = Stage(path, index);
+            scene = TakePrepared(path, index) ?? Stage(path, index);
         }
         catch (Exception ex)
         {
@@ -120,6 +168,7 @@ public sealed class SceneManager
             return;
         }
         Swap(scene);
+        LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>
@@ -141,7 +190,12 @@ public sealed class SceneManager
 
     /// <summary>Loads at once; used by the host for the first scene and by the loop at the end of a frame.</summary>
     /// <exception cref="ContentException">The scene is missing or broken; the old scene stays loaded and untouched.</exception>
-    public void LoadNow(string path, int buildIndex = -2) => Swap(Stage(path, buildIndex));
+    public void LoadNow(string path, int buildIndex = -2)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Swap(TakePrepared(path, buildIndex) ?? Stage(path, buildIndex));
+        LastLoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
 
     /// <summary>Builds the new scene's objects, inert; on failure drops them and throws.</summary>
     private Scene Stage(string path, int buildIndex)

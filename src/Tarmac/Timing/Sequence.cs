@@ -53,7 +53,7 @@ public sealed class Sequence
                 if (_outer is null || !_outer.TryPop(out _top)) { Stop(); return; }
                 continue;
             }
-            ResumeAfterFrame = engine.Time.FrameCount;
+            ResumeAfterFrame = engine.Time.StartingFrame;
             switch (top.Current)
             {
                 case null:

@@ -21,6 +21,15 @@ public sealed class TimeState
     /// </summary>
     public double RealTime { get; private set; }
     public int FrameCount { get; private set; }
+
+    /// <summary>From the start of a frame to its end; false between frames.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// The frame a sequence or tween started now belongs to: the running one, or between frames the one just ended,
+    /// so that "the next frame" is always the next one to run.
+    /// </summary>
+    internal int StartingFrame => InFrame ? FrameCount : FrameCount - 1;
     internal bool InFixedStep { get; set; }
 
     public float TimeScale
@@ -56,6 +65,7 @@ public sealed class TimeState
 
     internal void BeginFrame(double raw)
     {
+        InFrame = true;
         // clocks add up in double precision: float steps would drift a frame late over a few seconds
         RealTime += raw;
         var clamped = Math.Min(raw, _maximumDeltaTime);
@@ -65,5 +75,9 @@ public sealed class TimeState
         Time += clamped * _timeScale;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -11,7 +11,7 @@ public sealed class TweenRunner
 
     public Tween Add(float duration, Action<float> apply, EngineObject? target)
     {
-        var t = new Tween(duration, apply, target, _engine.Time.FrameCount);
+        var t = new Tween(duration, apply, target, _engine.Time.StartingFrame);
         _tweens.Add(t);
         return t;
     }

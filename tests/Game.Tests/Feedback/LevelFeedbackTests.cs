@@ -30,6 +30,7 @@ public class LevelFeedbackTests
         Assert.True(timer.fontSize > 80f * 1.15f, $"beat to {timer.fontSize}");
         x.F.Seconds(0.6f);
         Assert.Equal(80f, timer.fontSize);
+        Assert.Equal("00:10", timer.Content);
         Assert.True(x.F.StepUntil(() => x.Level.Gameplay.SecondsShown == 9, 1f));
         x.F.Steps();
         Assert.True(timer.fontSize > 80f * 1.15f, $"beat again to {timer.fontSize}");
@@ -40,6 +41,7 @@ public class LevelFeedbackTests
         Assert.True(x.Warning.Warning);
         Assert.True(timer.color.G < 0.5f, $"still red, not {timer.color}");
         Assert.Equal(80f, timer.fontSize);
+        Assert.Equal("00:00", timer.Content);
     }
 
     [Fact]

@@ -34,6 +34,60 @@ public class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void APreparedSceneWaitsInertAndItsOwnLoadSwapsInTheSameObjects()
+    {
+        var builds = 0;
+        _t.Engine.Scenes.Define("Two", b =>
+        {
+            builds++;
+            var n = b.CreateObject("N");
+            n.AddComponent<Tracer>();
+            n.AddComponent<Marker>();
+        });
+        LoadFirst(_ => { });
+        _t.Engine.Scenes.Prepare("Two");
+        _t.Engine.Scenes.Prepare("Two"); // once is enough
+        _t.Frames(3);
+        Assert.Equal(1, builds);
+        Assert.DoesNotContain(Trace, l => l.StartsWith("N.", StringComparison.Ordinal)); // no hook ran yet
+        Assert.Null(_t.Engine.FindFirst<Marker>()); // nor is it found in the loaded scenes
+
+        _t.Engine.Scenes.LoadScene("Two");
+        _t.Frames(2);
+        Assert.Equal(1, builds);
+        Assert.Equal("Two", _t.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(["N.OnCreate", "N.OnActivate", "N.OnStart"], Trace.Where(l => l.StartsWith("N.", StringComparison.Ordinal)).Take(3));
+        Assert.NotNull(_t.Engine.FindFirst<Marker>());
+    }
+
+    private sealed class Marker : Component;
+
+    [Fact]
+    public void ALoadOfAnotherSceneDropsThePreparedOne()
+    {
+        var builds = 0;
+        _t.Engine.Scenes.Define("Two", b =>
+        {
+            builds++;
+            b.CreateObject("N");
+        });
+        _t.Engine.Scenes.Define("Three", b => b.CreateObject("M"));
+        LoadFirst(_ => { });
+        _t.Engine.Scenes.Prepare("Two");
+        var prepared = _t.Engine.Scenes.ActiveScene;
+        _t.Engine.Scenes.LoadScene("Three");
+        _t.Frames(1);
+        Assert.Equal("Three", _t.Engine.Scenes.ActiveScene.Name);
+
+        // a later load of the dropped scene builds it anew
+        _t.Engine.Scenes.LoadScene("Two");
+        _t.Frames(1);
+        Assert.Equal(2, builds);
+        Assert.Equal("N", Assert.Single(_t.Engine.Scenes.ActiveScene.RootObjects).Name);
+        Assert.NotSame(prepared, _t.Engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void LoadRequestedDuringUpdateDestroysTheOldObjectsAtEndOfFrameBeforeCreatingTheNewOnes()
     {
         _t.Engine.Scenes.Define("Two", b => b.CreateObject("N").AddComponent<Tracer>());

@@ -54,7 +54,7 @@ public class SchedulerTests : IDisposable
     }
 
     [Fact]
-    public void InvokeRepeatingWaitsTheFirstDelayThenEveryInterval()
+    public void RunRepeatingWaitsTheFirstDelayThenEveryInterval()
     {
         var a = Add<Invoker>("A");
         a.RunRepeating("Ping", 0.125f, 0.25f);

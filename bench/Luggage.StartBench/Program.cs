@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using Luggage;
+using Tarmac;
+using Tarmac.Raylib;
+
+// The game as a player starts it, in the real window: from the process start to the first frame shown (cold
+// start), then the splash's hand-over to the first level: how long the load took, and the first level frame.
+// Usage: Luggage.StartBench [--scene NAME]   (needs DISPLAY; 540x960 window; one start per process)
+if (!Display.IsAvailable())
+{
+    Console.Error.WriteLine(Display.NoDisplayMessage);
+    return 1;
+}
+var sceneArg = Array.IndexOf(args, "--scene") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null;
+
+var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+var dataDir = Directory.CreateTempSubdirectory("luggage-startbench-").FullName;
+var options = new List<string> { "--data-dir", dataDir };
+if (sceneArg is not null) options.AddRange(["--scene", sceneArg]);
+using var host = Host.Create(HostOptions.Parse(options), TextWriter.Null);
+host.Start();
+var engine = host.Engine;
+var firstScene = engine.Scenes.ActiveScene;
+
+double coldStart = double.NaN;
+var frame = 0;
+long frameStart = 0;
+var work = new List<double>();
+var handover = -1;
+double handoverLoad = double.NaN;
+WindowHost window = null!;
+window = new WindowHost(engine, new WindowSettings
+{
+    Title = GameWindow.Title,
+    Aspect = GameWindow.Aspect,
+    Width = 540,
+    Height = 960,
+    Limits = new RunLimits(Frames: sceneArg is null ? 600 : 2),
+    BeforeFrame = () => frameStart = Stopwatch.GetTimestamp(),
+    AfterFrame = () =>
+    {
+        work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        if (frame++ == 0) coldStart = (DateTime.UtcNow - processStart).TotalSeconds;
+        if (handover < 0 && engine.Scenes.ActiveScene != firstScene)
+        {
+            // the load ran at the end of this frame; the next one is the level's first
+            handover = frame - 1;
+            handoverLoad = engine.Scenes.LastLoadMilliseconds;
+        }
+        if (handover >= 0 && frame > handover + 61) engine.Quit();
+    },
+});
+window.Open();
+window.Run();
+window.Dispose();
+Directory.Delete(dataDir, recursive: true);
+
+var line = string.Create(CultureInfo.InvariantCulture, $"cold start to the first frame shown: {coldStart:F3} s ({firstScene.Name})");
+if (handover >= 0 && handover + 1 < work.Count)
+{
+    var after = work.Skip(handover + 2).Take(60).DefaultIfEmpty(0).Max();
+    var splash = work.Take(handover).Skip(1).DefaultIfEmpty(0).Max();
+    line += string.Create(CultureInfo.InvariantCulture,
+        $"; hand-over to {engine.Scenes.ActiveScene.Name}: load {handoverLoad:F1} ms (its frame {work[handover]:F1} ms), " +
+        $"first level frame {work[handover + 1]:F1} ms, slowest of the next 60 {after:F1} ms; slowest splash frame {splash:F1} ms");
+}
+Console.WriteLine(line);
+return 0;

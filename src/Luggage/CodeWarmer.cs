@@ -1,0 +1,101 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Luggage;
+
+/// <summary>
+/// Compiles the game's, the engine's and the physics library's methods on a background thread while the splash
+/// screen shows, so the first level does not stop to compile what it runs on its first frames. Methods that cannot
+/// be prepared ahead (open generics, abstract, external) are left to the runtime; the physics library's collision
+/// code (generic over shape pairs) and the analytics' serialiser are warmed by using them once, apart from the game.
+/// </summary>
+public static class CodeWarmer
+{
+    /// <summary>Starts the warm-up; the returned thread ends by itself (a background thread: it never holds up an exit).</summary>
+    public static Thread Start(IEnumerable<Assembly> assemblies)
+    {
+        var list = assemblies.ToList();
+        var thread = new Thread(() =>
+        {
+            Warm(list);
+            Exercise();
+        })
+        { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>Collides the shapes the game uses in a world of its own, and serialises an analytics event's kinds of values.</summary>
+    public static void Exercise()
+    {
+        using (var world = new World { SolveMode = SolveMode.Deterministic })
+        {
+            RigidBodyShape[] shapes =
+            [
+                new BoxShape(1, 1, 1), new CapsuleShape(0.3f, 1f), new SphereShape(0.5f),
+                new TransformedShape(new CapsuleShape(0.3f, 1f), new JVector(0, 0.8f, 0)),
+                new TransformedShape(new BoxShape(1, 0.5f, 1), new JVector(0.2f, 0, 0)),
+            ];
+            var floor = world.CreateRigidBody();
+            floor.AddShape(new BoxShape(40, 1, 40));
+            floor.Position = new JVector(0, -0.5f, 0);
+            floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+            for (var i = 0; i < shapes.Length; i++)
+            {
+                // every shape on the floor and on each other
+                var low = world.CreateRigidBody();
+                low.AddShape(shapes[i]);
+                low.Position = new JVector(i * 3, 0.6f, 0);
+                var high = world.CreateRigidBody();
+                high.AddShape(shapes[(i + 1) % shapes.Length] switch
+                {
+                    BoxShape => new BoxShape(1, 1, 1),
+                    CapsuleShape => new CapsuleShape(0.3f, 1f),
+                    SphereShape => new SphereShape(0.5f),
+                    _ => new TransformedShape(new BoxShape(0.8f, 0.8f, 0.8f), JVector.Zero),
+                });
+                high.Position = new JVector(i * 3, 1.8f, 0);
+            }
+            for (var i = 0; i < 40; i++) world.Step(0.02f, false);
+        }
+        JsonSerializer.SerializeToNode(new Dictionary<string, object?> { ["text"] = "a", ["int"] = 1, ["float"] = 1f, ["double"] = 1.0, ["bool"] = true, ["none"] = null });
+        foreach (var value in new object?[] { "a", 1, 1f, 1.0, true, 1L })
+            JsonSerializer.SerializeToNode(value);
+    }
+
+    /// <summary>Prepares every method it can; returns how many.</summary>
+    public static int Warm(IEnumerable<Assembly> assemblies)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var prepared = 0;
+        foreach (var asm in assemblies)
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 ||
+                        (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                        prepared++;
+                    }
+                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
+                    {
+                        // left to be compiled on first use
+                    }
+                }
+            }
+        }
+        return prepared;
+    }
+}
