@@ -50,26 +50,28 @@ public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
     private void Click((string Id, int X, int Y) w, int x, int y)
     {
         Xdo("mousemove", $"{w.X + x}", $"{w.Y + y}");
-        Thread.Sleep(250);
+        Thread.Sleep(400);
         Xdo("mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(250);
         Xdo("mouseup", "1");
-        Thread.Sleep(600);
+        Thread.Sleep(1000);
     }
 
     private void Drag((string Id, int X, int Y) w, int fromX, int toX, int y)
     {
         Xdo("mousemove", $"{w.X + fromX}", $"{w.Y + y}");
-        Thread.Sleep(250);
+        Thread.Sleep(400);
         Xdo("mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(250);
         for (var i = 1; i <= 6; i++)
         {
             Xdo("mousemove", $"{w.X + fromX + (toX - fromX) * i / 6}", $"{w.Y + y}");
-            Thread.Sleep(60);
+            Thread.Sleep(120);
         }
-        Xdo("mouseup", "1");
+        // frames see the pointer held at the end before it lets go
         Thread.Sleep(400);
+        Xdo("mouseup", "1");
+        Thread.Sleep(600);
     }
 
     private Dictionary<string, float> SavedFloats()
@@ -84,7 +86,7 @@ public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
     public void TheSettingsButtonOpensTheScreenAndDraggingTheMusicSliderSetsAndKeepsTheMusicVolume()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--width", "540", "--height", "960", "--seconds", "40", "--seed", "4", "--data-dir", DataDir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { GameProcess.GameDll, "--width", "540", "--height", "960", "--seconds", "90", "--seed", "4", "--data-dir", DataDir }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display.Name;
         var output = new System.Text.StringBuilder();
         using var game = new Process { StartInfo = psi };
@@ -106,12 +108,13 @@ public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
 
         try
         {
-            var w = FindWindow();
+            FindWindow();
             // after the splash, the main menu is up once the first level has reported its start
             var sw = Stopwatch.StartNew();
-            while (!Output().Contains("progression Start Level_0") && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+            while (!Output().Contains("progression Start Level_0") && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(Output().Contains("progression Start Level_0"), Output());
-            Thread.Sleep(800);
+            Thread.Sleep(2000);
+            var w = FindWindow();
 
             // SETTINGS (bottom left), then the music slider's handle at 0.7 of its track dragged to its left end
             Click(w, 125, 882);
