@@ -12,6 +12,7 @@ var scene = ArgText("--scene", "Level1");
 var seed = (int)Arg("--seed", 1);
 
 var dataDir = Directory.CreateTempSubdirectory("luggage-levelbench-").FullName;
+Luggage.Autoplay.LevelTrial.ReachedLevel(dataDir, scene);
 var startWall = Stopwatch.StartNew();
 var options = new List<string> { "--headless", "--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir };
 if (autoplay) options.Add("--autoplay");

@@ -5,7 +5,8 @@ using Tarmac;
 using Tarmac.Raylib;
 
 // Frames per second and CPU per frame of a scene in the real window, uncapped (no vsync, no pacing).
-// Usage: Luggage.RenderBench SCENE [FRAMES] [WARMUP]   (needs DISPLAY; 540x960 window and game view)
+// Usage: Luggage.RenderBench SCENE [FRAMES] [WARMUP] [--autoplay]   (needs DISPLAY; 540x960 window and game view)
+// A level (Level1..) is played from its own start as a player who reached it; --autoplay lets the bot play it.
 var scene = args.Length > 0 ? args[0] : "Showcase";
 var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
 var warmup = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 120;
@@ -16,7 +17,8 @@ if (!Display.IsAvailable())
 }
 
 var dataDir = Directory.CreateTempSubdirectory("luggage-bench-").FullName;
-using var host = Host.Create(HostOptions.Parse(["--scene", scene, "--data-dir", dataDir]), TextWriter.Null);
+Luggage.Autoplay.LevelTrial.ReachedLevel(dataDir, scene);
+using var host = Host.Create(HostOptions.Parse(args.Contains("--autoplay") ? ["--scene", scene, "--data-dir", dataDir, "--seed", "1", "--autoplay"] : ["--scene", scene, "--data-dir", dataDir]), TextWriter.Null);
 host.Start();
 
 var proc = Process.GetCurrentProcess();

@@ -9,7 +9,7 @@ public static class Fonts
     public const int AtlasSize = 96;
 
     /// <summary>ASCII, Latin-1 and a few symbols.</summary>
-    public static int[] Codepoints { get; } = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2026, 0x20AC, 0x2022, 0x2190, 0x2192, 0x2605, 0x2013, 0x2014]).ToArray();
+    public static int[] Codepoints { get; } = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2026, 0x20AC, 0x2022, 0x2190, 0x2192, 0x2605, 0x2665, 0x2013, 0x2014]).ToArray();
 
     /// <summary>A sans-serif TTF/OTF file: fontconfig's choice, then the usual folders. Null when none.</summary>
     public static string? Find()

@@ -24,8 +24,7 @@ public sealed class Level1Run : IDisposable
     {
         MainLevelState.mainLevel = false; // a new run of the application
         // the game goes on from the stored level counter: a player who has reached this level
-        if (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out var level))
-            File.WriteAllText(Path.Combine(_dataDir, "prefs.json"), $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
+        Autoplay.LevelTrial.ReachedLevel(_dataDir, scene);
         Host = Host.Create(HostOptions.Parse(["--headless", "--data-dir", _dataDir, "--scene", scene, "--seed", seed.ToString()]));
         Engine.Log.AddSink(Log);
         Host.Start();

@@ -28,6 +28,8 @@ public sealed class DeliveryFeedback : Component
     public float popTime = 1f;
     /// <summary>How far the pop rises while shown, canvas units.</summary>
     public float rise = 150f;
+    /// <summary>The pop stays at least this far below the canvas's top edge (clear of the top band), canvas units.</summary>
+    public float topLimit;
 
     private static readonly string[] Counts = ["+0", "+1", "+2", "+3", "+4"];
 
@@ -131,6 +133,6 @@ public sealed class DeliveryFeedback : Component
 
         var scale = _canvas.ScaleFor(view);
         var eased = 1f - (1f - t) * (1f - t);
-        p.Transform.LocalPosition = new Vector3(at.X / scale, at.Y / scale - rise * eased, 0f);
+        p.Transform.LocalPosition = new Vector3(at.X / scale, MathF.Max(at.Y / scale - rise * eased, topLimit), 0f);
     }
 }

@@ -8,11 +8,14 @@ namespace Quillfen.Game.PlayerScripts;
 /// <summary>
 /// Keeps its object at the followed object's position plus <see cref="lead"/>, in world axes and without its turns:
 /// a camera that follows and looks at this point shows more of the floor ahead of the character than behind it.
+/// The point goes no further than <see cref="maxZ"/>, so near the far wall the camera stops short of looking past
+/// it and the tank behind the character stays in view.
 /// </summary>
 public sealed class CameraAnchor : Component
 {
     public Transform? follow;
     public Vector3 lead = new(0f, 0f, 4f);
+    public float maxZ = float.PositiveInfinity;
 
     protected override void OnStart() => Place();
 
@@ -22,7 +25,8 @@ public sealed class CameraAnchor : Component
     {
         if (follow is not null && follow.SceneObject.IsAlive())
         {
-            Transform.Position = follow.Position + lead;
+            var p = follow.Position + lead;
+            Transform.Position = p with { Z = MathF.Min(p.Z, maxZ) };
         }
     }
 }

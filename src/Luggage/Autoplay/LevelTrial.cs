@@ -12,6 +12,18 @@ namespace Luggage.Autoplay;
 /// </summary>
 public static class LevelTrial
 {
+    /// <summary>
+    /// Stores progress up to the level <paramref name="scene"/> names ("Level4") in a new data folder: the game
+    /// goes on from the stored counter, so a run started there with <c>--scene Level4</c> plays that level.
+    /// Other scene names store nothing.
+    /// </summary>
+    public static void ReachedLevel(string dataDir, string scene)
+    {
+        if (!scene.StartsWith("Level", StringComparison.Ordinal) || !int.TryParse(scene.AsSpan(5), CultureInfo.InvariantCulture, out var level)) return;
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
+            string.Create(CultureInfo.InvariantCulture, $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}"));
+    }
+
     public static TrialResult Run(int level, int seed, double limitSeconds = 200)
     {
         var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;

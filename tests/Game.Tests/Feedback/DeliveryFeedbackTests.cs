@@ -44,6 +44,25 @@ public class DeliveryFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void APopNearTheTopOfTheViewStaysClearOfTheTopBand()
+    {
+        _x.Tank();
+        _x.Carry(left: true);
+        var over = _x.OnCanvas(FeedbackField.TankAt + Vector3.UnitY * _x.Delivery.popHeight);
+        _x.Delivery.topLimit = over.Y - 40f;
+
+        _x.WalkIntoTank();
+        var highest = PopAt.Y;
+        for (var i = 0; i < 40; i++)
+        {
+            _x.F.Steps();
+            if (_x.Pop.SceneObject.ActiveSelf) highest = MathF.Min(highest, PopAt.Y);
+        }
+
+        Assert.Equal(_x.Delivery.topLimit, highest, 3);
+    }
+
+    [Fact]
     public void WalkingIntoTheTankWithEmptyHandsShowsNothing()
     {
         _x.Tank();
