@@ -197,7 +197,9 @@ public sealed class Host : IDisposable
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         var checkedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        Content.CheckAll(_options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? [SceneArgument(extra)] : null);
+        var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
+        var first = outside ?? (_options.Scene is { } named ? scenes.BuildList[scenes.BuildIndexOf(named)] : scenes.BuildList.FirstOrDefault());
+        Content.CheckAll(outside is null ? null : [outside], first);
         Engine.Log.Info($"Content checked in {System.Diagnostics.Stopwatch.GetElapsedTime(checkedAt).TotalMilliseconds:0} ms.");
         scenes.LoadFailed += line =>
         {

@@ -243,14 +243,15 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
     /// <summary>
     /// Start-up's check, before the first frame: every scene of the build list (and <paramref name="extra"/>) is read
     /// and built without running, which loads every template and asset it references; then every asset under
-    /// Resources/. The first broken file throws, named with its object path and field.
+    /// Resources/. The first broken file throws, named with its object path and field. The scene <c>first</c>, which
+    /// the run starts with, is built once, for the check and for its load.
     /// </summary>
-    public void CheckAll(IEnumerable<string>? extra = null)
+    public void CheckAll(IEnumerable<string>? extra = null, string? first = null)
     {
         var scenes = _engine.Scenes;
-        for (var i = 0; i < scenes.BuildList.Count; i++) scenes.Check(scenes.BuildList[i], i);
-        foreach (var path in extra ?? []) scenes.Check(path);
         LoadAll(typeof(Asset), "");
+        foreach (var path in extra ?? []) scenes.Check(path, keep: path == first);
+        for (var i = 0; i < scenes.BuildList.Count; i++) scenes.Check(scenes.BuildList[i], i, keep: scenes.BuildList[i] == first && i == scenes.BuildIndexOf(first));
     }
 
     /// <summary>Called when the engine is disposed: what this store loaded counts as destroyed from then on.</summary>

@@ -179,12 +179,19 @@ public sealed class SceneManager
 
     /// <summary>
     /// Reads and builds the scene and everything it references without loading it: nothing of it runs and nothing
-    /// of it stays, except the templates and assets it loaded, which are shared anyway.
+    /// of it stays, except the templates and assets it loaded, which are shared anyway. With <c>keep</c> the built
+    /// scene is kept for its coming load instead (the first scene of a run is built once).
     /// </summary>
     /// <exception cref="ContentException">The scene or something it references is missing or broken.</exception>
-    public void Check(string path, int buildIndex = -2)
+    public void Check(string path, int buildIndex = -2, bool keep = false)
     {
         var scene = Stage(path, buildIndex);
+        if (keep)
+        {
+            DropPrepared();
+            _prepared = scene;
+            return;
+        }
         foreach (var root in scene.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
     }
 

@@ -63,6 +63,38 @@ public class SceneLoadTests : IDisposable
     private sealed class Marker : Component;
 
     [Fact]
+    public void ACheckBuildsASceneWithoutRunningOrKeepingItUnlessAskedToKeepItForItsLoad()
+    {
+        var builds = 0;
+        _t.Engine.Scenes.Define("Two", b =>
+        {
+            builds++;
+            b.CreateObject("N").AddComponent<Tracer>();
+            b.CreateObject("T").Tag = "Checked";
+        });
+        _t.Engine.Scenes.Define("Broken", b =>
+        {
+            b.CreateObject("X");
+            throw new ContentException("Broken.json: X: broken.");
+        });
+        LoadFirst(_ => { });
+
+        _t.Engine.Scenes.Check("Two");
+        Assert.Equal("Broken.json: X: broken.", Assert.Throws<ContentException>(() => _t.Engine.Scenes.Check("Broken")).Message);
+        _t.Frames(2);
+        Assert.Equal(1, builds);
+        Assert.Equal("One", _t.Engine.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain(Trace, l => l.StartsWith("N.", StringComparison.Ordinal) || l.StartsWith("X.", StringComparison.Ordinal));
+        Assert.Empty(_t.Engine.Tagged("Checked"));
+
+        _t.Engine.Scenes.Check("Two", keep: true);
+        _t.Engine.Scenes.LoadNow("Two");
+        Assert.Equal(2, builds); // the kept build is the one loaded
+        Assert.Equal("Two", _t.Engine.Scenes.ActiveScene.Name);
+        Assert.Single(_t.Engine.Tagged("Checked"));
+    }
+
+    [Fact]
     public void ALoadOfAnotherSceneDropsThePreparedOne()
     {
         var builds = 0;
