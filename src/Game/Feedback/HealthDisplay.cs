@@ -22,6 +22,14 @@ public sealed class HealthDisplay : Component
     public float beatTime = 0.4f;
 
     private double _hitAt = double.NegativeInfinity;
+    private Text? _heartText;
+    private float _heartSize;
+
+    protected override void OnCreate()
+    {
+        _heartText = heart.IsAlive() ? heart.GetComponent<Text>() : null;
+        _heartSize = _heartText?.fontSize ?? 0f;
+    }
 
     /// <summary>True when the level this display belongs to holds something that can hurt.</summary>
     public static bool LevelCanHurt() => FindAll<IHazard>(includeInactive: true).Length > 0;
@@ -61,6 +69,14 @@ public sealed class HealthDisplay : Component
 
         var k = beatTime > 0 ? MathUtil.Clamp01((float)(Time.GameTime - _hitAt) / beatTime) : 1f;
         var s = 1f + beat * (1f - k) * (1f - k);
-        heart.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+        // text is drawn at its font size whatever its rectangle's scale: a heart glyph beats through its size
+        if (_heartText is not null)
+        {
+            _heartText.fontSize = _heartSize * s;
+        }
+        else
+        {
+            heart.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+        }
     }
 }

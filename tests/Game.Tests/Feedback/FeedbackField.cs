@@ -60,6 +60,8 @@ public sealed class FeedbackField : IDisposable
         Count.SceneObject.AddComponent<ScoreCount>().hands = C.Handler;
         var bar = F.Object("HealthBar", Vector3.Zero, hud.Transform);
         Heart = F.Object("Heart", Vector3.Zero, bar.Transform).AddComponent<UiRect>();
+        HeartGlyph = Heart.SceneObject.AddComponent<Text>();
+        HeartGlyph.fontSize = 60f;
         var fill = F.Object("Fill", Vector3.Zero, bar.Transform).AddComponent<Image>();
         fill.fillMethod = FillMethod.Horizontal;
         Life.healthBar = fill.SceneObject;
@@ -100,6 +102,7 @@ public sealed class FeedbackField : IDisposable
     public LifeScript Life { get; }
     public HealthDisplay Health { get; }
     public UiRect Heart { get; }
+    public Text HeartGlyph { get; }
 
     /// <summary>Puts a wanted suitcase in front of the character and walks into it until a hand holds it.</summary>
     public SceneObject Carry(bool left)

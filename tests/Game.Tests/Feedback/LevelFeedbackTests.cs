@@ -102,13 +102,14 @@ public class LevelFeedbackTests
     {
         using var x = new FeedbackField(hazard: true);
         x.F.Steps();
-        Assert.Equal(Vector3.One, x.Heart.Transform.LocalScale);
+        Assert.Equal(60f, x.HeartGlyph.fontSize);
 
+        // the glyph is drawn at its font size, so that is what beats
         x.Life.TakeDamage(3f);
         x.F.Steps();
-        Assert.True(x.Heart.Transform.LocalScale.X > 1.3f, $"beat to {x.Heart.Transform.LocalScale}");
+        Assert.True(x.HeartGlyph.fontSize > 60f * 1.3f, $"beat to {x.HeartGlyph.fontSize}");
         x.F.Seconds(0.5f);
-        Assert.Equal(Vector3.One, x.Heart.Transform.LocalScale);
+        Assert.Equal(60f, x.HeartGlyph.fontSize);
         Assert.Equal(7f, x.Life.CurrentHealth);
     }
 
