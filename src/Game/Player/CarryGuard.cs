@@ -114,9 +114,12 @@ public sealed class CarryGuard : Component
         return blocked;
     }
 
+    private readonly List<RaycastHit> _hits = new();
+
     private bool NearestWall(Vector3 from, Vector3 dir, float distance, out RaycastHit wall)
     {
-        foreach (var hit in _physics!.RaycastAll(from, dir, distance))
+        _physics!.RaycastAll(from, dir, _hits, distance);
+        foreach (var hit in _hits)
         {
             if (hit.Collider.SceneObject.CompareTag(WallTag))
             {

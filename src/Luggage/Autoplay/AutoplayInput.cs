@@ -173,7 +173,7 @@ public sealed class AutoplayInput : IInputSource
         {
             if (now >= _replanAt || Vector2.Distance(goal, _plannedFor) > 0.5f || _path.Count == 0)
             {
-                _path = grid.Path(here, goal);
+                grid.Path(here, goal, _path);
                 _plannedFor = goal;
                 _replanAt = now + 0.25;
             }
@@ -208,7 +208,7 @@ public sealed class AutoplayInput : IInputSource
         frame.GamepadStick = safe;
     }
 
-    private List<Vector2> _path = [];
+    private readonly List<Vector2> _path = [];
     private Vector2 _plannedFor;
     private double _replanAt;
     private NavGrid? _grid;
@@ -224,7 +224,7 @@ public sealed class AutoplayInput : IInputSource
         _gridFor = player;
         _grid = NavGrid.Build(_engine, player.SceneObject, 0.42f);
         _hazards = new HazardWatch(_engine.FindAll<LuggageCart>(), _engine.FindAll<SlidingDoor>());
-        _path = [];
+        _path.Clear();
         return _grid;
     }
 

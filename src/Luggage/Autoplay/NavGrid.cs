@@ -105,22 +105,41 @@ public sealed class NavGrid
         return p;
     }
 
+    // the search's state, kept between plans: planning several times a second allocates nothing
+    private float[]? _g;
+    private int[]? _came;
+    private bool[]? _closed;
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<Vector2> _cells = new();
+
     /// <summary>Way points from <paramref name="from"/> to <paramref name="to"/> (free cells), straightened; empty when there is no way.</summary>
     public List<Vector2> Path(Vector2 from, Vector2 to)
     {
+        var path = new List<Vector2>();
+        Path(from, to, path);
+        return path;
+    }
+
+    /// <summary>The way points of <see cref="Path(Vector2, Vector2)"/> into <paramref name="path"/> (cleared first).</summary>
+    public void Path(Vector2 from, Vector2 to, List<Vector2> path)
+    {
+        path.Clear();
         var start = CellOf(NearestFree(from));
         var goal = CellOf(NearestFree(to));
         var n = _w * _h;
-        var g = new float[n];
+        var g = _g ??= new float[n];
+        var came = _came ??= new int[n];
+        var closed = _closed ??= new bool[n];
         Array.Fill(g, float.MaxValue);
-        var came = new int[n];
-        var closed = new bool[n];
-        var open = new PriorityQueue<int, float>();
+        Array.Clear(came);
+        Array.Clear(closed);
+        var open = _open;
+        open.Clear();
         var s = start.Y * _w + start.X;
         var goalIndex = goal.Y * _w + goal.X;
         g[s] = 0;
         came[s] = -1;
-        open.Enqueue(s, H(start));
+        open.Enqueue(s, H(start, goal));
         while (open.TryDequeue(out var cur, out _))
         {
             if (closed[cur]) continue;
@@ -141,31 +160,35 @@ public sealed class NavGrid
                     if (cost >= g[ni]) continue;
                     g[ni] = cost;
                     came[ni] = cur;
-                    open.Enqueue(ni, cost + H((nx, ny)));
+                    open.Enqueue(ni, cost + H((nx, ny), goal));
                 }
         }
-        var path = new List<Vector2>();
-        if (!closed[goalIndex]) return path;
-        for (var i = goalIndex; i != -1; i = came[i]) path.Add(CentreOf((i % _w, i / _w)));
-        path.Reverse();
-        return Straighten(path);
+        if (!closed[goalIndex]) return;
+        var cells = _cells;
+        cells.Clear();
+        for (var i = goalIndex; i != -1; i = came[i]) cells.Add(CentreOf((i % _w, i / _w)));
+        cells.Reverse();
+        Straighten(cells, path);
 
-        float H((int X, int Y) c) => Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(goal.X, goal.Y));
+        static float H((int X, int Y) c, (int X, int Y) goal) => Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(goal.X, goal.Y));
     }
 
-    private List<Vector2> Straighten(List<Vector2> path)
+    private void Straighten(List<Vector2> cells, List<Vector2> result)
     {
-        if (path.Count <= 2) return path;
-        var result = new List<Vector2> { path[0] };
-        var anchor = 0;
-        for (var i = 2; i < path.Count; i++)
+        if (cells.Count <= 2)
         {
-            if (Clear(path[anchor], path[i])) continue;
-            result.Add(path[i - 1]);
+            result.AddRange(cells);
+            return;
+        }
+        result.Add(cells[0]);
+        var anchor = 0;
+        for (var i = 2; i < cells.Count; i++)
+        {
+            if (Clear(cells[anchor], cells[i])) continue;
+            result.Add(cells[i - 1]);
             anchor = i - 1;
         }
-        result.Add(path[^1]);
-        return result;
+        result.Add(cells[^1]);
     }
 
     /// <summary>True when the straight line between two points crosses no blocked cell.</summary>

@@ -24,16 +24,35 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        var hits = new List<RaycastHit>();
+        RaycastAll(origin, direction, hits, maxDistance, layerMask, triggers);
+        return hits.ToArray();
+    }
+
+    /// <summary>
+    /// Every collider along the ray within <paramref name="maxDistance"/>, nearest first, into <paramref name="hits"/>
+    /// (cleared first), so a ray cast every step allocates nothing. Returns how many.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
         var dir = PrepareRay(origin, direction, maxDistance, layerMask, triggers);
         var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        _rayHits = new List<RaycastHit>();
+        hits.Clear();
+        _rayHits = hits;
         _rayOrigin = origin.ToJ();
         _rayDir = dir;
-        _world.DynamicTree.RayCast(origin.ToJ(), dir, max, _rayPre, _rayCollect, out _, out _, out _);
-        var hits = _rayHits;
-        _rayHits = null;
-        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
-        return hits.ToArray();
+        try
+        {
+            _world.DynamicTree.RayCast(origin.ToJ(), dir, max, _rayPre, _rayCollect, out _, out _, out _);
+        }
+        finally
+        {
+            _rayHits = null;
+        }
+        hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        return hits.Count;
     }
 
     private JVector PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers)

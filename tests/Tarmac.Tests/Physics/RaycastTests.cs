@@ -56,6 +56,13 @@ public class RaycastTests : IDisposable
         Assert.Equal("Ground", h.Collider.SceneObject.Name);
         var all = _f.World.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, triggers: QueryTriggers.Collide);
         Assert.Equal(["Volume", "Ball", "Ground"], all.Select(x => x.Collider.SceneObject.Name));
+
+        // into a list of the caller's: cleared first, the same hits in the same order
+        var hits = new List<RaycastHit> { all[2] };
+        Assert.Equal(3, _f.World.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, hits, triggers: QueryTriggers.Collide));
+        Assert.Equal(all, hits);
+        Assert.Equal(0, _f.World.RaycastAll(new Vector3(50, 10, 0), Vector3.UnitY, hits));
+        Assert.Empty(hits);
     }
 
     [Fact]

@@ -90,12 +90,9 @@ public sealed class MenuKeys : Component
     /// <summary>The menu on top of the stack, when it is shown.</summary>
     private static Menu? TopShown(MenuManager manager)
     {
-        foreach (var menu in manager.Stack)
-        {
-            return menu.IsAlive() && menu.SceneObject.ActiveInHierarchy ? menu : null;
-        }
-
-        return null;
+        // the top of the stack, read without boxing an enumerator every frame
+        var menu = manager.Top;
+        return menu is not null && menu.IsAlive() && menu.SceneObject.ActiveInHierarchy ? menu : null;
     }
 
     private static bool Back => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB) || Input.GetKeyDown(Key.PadBack);
