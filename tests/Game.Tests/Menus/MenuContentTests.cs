@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Quillfen.Game.Events;
+using Quillfen.Game.Feedback;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.UI;
@@ -74,7 +75,15 @@ public class MenuContentTests : IDisposable
             Assert.NotNull(MenuFixture.GetField<Tarmac.Rendering.Texture>(sw, "red"));
         }
 
-        Assert.NotNull(MenuFixture.GetField<SceneObject>(_content.LoadTemplate("Templates/Menus/WinScreen").Root.GetComponent<WinScreen>()!, "_winAnim"));
+        var win = _content.LoadTemplate("Templates/Menus/WinScreen").Root;
+        Assert.NotNull(MenuFixture.GetField<SceneObject>(win.GetComponent<WinScreen>()!, "_winAnim"));
+        var result = win.GetComponent<WinResultView>()!;
+        Assert.NotNull(result.line);
+        Assert.Equal(3, result.stars.Length);
+        Assert.All(result.stars, Assert.NotNull);
+        var lost = _content.LoadTemplate("Templates/Menus/DieScreen").Root.GetComponent<DieResultView>()!;
+        Assert.NotNull(lost.title);
+        Assert.NotNull(lost.line);
     }
 
     /// <summary>Level 1 with the real manager template, the label's start-up load done.</summary>
