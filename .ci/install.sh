@@ -9,8 +9,8 @@ fi
 # the window: GLFW's X11 libraries, Mesa's GL (software rendering where there is no GPU), a TTF font via fontconfig
 want_pkgs=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1
   libxrandr2 libxrender1 libxxf86vm1 fontconfig fonts-dejavu-core)
-# window tests run the game under a virtual X server
-if [ "${1:-runtime}" = tests ]; then want_pkgs+=(xvfb); fi
+# window tests run the game under a virtual X server, drive it with xdotool and read the screen with xwd
+if [ "${1:-runtime}" = tests ]; then want_pkgs+=(xvfb xdotool x11-apps); fi
 for p in "${want_pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done

@@ -17,6 +17,7 @@ if (!Display.IsAvailable())
 }
 
 var dataDir = Directory.CreateTempSubdirectory("luggage-bench-").FullName;
+Luggage.Samples.Samples.Register();
 Luggage.Autoplay.LevelTrial.ReachedLevel(dataDir, scene);
 using var host = Host.Create(HostOptions.Parse(args.Contains("--autoplay") ? ["--scene", scene, "--data-dir", dataDir, "--seed", "1", "--autoplay"] : ["--scene", scene, "--data-dir", dataDir]), TextWriter.Null);
 host.Start();

@@ -2,15 +2,36 @@ using System.Reflection;
 
 namespace Luggage;
 
-/// <summary>Our own assemblies: the only ones whose component and asset types content may name, and whose start-up hooks run.</summary>
+/// <summary>
+/// Our own assemblies: the only ones whose component and asset types content may name, and whose start-up hooks run.
+/// A program built on the game (the samples) adds its own before the host starts.
+/// </summary>
 public static class ContentAssemblies
 {
-    public static IReadOnlyList<Assembly> All =>
-    [
-        typeof(Tarmac.Engine).Assembly,
-        typeof(Quillfen.Orvane.Common.ModuleManagement.Bootstrapper).Assembly,
-        typeof(Quillfen.Game.StartupConfigurator).Assembly,
-        typeof(Luggage.Sdks.Outbox).Assembly,
-        typeof(ContentAssemblies).Assembly,
-    ];
+    private static readonly List<Assembly> Added = [];
+    private static readonly Lock Gate = new();
+
+    public static IReadOnlyList<Assembly> All
+    {
+        get
+        {
+            lock (Gate)
+                return
+                [
+                    typeof(Tarmac.Engine).Assembly,
+                    typeof(Quillfen.Orvane.Common.ModuleManagement.Bootstrapper).Assembly,
+                    typeof(Quillfen.Game.StartupConfigurator).Assembly,
+                    typeof(Luggage.Sdks.Outbox).Assembly,
+                    typeof(ContentAssemblies).Assembly,
+                    .. Added,
+                ];
+        }
+    }
+
+    /// <summary>Lets content name the types of <paramref name="assembly"/> too; adding one twice changes nothing.</summary>
+    public static void Add(Assembly assembly)
+    {
+        lock (Gate)
+            if (!Added.Contains(assembly)) Added.Add(assembly);
+    }
 }

@@ -198,11 +198,11 @@ public sealed class Host : IDisposable
         if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
-        var checkedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
         var first = outside ?? (_options.Scene is { } named ? scenes.BuildList[scenes.BuildIndexOf(named)] : scenes.BuildList.FirstOrDefault());
-        Content.CheckAll(outside is null ? null : [outside], first);
-        Engine.Log.Info($"Content checked in {System.Diagnostics.Stopwatch.GetElapsedTime(checkedAt).TotalMilliseconds:0} ms.");
+        // no wall time in the line: the same run writes the same log
+        var (checkedScenes, templates, assets) = Content.CheckAll(outside is null ? null : [outside], first);
+        Engine.Log.Info($"Content checked: {checkedScenes} scenes, {templates} templates, {assets} assets.");
         scenes.LoadFailed += line =>
         {
             FailedLoad ??= line;

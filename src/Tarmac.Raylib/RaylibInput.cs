@@ -9,9 +9,11 @@ namespace Tarmac.Raylib;
 /// Keyboard, mouse, touch and gamepad from raylib, with the pointer mapped from the window into the game view.
 /// Raylib keeps only the state at each poll of the window's events, so a press and a release that arrive between
 /// two frames would vanish: <see cref="Sample"/> reads the state after every poll (the window host polls several
-/// times while it waits for the next frame) and keeps each press and release until the frame takes them.
+/// times while it waits for the next frame) and keeps each press and release until the frame takes them. A press
+/// and release that reach raylib in one poll (a touchpad tap, a synthetic click) would still vanish: on X11 the left
+/// button is taken from the server's raw events instead (<see cref="XRawButtons"/>), once they are seen to arrive.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key key, KeyboardKey rl)[] KeyMap =
     [
@@ -40,6 +42,10 @@ public sealed class RaylibInput : IInputSource
     private bool _held;
     private bool _pointerPressed;
     private bool _pointerReleased;
+    private readonly XRawButtons? _raw = XRawButtons.TryOpen();
+    private readonly List<bool> _rawEvents = new();
+    private readonly System.Diagnostics.Stopwatch _upSince = System.Diagnostics.Stopwatch.StartNew();
+    private bool _rawSeen;
 
     public RaylibInput(Func<Letterbox> letterbox, Func<Vector2> viewSize)
     {
@@ -60,12 +66,51 @@ public sealed class RaylibInput : IInputSource
         var pad = IsGamepadAvailable(0);
         foreach (var (key, rl) in PadMap) Edge(key, pad && IsGamepadButtonDown(0, rl));
 
+        _rawEvents.Clear();
+        _raw?.Drain(_rawEvents);
+        if (_rawEvents.Count > 0) _rawSeen = true;
+        if (_rawSeen)
+        {
+            SampleRaw();
+            return;
+        }
+
         var down = IsMouseButtonDown(MouseButton.Left) || GetTouchPointCount() > 0;
         // the order of a press and a release in one frame shows in the held state at its end (see InputFrame)
         if (down && !_held) _pointerPressed = true;
         else if (!down && _held) _pointerReleased = true;
         _held = down;
     }
+
+    /// <summary>The button from the X server's own events, once they have been seen to arrive: a press and its release in one batch both count.</summary>
+    private void SampleRaw()
+    {
+        foreach (var press in _rawEvents)
+        {
+            if (press && !_held && IsCursorOnScreen())
+            {
+                _pointerPressed = true;
+                _held = true;
+            }
+            else if (!press && _held)
+            {
+                _pointerReleased = true;
+                _held = false;
+            }
+        }
+        // a release the server's events never brought (the connection lost it): the window's state ends the hold
+        if (_held && _rawEvents.Count == 0 && !IsMouseButtonDown(MouseButton.Left))
+        {
+            if (_upSince.ElapsedMilliseconds > 300)
+            {
+                _pointerReleased = true;
+                _held = false;
+            }
+        }
+        else _upSince.Restart();
+    }
+
+    public void Dispose() => _raw?.Dispose();
 
     private void Edge(Key key, bool down)
     {

@@ -204,6 +204,7 @@ public sealed class WindowHost : IDisposable
             _audio = null;
         }
         _renderer?.Dispose();
+        (_engine.InputSource as RaylibInput)?.Dispose();
         if (_target.Id != 0) UnloadRenderTexture(_target);
         CloseWindow();
         _open = false;

@@ -7,12 +7,12 @@ namespace Luggage.Tests;
 /// <summary>
 /// References point one way, down the layers, never sideways: the engine knows none of our projects; the window
 /// backend, the framework and the SDK stand-ins each know only the engine; the game knows the engine, the framework
-/// and the SDKs but never the window backend; only the executable knows everything. Checked in the project files and
-/// in the compiled assemblies.
+/// and the SDKs but never the window backend; only the executable knows everything, and the samples build on the
+/// executable. Checked in the project files and in the compiled assemblies.
 /// </summary>
 public class LayerTests
 {
-    /// <summary>Each project of src/ (folder name), its assembly, and the projects it may reference.</summary>
+    /// <summary>Each project of src/ and samples/ (folder name), its assembly, and the projects it may reference.</summary>
     private static readonly Dictionary<string, (string Assembly, string[] MayUse)> Layers = new()
     {
         ["Tarmac"] = ("Tarmac", []),
@@ -21,11 +21,15 @@ public class LayerTests
         ["Sdks"] = ("Luggage.Sdks", ["Tarmac"]),
         ["Game"] = ("Game", ["Tarmac", "Common", "Sdks"]),
         ["Luggage"] = ("Luggage", ["Tarmac", "Tarmac.Raylib", "Common", "Sdks", "Game"]),
+        ["Luggage.Samples"] = ("Luggage.Samples", ["Tarmac", "Tarmac.Raylib", "Common", "Sdks", "Game", "Luggage"]),
     };
 
     public static TheoryData<string> Projects => [.. Layers.Keys];
 
-    private static string ProjectFile(string project) => Path.Combine(RepoPaths.Root, "src", project, project + ".csproj");
+    private static readonly string[] Folders = ["src", "samples"];
+
+    private static string ProjectFile(string project) =>
+        Folders.Select(f => Path.Combine(RepoPaths.Root, f, project, project + ".csproj")).Single(File.Exists);
 
     /// <summary>The projects <paramref name="csproj"/> references, by folder name.</summary>
     private static string[] ReferencedProjects(string csproj) =>
@@ -38,9 +42,9 @@ public class LayerTests
         references.Where(r => Layers.ContainsKey(r) && r != project).Except(Layers[project].MayUse).Order().ToArray();
 
     [Fact]
-    public void EveryProjectOfSrcHasALayer()
+    public void EveryProjectOfSrcAndSamplesHasALayer()
     {
-        var folders = Directory.GetFiles(Path.Combine(RepoPaths.Root, "src"), "*.csproj", SearchOption.AllDirectories)
+        var folders = Folders.SelectMany(f => Directory.GetFiles(Path.Combine(RepoPaths.Root, f), "*.csproj", SearchOption.AllDirectories))
             .Select(Path.GetFileNameWithoutExtension).Order().ToArray();
         Assert.Equal(Layers.Keys.Order(), folders);
     }

@@ -7,7 +7,8 @@ public class SandboxPhysicsRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
-    private static string ContentDir => RepoPaths.GameContent;
+    // the game's Content with the samples' beside it, as the test's build output holds them
+    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "Content");
 
     [Fact]
     public void TheBeltCarriesEveryCaseIntoTheGateOnce()

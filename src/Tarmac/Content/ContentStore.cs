@@ -246,12 +246,20 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
     /// Resources/. The first broken file throws, named with its object path and field. The scene <c>first</c>, which
     /// the run starts with, is built once, for the check and for its load.
     /// </summary>
-    public void CheckAll(IEnumerable<string>? extra = null, string? first = null)
+    /// <returns>How many scenes were checked, and how many templates and assets are loaded after it.</returns>
+    public (int Scenes, int Templates, int Assets) CheckAll(IEnumerable<string>? extra = null, string? first = null)
     {
         var scenes = _engine.Scenes;
+        var n = 0;
         LoadAll(typeof(Asset), "");
-        foreach (var path in extra ?? []) scenes.Check(path, keep: path == first);
-        for (var i = 0; i < scenes.BuildList.Count; i++) scenes.Check(scenes.BuildList[i], i, keep: scenes.BuildList[i] == first && i == scenes.BuildIndexOf(first));
+        foreach (var path in extra ?? [])
+        {
+            scenes.Check(path, keep: path == first);
+            n++;
+        }
+        for (var i = 0; i < scenes.BuildList.Count; i++, n++)
+            scenes.Check(scenes.BuildList[i], i, keep: scenes.BuildList[i] == first && i == scenes.BuildIndexOf(first));
+        return (n, _templates.Count, _assets.Count);
     }
 
     /// <summary>Called when the engine is disposed: what this store loaded counts as destroyed from then on.</summary>

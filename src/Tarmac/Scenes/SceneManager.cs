@@ -232,6 +232,8 @@ public sealed class SceneManager
     /// <summary>Disables and destroys the old scene's objects, then creates the new ones.</summary>
     private void Swap(Scene scene)
     {
+        // how often the old scene's failing hooks failed again, before the new scene's lines
+        _engine.Log.FlushRepeats();
         var old = ActiveScene;
         old.Empty(_engine.DestroyImmediate);
         old.IsLoaded = false;

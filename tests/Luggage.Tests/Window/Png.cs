@@ -27,6 +27,34 @@ public sealed class Png
         }
     }
 
+    /// <summary>
+    /// The part (<paramref name="x"/>, <paramref name="y"/>, <paramref name="width"/> x <paramref name="height"/>) of an
+    /// X window dump (the output of <c>xwd</c>, 24 or 32 bits per pixel, true colour).
+    /// </summary>
+    public static Png FromXwd(byte[] data, int x, int y, int width, int height)
+    {
+        uint H(int i) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(i * 4));
+        var (headerSize, byteOrder, bitsPerPixel, bytesPerLine, colours) = ((int)H(0), H(7), (int)H(11), (int)H(12), (int)H(19));
+        var (fullWidth, fullHeight) = ((int)H(4), (int)H(5));
+        if (bitsPerPixel is not (24 or 32) || x < 0 || y < 0 || x + width > fullWidth || y + height > fullHeight)
+            throw new InvalidDataException($"an xwd dump of {bitsPerPixel} bits per pixel, {fullWidth}x{fullHeight}");
+        var n = bitsPerPixel / 8;
+        var start = headerSize + colours * 12;
+        var rgba = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+        {
+            for (var col = 0; col < width; col++)
+            {
+                var at = start + (y + row) * bytesPerLine + (x + col) * n;
+                uint v = 0;
+                for (var b = 0; b < n; b++) v |= (uint)data[at + b] << (byteOrder == 0 ? 8 * b : 8 * (n - 1 - b));
+                var o = (row * width + col) * 4;
+                (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = ((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255);
+            }
+        }
+        return new Png(width, height, rgba);
+    }
+
     public static Png Load(string path)
     {
         var data = File.ReadAllBytes(path);

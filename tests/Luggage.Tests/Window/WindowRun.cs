@@ -82,19 +82,28 @@ public sealed class XDisplay : IDisposable
     }
 }
 
-/// <summary>Runs the built game executable as its own process.</summary>
+/// <summary>Runs the built game executable (or the samples', the game with the demo scenes) as its own process.</summary>
 public static class GameProcess
 {
     /// <summary>The game's own build output, in the configuration these tests were built in.</summary>
     public static string GameDll => RepoPaths.Output(Path.Combine("src", "Luggage"), "Luggage.dll");
 
+    /// <summary>The samples' build output; its Content folder holds the game's content and the demo scenes.</summary>
+    public static string SamplesDll => RepoPaths.Output(Path.Combine("samples", "Luggage.Samples"), "Luggage.Samples.dll");
+
     public static (int Code, string Stdout, string Stderr) Run(string? display, params string[] args) => Run(display, null, args);
 
-    public static (int Code, string Stdout, string Stderr) Run(string? display, IDictionary<string, string>? env, params string[] args)
+    public static (int Code, string Stdout, string Stderr) Run(string? display, IDictionary<string, string>? env, params string[] args) =>
+        RunDll(GameDll, display, env, args);
+
+    public static (int Code, string Stdout, string Stderr) RunSamples(string? display, IDictionary<string, string>? env, params string[] args) =>
+        RunDll(SamplesDll, display, env, args);
+
+    private static (int Code, string Stdout, string Stderr) RunDll(string dll, string? display, IDictionary<string, string>? env, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display ?? "";
         if (display is null) psi.Environment.Remove("DISPLAY");

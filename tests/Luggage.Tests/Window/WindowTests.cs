@@ -11,16 +11,20 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static string TestContent => Path.Combine(RepoPaths.Root, "tests", "Luggage.Tests", "WindowContent");
-    private static string GameContent => RepoPaths.GameContent;
+    private static string SamplesContent => Path.Combine(Path.GetDirectoryName(GameProcess.SamplesDll)!, "Content");
 
     private Png Shot(string content, string scene, double at) => Shot(content, scene, at, null).png;
 
-    private (Png png, string stderr) Shot(string content, string scene, double at, Dictionary<string, string>? env)
+    /// <summary>A demo scene, run by the samples' executable.</summary>
+    private Png SampleShot(string scene, double at) => Shot(SamplesContent, scene, at, null, samples: true).png;
+
+    private (Png png, string stderr) Shot(string content, string scene, double at, Dictionary<string, string>? env, bool samples = false)
     {
         var file = Path.Combine(_dir, scene + ".png");
-        var (code, _, err) = GameProcess.Run(_display.Name, env, "--content", content, "--scene", scene, "--screenshot", file,
+        string[] args = ["--content", content, "--scene", scene, "--screenshot", file,
             "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture), "--width", "540", "--height", "960",
-            "--data-dir", Path.Combine(_dir, "data"));
+            "--data-dir", Path.Combine(_dir, "data")];
+        var (code, _, err) = samples ? GameProcess.RunSamples(_display.Name, env, args) : GameProcess.Run(_display.Name, env, args);
         Assert.True(code == 0, $"exit {code}: {err}");
         Assert.DoesNotContain("[ERROR]", err);
         return (Png.Load(file), err);
@@ -75,7 +79,7 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     [Fact]
     public void ShowcaseDrawsItsElements()
     {
-        var png = Shot(GameContent, "Showcase", 2);
+        var png = SampleShot("Showcase", 2);
         // the orange "TAP ME" button (canvas right 60, bottom 170, 330x130 = view 330..495, 810..875)
         Assert.True(png.Count(340, 820, 490, 870, p => p.R > 220 && p.G is > 90 and < 150 && p.B < 90) > 2000, "the button");
         // white timer digits at the top centre and the green score fill
@@ -89,13 +93,13 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     [Fact]
     public void TheMenuGalleryDrawsTheMainMenuThenThePauseMenu()
     {
-        var main = Shot(GameContent, "MenuGallery", 1);
+        var main = SampleShot("MenuGallery", 1);
         // the yellow title across the top, the teal settings and blue credits buttons at the bottom corners
         Assert.True(main.Count(20, 90, 520, 140, p => p.R > 220 && p.G > 180 && p.B < 110) > 3000, "the title");
         Assert.True(main.Count(40, 855, 210, 910, p => Near(p, 0x2E, 0xC4, 0xB6, 12)) > 4000, "the settings button");
         Assert.True(main.Count(330, 855, 500, 910, p => Near(p, 0x3A, 0x86, 0xFF, 12)) > 4000, "the credits button");
 
-        var pause = Shot(GameContent, "MenuGallery", 5);
+        var pause = SampleShot("MenuGallery", 5);
         // the navy panel in the middle with the green resume button; the scene around it dimmed
         Assert.True(pause.Count(150, 370, 390, 420, p => Near(p, 0x4C, 0xC2, 0x6A, 12)) > 6000, "the resume button");
         Assert.True(pause.Count(70, 400, 110, 600, p => Near(p, 0x1D, 0x2B, 0x4A, 8)) > 5000, "the panel");

@@ -66,4 +66,35 @@ public class LogTests : IDisposable
         Assert.Equal(["randomNumber: 3\n activeSceneIndex: 2", "Null", "42"], t.Log.Messages);
         Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], t.Log.Lines.Select(l => l.Level));
     }
+
+    private static InvalidOperationException Thrown(string message)
+    {
+        try { throw new InvalidOperationException(message); }
+        catch (InvalidOperationException ex) { return ex; }
+    }
+
+    [Fact]
+    public void AnExceptionThatComesAgainIsLoggedOnceAndCountedWhenTheRepeatsAreFlushed()
+    {
+        var memory = new MemoryLogSink();
+        var log = new Logger();
+        log.AddSink(memory);
+        for (var i = 0; i < 100; i++) log.Exception(Thrown("no target"), "Belt.OnFrame");
+        log.Exception(Thrown("no target"), "Wiper.OnFrame"); // another place: its own line
+        log.Exception(Thrown(new string('x', 5000)), "Belt.OnFrame");
+
+        Assert.Equal(3, memory.Lines.Count);
+        Assert.StartsWith("InvalidOperationException in Belt.OnFrame: no target\n", memory.Messages.First());
+        Assert.Contains("... (5000 characters)", memory.Messages.Last());
+        Assert.True(memory.Messages.Last().Length < 1500);
+
+        log.FlushRepeats();
+        log.FlushRepeats(); // nothing new since
+        Assert.Equal(["InvalidOperationException in Belt.OnFrame: no target (repeated 99 more times)"], memory.Messages.Skip(3));
+
+        log.Exception(Thrown("no target"), "Belt.OnFrame");
+        log.Dispose(); // the end of the run flushes too
+        Assert.Equal("InvalidOperationException in Belt.OnFrame: no target (repeated 1 more time)", memory.Messages.Last());
+        Assert.Equal(LogLevel.Error, memory.Lines[^1].Level);
+    }
 }

@@ -3,7 +3,7 @@ using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Tarmac;
 
-namespace Luggage.Gallery;
+namespace Luggage.Samples.Gallery;
 
 /// <summary>
 /// Shows every menu in turn, <see cref="secondsPerMenu"/> seconds each, over a small backdrop that it keeps across the

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarmac;
 
-namespace Luggage.Sandbox;
+namespace Luggage.Samples.Sandbox;
 
 /// <summary>Turns its object about the up axis.</summary>
 public sealed class Spinner : Component

@@ -6,7 +6,7 @@ using Tarmac.Effects;
 using Tarmac.Rendering;
 using Tarmac.Ui;
 
-namespace Luggage.Showcase;
+namespace Luggage.Samples.Showcase;
 
 /// <summary>Scrolls its renderer's own material along v, like a running belt.</summary>
 public sealed class BeltScroller : Component

@@ -2,7 +2,7 @@ using Quillfen.Game.Look;
 using Tarmac;
 using Tarmac.Animation;
 
-namespace Luggage.Level;
+namespace Quillfen.Game.PlayerScripts;
 
 /// <summary>Scene dressing: a walking figure's animator runs while the figure moves and idles while it waits.</summary>
 public sealed class FigureGait : Component
