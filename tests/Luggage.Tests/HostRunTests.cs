@@ -152,6 +152,21 @@ public class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void ABrokenPreferencesFileIsSaidOnStandardErrorAndInTheGameLogAndKeptAside()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"int\":{\"LevelIndex\":3,\"isRandom\":\"yes\"}}");
+
+        var (code, stderr) = Run("--headless", "--frames", "5", "--data-dir", DataDir);
+
+        Assert.Equal(0, code);
+        var warning = Assert.Single(stderr, l => l.StartsWith("[WARN] Preferences file", StringComparison.Ordinal));
+        Assert.Contains("'isRandom'", warning);
+        Assert.Contains(warning, File.ReadAllLines(Path.Combine(DataDir, "logs", "game.log")));
+        Assert.Single(Directory.GetFiles(DataDir, "prefs.json.broken-*"));
+    }
+
+    [Fact]
     public void AMissingContentFolderOrSceneExitsOne()
     {
         var (code, stderr) = Run("--headless", "--content", Path.Combine(_dir, "Nowhere"), "--data-dir", DataDir);
