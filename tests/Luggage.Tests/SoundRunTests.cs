@@ -84,7 +84,7 @@ public class SoundRunTests
     {
         using var run = new SoundRun(NoMusic, "--autoplay");
         var cues = new List<(double At, string Name)>();
-        AudioSystem.Of(run.Engine).Mixer.Started += e => cues.Add((run.Now, e.Name));
+        AudioSystem.Of(run.Engine).Mixer.Started += (e, _) => cues.Add((run.Now, e.Name));
         var delivered = run.StepUntil(() => run.Hands.ScoreAmount > 0, 40);
         run.Seconds(1);
         var wav = run.Finish();
@@ -121,7 +121,7 @@ public class SoundRunTests
                 else prefs.SetFloat(key, float.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
         }, ["--autoplay", .. args]);
         var cues = 0;
-        AudioSystem.Of(run.Engine).Mixer.Started += _ => cues++;
+        AudioSystem.Of(run.Engine).Mixer.Started += (_, _) => cues++;
         run.Seconds(8);
         var wav = run.Finish();
 
@@ -145,7 +145,7 @@ public class SoundRunTests
     {
         using var run = new SoundRun(null, "--autoplay");
         var cues = new List<(double At, string Name)>();
-        AudioSystem.Of(run.Engine).Mixer.Started += e => cues.Add((run.Now, e.Name));
+        AudioSystem.Of(run.Engine).Mixer.Started += (e, _) => cues.Add((run.Now, e.Name));
         var delivered = run.StepUntil(() => run.Hands.ScoreAmount > 0, 40);
         run.Seconds(0.1);
         var pausedAt = run.Now;
@@ -193,7 +193,7 @@ public class SoundRunTests
     {
         using var run = new SoundRun(null, "--autoplay");
         var cues = new HashSet<string>();
-        AudioSystem.Of(run.Engine).Mixer.Started += e => cues.Add(e.Name);
+        AudioSystem.Of(run.Engine).Mixer.Started += (e, _) => cues.Add(e.Name);
         run.Seconds(30);
         var wav = run.Finish();
 

@@ -24,7 +24,7 @@ public sealed class GameSoundBank
         Tick = new SoundEffect(Make("tick", 0.07, TickSound, 0.45f)) { MaxVoices = 2 };
         Win = new SoundEffect(Make("win", 2.00, Fanfare, 0.80f)) { MaxVoices = 1 };
         Lose = new SoundEffect(Make("lose", 2.00, Sting, 0.75f)) { MaxVoices = 1 };
-        Hit = new SoundEffect(Make("hit", 0.26, Thud, 0.70f)) { PitchVariation = 1.5f, VolumeVariation = 0.1f, MaxVoices = 2, MinInterval = 0.25f };
+        Hit = new SoundEffect(Make("hit", 0.26, Thud, 0.60f)) { PitchVariation = 1.5f, VolumeVariation = 0.1f, MaxVoices = 2, MinInterval = 0.25f };
         Click = new SoundEffect(Make("click", 0.05, ClickSound, 0.35f)) { PlaysWhilePaused = true, PitchVariation = 0.5f, MaxVoices = 2 };
         PlayLoop = new SoundBuffer("music-play", PlayMusic(), 2, _rate);
         MenuLoop = new SoundBuffer("music-menu", MenuMusic(), 2, _rate);
@@ -366,8 +366,9 @@ public sealed class GameSoundBank
             for (var i = 0; i < (int)(0.06 * _rate); i++)
             {
                 var t = (double)i / _rate;
-                filter.Step(_noise.Next(), 7000f, 0.7f, _rate);
-                Add(start + i, gain * filter.High * Synth.Pluck(t, 0.0005, 0.012), pan);
+                // a band round 7 kHz: bright without the hiss above it
+                filter.Step(_noise.Next(), 7000f, 1.2f, _rate);
+                Add(start + i, gain * 1.6f * filter.Band * Synth.Pluck(t, 0.0005, 0.012), pan);
             }
         }
 

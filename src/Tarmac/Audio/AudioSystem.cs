@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tarmac.Audio;
 
 /// <summary>
@@ -21,6 +23,8 @@ public sealed class AudioSystem : EngineSystem
     private float _duck = 1f;
     private readonly long _origin;
     private double _jingleUntil = double.NegativeInfinity;
+    private StreamWriter? _cues;
+    private long _recordFrom;
 
     private AudioSystem(Engine engine)
     {
@@ -68,11 +72,29 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>This run starts with the sound switched off whatever the saved setting says (--mute).</summary>
     public bool StartMuted { get; set; }
 
-    /// <summary>Writes everything mixed from now on to <paramref name="path"/> (closed when the engine shuts down).</summary>
+    /// <summary>
+    /// Writes everything mixed from now on to <paramref name="path"/>, and beside it <c>path.cues</c>: one line per
+    /// effect started, its time in the file (seconds) and its name. Both are closed when the engine shuts down.
+    /// </summary>
     public void RecordTo(string path)
     {
-        Recorder?.Dispose();
+        StopRecording();
         Recorder = new WaveWriter(path, Mixer.SampleRate);
+        _cues = new StreamWriter(path + ".cues");
+        _recordFrom = Mixer.FramesRendered;
+        Mixer.Started += WriteCue;
+    }
+
+    private void WriteCue(SoundEffect effect, long frame) =>
+        _cues?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(double)(frame - _recordFrom) / Mixer.SampleRate:0.0000} {effect.Name}"));
+
+    private void StopRecording()
+    {
+        Mixer.Started -= WriteCue;
+        Recorder?.Dispose();
+        Recorder = null;
+        _cues?.Dispose();
+        _cues = null;
     }
 
     /// <summary>Mixes the next frames into <paramref name="output"/> (interleaved stereo) and records them.</summary>
@@ -126,7 +148,7 @@ public sealed class AudioSystem : EngineSystem
         finally
         {
             Output = null;
-            Recorder?.Dispose();
+            StopRecording();
         }
     }
 }

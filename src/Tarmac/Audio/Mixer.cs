@@ -74,8 +74,8 @@ public sealed class Mixer
     /// <summary>The loop now playing (or fading in), if any.</summary>
     public SoundBuffer? CurrentMusic { get; private set; }
 
-    /// <summary>Raised for every effect that starts (traces and tests see what sounded and when).</summary>
-    public event Action<SoundEffect>? Started;
+    /// <summary>Raised for every effect that starts, with the frame of the mix where it begins (traces and tests).</summary>
+    public event Action<SoundEffect, long>? Started;
 
     public int ActiveVoices
     {
@@ -126,7 +126,7 @@ public sealed class Mixer
         v.PlaysWhilePaused = effect.PlaysWhilePaused;
         v.Order = ++_playCount;
         v.StartFrame = FramesRendered;
-        Started?.Invoke(effect);
+        Started?.Invoke(effect, FramesRendered + (delay > 0f ? (long)Math.Round(delay * SampleRate) : 0));
         return true;
     }
 

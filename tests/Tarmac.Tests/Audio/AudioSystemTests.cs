@@ -33,6 +33,7 @@ public class AudioSystemTests : IDisposable
         Assert.Equal(0.5, file.FirstAbove(0.1f), 4);
         Assert.Equal(0.5f, file.Peak(0.6, 0.7), 3);
         Assert.Equal(0f, file.Peak(0.9, 2.0));
+        Assert.Equal(["0.5000 beep"], File.ReadAllLines(wav + ".cues"));
     }
 
     [Fact]
