@@ -53,12 +53,16 @@ public class PhysicsBench
     private static Vector3 BoxAt(Vector3 belt, int j) => belt + new Vector3(0, 0.31f, -30f + j * 1.2f);
 
     [GlobalSetup(Target = nameof(TarmacStep))]
-    public void SetupTarmac() => BuildTarmac(multithreaded: false);
+    public void SetupTarmac() => BuildTarmac(multithreaded: false, threadsFrom: int.MaxValue);
+
+    [GlobalSetup(Target = nameof(TarmacStepByAwakeBodies))]
+    public void SetupTarmacByAwakeBodies() => BuildTarmac(multithreaded: false, threadsFrom: null);
 
     [GlobalSetup(Target = nameof(TarmacStepMultithreaded))]
-    public void SetupTarmacMultithreaded() => BuildTarmac(multithreaded: true);
+    public void SetupTarmacMultithreaded() => BuildTarmac(multithreaded: true, threadsFrom: null);
 
-    private void BuildTarmac(bool multithreaded)
+    /// <summary><paramref name="threadsFrom"/>: awake bodies from which the step goes to worker threads (null: the engine's default).</summary>
+    private void BuildTarmac(bool multithreaded, int? threadsFrom)
     {
         _clock = new ManualClock();
         _engine = new Engine(new EngineOptions { Clock = _clock, Seed = 1 });
@@ -88,6 +92,7 @@ public class PhysicsBench
         });
         _engine.Scenes.LoadNow("Bench");
         PhysicsWorld.Of(_engine).Multithreaded = multithreaded;
+        if (threadsFrom is { } from) PhysicsWorld.Of(_engine).ThreadsFromAwakeBodies = from;
         for (var i = 0; i < 150; i++) TarmacStep();
     }
 
@@ -123,7 +128,7 @@ public class PhysicsBench
         for (var i = 0; i < 150; i++) BareStep();
     }
 
-    [GlobalCleanup(Targets = [nameof(TarmacStep), nameof(TarmacStepMultithreaded)])]
+    [GlobalCleanup(Targets = [nameof(TarmacStep), nameof(TarmacStepByAwakeBodies), nameof(TarmacStepMultithreaded)])]
     public void CleanupTarmac() => _engine.Dispose();
 
     [GlobalCleanup(Target = nameof(BareStep))]
@@ -133,8 +138,15 @@ public class PhysicsBench
         _bareBelts.Clear();
     }
 
-    [Benchmark(Description = "engine frame, one physics step")]
+    [Benchmark(Description = "engine frame, one physics step, single-threaded")]
     public void TarmacStep()
+    {
+        _clock.Advance(Dt);
+        _engine.RunFrame();
+    }
+
+    [Benchmark(Description = "engine frame, one physics step, threads by awake bodies (default)")]
+    public void TarmacStepByAwakeBodies()
     {
         _clock.Advance(Dt);
         _engine.RunFrame();

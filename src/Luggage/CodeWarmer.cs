@@ -11,7 +11,8 @@ namespace Luggage;
 /// Compiles the game's, the engine's and the physics library's methods on a background thread while the splash
 /// screen shows, so the first level does not stop to compile what it runs on its first frames. Methods that cannot
 /// be prepared ahead (open generics, abstract, external) are left to the runtime; the physics library's collision
-/// code (generic over shape pairs) and the analytics' serialiser are warmed by using them once, apart from the game.
+/// code (generic over shape pairs) and the analytics' serialiser are warmed by using them once, apart from the game,
+/// and the game's synthesised sounds are made.
 /// </summary>
 public static class CodeWarmer
 {
@@ -21,6 +22,8 @@ public static class CodeWarmer
         var list = assemblies.ToList();
         var thread = new Thread(() =>
         {
+            // the game's sounds are synthesised once, on first use: the first level's first frame would wait for it
+            _ = Quillfen.Game.Sound.GameSoundBank.Shared;
             Warm(list);
             Exercise();
         })

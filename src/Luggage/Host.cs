@@ -192,7 +192,9 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Start()
     {
-        // the window shows the splash for a few seconds: compile what the first level runs meanwhile
+        // the window shows the splash for a few seconds: compile what the first level runs meanwhile. Not headless:
+        // the warm-up's own physics world draws on Jitter2's process-wide id counter, and a headless run with a seed
+        // must give the same state every time
         if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;

@@ -101,6 +101,19 @@ public static class GameProcess
 
     private static (int Code, string Stdout, string Stderr) RunDll(string dll, string? display, IDictionary<string, string>? env, string[] args)
     {
+        var run = RunOnce(dll, display, env, args);
+        // On a busy machine GLFW now and then fails to reach a display that our own connection just reached, and
+        // raylib then crashes inside its window set-up before the game runs a frame. That start is tried once more.
+        if (display is not null && StartCrashed(run)) run = RunOnce(dll, display, env, args);
+        return run;
+    }
+
+    /// <summary>The process died of a segmentation fault while GLFW was opening its display.</summary>
+    public static bool StartCrashed((int Code, string Stdout, string Stderr) run) =>
+        run.Code == 139 && (run.Stderr + run.Stdout).Contains("GLFW", StringComparison.Ordinal);
+
+    private static (int Code, string Stdout, string Stderr) RunOnce(string dll, string? display, IDictionary<string, string>? env, string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
