@@ -14,8 +14,14 @@ public class FailedWriteRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string[] Stderr) Play(string dataDir, int seconds = 70) =>
-        Lines(GameProcess.Run(null, "--headless", "--autoplay", "--seconds", seconds.ToString(), "--seed", "2", "--data-dir", dataDir));
+    private static (int Code, string[] Stderr) Play(string dataDir, int seconds = 70, IDictionary<string, string>? env = null) =>
+        Lines(GameProcess.Run(null, env, "--headless", "--autoplay", "--seconds", seconds.ToString(), "--seed", "2", "--data-dir", dataDir));
+
+    /// <summary>
+    /// /dev/full is one inode for the whole machine: a game writing through it with file locking on takes an exclusive
+    /// lock there and collides with every other process doing the same, so these runs go without locks.
+    /// </summary>
+    private static readonly Dictionary<string, string> NoFileLocks = new() { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" };
 
     private static (int Code, string[] Stderr) Lines((int Code, string Stdout, string Stderr) run) =>
         (run.Code, run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -46,7 +52,7 @@ public class FailedWriteRunTests : IDisposable
             File.CreateSymbolicLink(Path.Combine(data, f), "/dev/full");
         }
 
-        var (code, stderr) = Play(data);
+        var (code, stderr) = Play(data, env: NoFileLocks);
 
         Assert.True(code == 0, string.Join('\n', stderr.TakeLast(5)));
         Assert.True(SecondLevelStarted(stderr), "the level did not advance");
