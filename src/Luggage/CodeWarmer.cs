@@ -23,7 +23,7 @@ public static class CodeWarmer
         var thread = new Thread(() =>
         {
             // the game's sounds are synthesised once, on first use: the first level's first frame would wait for it
-            _ = Quillfen.Game.Sound.GameSoundBank.Shared;
+            Quillfen.Game.Sound.GameSoundBank.Shared.Synthesise();
             Warm(list);
             Exercise();
         })

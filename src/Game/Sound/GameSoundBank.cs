@@ -26,8 +26,8 @@ public sealed class GameSoundBank
         Lose = new SoundEffect(Make("lose", 2.00, Sting, 0.75f)) { MaxVoices = 1 };
         Hit = new SoundEffect(Make("hit", 0.26, Thud, 0.60f)) { PitchVariation = 1.5f, VolumeVariation = 0.1f, MaxVoices = 2, MinInterval = 0.25f };
         Click = new SoundEffect(Make("click", 0.05, ClickSound, 0.35f)) { PlaysWhilePaused = true, PitchVariation = 0.5f, MaxVoices = 2 };
-        PlayLoop = new SoundBuffer("music-play", PlayMusic(), 2, _rate);
-        MenuLoop = new SoundBuffer("music-menu", MenuMusic(), 2, _rate);
+        PlayLoop = new SoundBuffer("music-play", LoopFrames(PlaySeconds), 2, _rate, PlayMusic);
+        MenuLoop = new SoundBuffer("music-menu", LoopFrames(MenuSeconds), 2, _rate, MenuMusic);
     }
 
     /// <summary>The bank at the mixer's rate, made on first use.</summary>
@@ -47,14 +47,28 @@ public sealed class GameSoundBank
 
     public IEnumerable<SoundEffect> Effects => [Grab, Throw, Plop, Chime, Tick, Win, Lose, Hit, Click];
 
+    /// <summary>Makes every sound's samples now (each is otherwise made at its first real mix).</summary>
+    public void Synthesise()
+    {
+        foreach (var e in Effects) _ = e.Buffer.Samples;
+        _ = PlayLoop.Samples;
+        _ = MenuLoop.Samples;
+    }
+
     private SoundBuffer Make(string name, double seconds, Action<float[]> fill, float peak)
     {
-        var s = new float[(int)(seconds * _rate)];
-        fill(s);
-        Synth.Normalize(s, peak);
-        Synth.Edges(s, 1, 24, _rate / 200);
-        return new SoundBuffer(name, s, 1, _rate);
+        var frames = (int)(seconds * _rate);
+        return new SoundBuffer(name, frames, 1, _rate, () =>
+        {
+            var s = new float[frames];
+            fill(s);
+            Synth.Normalize(s, peak);
+            Synth.Edges(s, 1, 24, _rate / 200);
+            return s;
+        });
     }
+
+    private int LoopFrames(double seconds) => (int)Math.Round(seconds * _rate);
 
     private double T(int i) => (double)i / _rate;
 
@@ -206,14 +220,19 @@ public sealed class GameSoundBank
 
     // ---- music ----
 
+    private const double PlayBeat = 0.5;
+    private const double PlaySeconds = 16 * PlayBeat;
+    private const double MenuBeat = 0.75;
+    private const double MenuSeconds = 16 * MenuBeat;
+
     /// <summary>
     /// The play loop: 4 bars at 120 bpm in C major (C, Am, F, G), plucked bass, off-beat chord stabs, a triangle
     /// lead, soft kick, clap and hats.
     /// </summary>
     private float[] PlayMusic()
     {
-        const double beat = 0.5;
-        var loop = new Loop(this, 16 * beat);
+        const double beat = PlayBeat;
+        var loop = new Loop(this, PlaySeconds);
         int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
         int[] roots = [36, 33, 29, 31];
         for (var bar = 0; bar < 4; bar++)
@@ -253,8 +272,8 @@ public sealed class GameSoundBank
     /// <summary>The menu loop: 4 bars at 80 bpm, warm pads (Fmaj7, Em7, Dm7, Cmaj7), a soft bass and a slow arpeggio.</summary>
     private float[] MenuMusic()
     {
-        const double beat = 0.75;
-        var loop = new Loop(this, 16 * beat);
+        const double beat = MenuBeat;
+        var loop = new Loop(this, MenuSeconds);
         int[][] chords = [[53, 57, 60, 64], [52, 55, 59, 62], [50, 53, 57, 60], [48, 52, 55, 59]];
         for (var bar = 0; bar < 4; bar++)
         {

@@ -7,6 +7,8 @@ namespace Tarmac.Audio;
 /// music ducks), a mute while the window has no focus, and where the mix goes. With an <see cref="Output"/> the
 /// device decides how much is mixed; without one the mix follows the engine's unscaled clock, frame by frame, so a
 /// headless run produces exactly its simulated length of sound, each sound starting at the time of its frame. A recorder, when set, receives every frame mixed.
+/// With neither a device nor a recorder nothing would hear the mix: it is skipped (<see cref="Mixer.Skip"/>), so no
+/// sample is made and no sound synthesised, while every play starts and ends at the same frames as in a mix.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
@@ -115,13 +117,18 @@ public sealed class AudioSystem : EngineSystem
     {
         if (Output is not null) return;
         var due = FramesDue;
+        var heard = HasSink;
         while (due > 0)
         {
             var frames = (int)Math.Min(due, _scratch.Length / 2);
-            Produce(_scratch.AsSpan(0, frames * 2));
+            if (heard) Produce(_scratch.AsSpan(0, frames * 2));
+            else Mixer.Skip(frames);
             due -= frames;
         }
     }
+
+    /// <summary>Whether anything takes the mix (a device or a recorder); without one the mix is skipped, not made.</summary>
+    public bool HasSink => Output is not null || Recorder is not null;
 
     protected internal override void Render()
     {

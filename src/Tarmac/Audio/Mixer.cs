@@ -65,8 +65,11 @@ public sealed class Mixer
         }
     }
 
-    /// <summary>Stereo frames rendered so far.</summary>
+    /// <summary>Stereo frames the mix has gone through so far, mixed or skipped: the mix's clock.</summary>
     public long FramesRendered { get; private set; }
+
+    /// <summary>Of <see cref="FramesRendered"/>, the frames whose samples were mixed (the rest were skipped with no one to hear them).</summary>
+    public long FramesMixed { get; private set; }
 
     /// <summary>Frames in which the limiter had to pull the level down.</summary>
     public long LimitedFrames { get; private set; }
@@ -192,6 +195,90 @@ public sealed class Mixer
         }
     }
 
+    /// <summary>
+    /// Moves the mix on by <paramref name="frames"/> as <see cref="Render"/> would, without making a sample: voices
+    /// advance, end and fade, and gains glide, exactly as in a mix, so what plays next and which plays are refused
+    /// come out the same. Only the limiter, which follows the samples, stands still. No buffer is read.
+    /// </summary>
+    public void Skip(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        while (frames > 0)
+        {
+            var n = Math.Min(Block, frames);
+            SkipBlock(n);
+            frames -= n;
+        }
+    }
+
+    private void SkipBlock(int frames)
+    {
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Active) AdvanceVoice(ref v, frames);
+        }
+
+        float tm = Master.TargetGain, te = Effects.TargetGain, tu = Music.TargetGain;
+        float td = Math.Clamp(MusicDuck, 0f, 1f), tx = Muted ? 0f : 1f;
+        if (Master.Gain != tm || Effects.Gain != te || Music.Gain != tu || _duckGain != td || _muteGain != tx)
+        {
+            var glide = _glide;
+            float gm = Master.Gain, ge = Effects.Gain, gu = Music.Gain, gd = _duckGain, gx = _muteGain;
+            for (var f = 0; f < frames; f++)
+            {
+                gm += (tm - gm) * glide;
+                ge += (te - ge) * glide;
+                gu += (tu - gu) * glide;
+                gd += (td - gd) * glide;
+                gx += (tx - gx) * glide;
+            }
+            Master.Gain = Settle(gm, tm);
+            Effects.Gain = Settle(ge, te);
+            Music.Gain = Settle(gu, tu);
+            _duckGain = Settle(gd, td);
+            _muteGain = Settle(gx, tx);
+        }
+        FramesRendered += frames;
+    }
+
+    // RenderVoice's steps without the samples: the same position, fade and end, frame for frame
+    private static void AdvanceVoice(ref Voice v, int frames)
+    {
+        var length = v.Buffer!.Frames;
+        var pos = v.Pos;
+        var fade = v.Fade;
+        for (var f = 0; f < frames; f++)
+        {
+            if (pos < 0)
+            {
+                pos += v.Step;
+                continue;
+            }
+            if ((int)pos >= length)
+            {
+                if (!v.Loop)
+                {
+                    v.Active = false;
+                    break;
+                }
+                pos -= length;
+            }
+            if (fade != v.FadeTarget)
+            {
+                fade = fade < v.FadeTarget ? MathF.Min(v.FadeTarget, fade + v.FadeStep) : MathF.Max(v.FadeTarget, fade - v.FadeStep);
+            }
+            pos += v.Step;
+            if (fade <= 0f && v.FadeTarget <= 0f)
+            {
+                v.Active = false;
+                break;
+            }
+        }
+        v.Pos = pos;
+        v.Fade = fade;
+    }
+
     private void RenderBlock(Span<float> output, int frames)
     {
         var fx = _fx.AsSpan(0, frames * 2);
@@ -239,6 +326,7 @@ public sealed class Mixer
         _muteGain = Settle(gx, tx);
         _limiterGain = lim;
         FramesRendered += frames;
+        FramesMixed += frames;
     }
 
     // a glide this close to its target lands on it, so a silenced bus gives exact zeros

@@ -92,4 +92,68 @@ public class AudioSystemTests : IDisposable
         t.Frames(30);
         Assert.Equal(0.2f, Level(audio), 3);
     }
+
+    /// <summary>
+    /// The same plays in two engines, one recording and one with nothing to hear it: a short effect that ends, one
+    /// with a minimum interval, too many copies, a delayed play, the music changing and a pause. Every start, every
+    /// refusal, the voices sounding and the buses' glides agree frame by frame; the unheard one mixes nothing and
+    /// never makes its sounds' samples.
+    /// </summary>
+    [Fact]
+    public void WithNothingToHearItTheMixIsSkippedButEveryPlayStartsAndEndsAsInAMix()
+    {
+        var heard = Run(record: true);
+        var unheard = Run(record: false);
+
+        Assert.Equal(heard.Trace, unheard.Trace);
+        Assert.Contains(heard.Trace, line => line.Contains("refused", StringComparison.Ordinal));
+        Assert.Equal(heard.Rendered, unheard.Rendered);
+        Assert.Equal(heard.Rendered, heard.Mixed);
+        Assert.Equal(0, unheard.Mixed);
+        Assert.All(heard.Buffers, b => Assert.True(b.IsSynthesised, b.Name));
+        Assert.All(unheard.Buffers, b => Assert.False(b.IsSynthesised, b.Name));
+    }
+
+    private sealed record Played(List<string> Trace, long Rendered, long Mixed, SoundBuffer[] Buffers);
+
+    private Played Run(bool record)
+    {
+        SoundBuffer Lazy(double seconds, float level, string name)
+        {
+            var frames = (int)(seconds * Mixer.DefaultSampleRate);
+            return new SoundBuffer(name, frames, 1, Mixer.DefaultSampleRate, () => Enumerable.Repeat(level, frames).ToArray());
+        }
+
+        var blip = new SoundEffect(Lazy(0.05, 0.3f, "blip")) { PitchVariation = 2f, VolumeVariation = 0.2f, MaxVoices = 2 };
+        var thud = new SoundEffect(Lazy(0.4, 0.3f, "thud")) { MinInterval = 0.25f, PitchVariation = 1f };
+        var click = new SoundEffect(Lazy(0.02, 0.2f, "click")) { PlaysWhilePaused = true };
+        var musicA = Lazy(0.7, 0.1f, "music-a");
+        var musicB = Lazy(0.3, 0.1f, "music-b");
+        var trace = new List<string>();
+        using var t = new TestEngine(seed: 7);
+        var audio = AudioSystem.Of(t.Engine);
+        var mixer = audio.Mixer;
+        if (record) audio.RecordTo(Path.Combine(_dir, "heard.wav"));
+        mixer.Started += (e, frame) => trace.Add($"{e.Name} starts at {frame}");
+        mixer.PlayMusic(musicA, 0.2f);
+        for (var frame = 0; frame < 240; frame++)
+        {
+            void Try(SoundEffect e, float delay = 0f)
+            {
+                if (!mixer.Play(e, 1f, 1f, delay)) trace.Add($"{e.Name} refused at {mixer.FramesRendered}");
+            }
+            if (frame % 3 == 0) Try(blip);
+            if (frame % 7 == 0) Try(thud);
+            if (frame % 40 == 5) Try(thud, 0.1f);
+            if (frame == 90) mixer.PlayMusic(musicB, 0.3f);
+            if (frame == 100) mixer.Effects.Volume = 0.4f;
+            if (frame == 120) t.Engine.Time.TimeScale = 0f;
+            if (frame is > 120 and < 150) Try(click);
+            if (frame == 150) t.Engine.Time.TimeScale = 1f;
+            if (frame == 200) mixer.PlayMusic(null, 0.1f);
+            t.Frames(1);
+            trace.Add($"frame {frame}: {mixer.ActiveVoices} voices, gains {mixer.Master.Gain} {mixer.Effects.Gain} {mixer.Music.Gain}");
+        }
+        return new Played(trace, mixer.FramesRendered, mixer.FramesMixed, [blip.Buffer, thud.Buffer, click.Buffer, musicA, musicB]);
+    }
 }
