@@ -264,10 +264,7 @@ public sealed class Mixer
                 }
                 pos -= length;
             }
-            if (fade != v.FadeTarget)
-            {
-                fade = fade < v.FadeTarget ? MathF.Min(v.FadeTarget, fade + v.FadeStep) : MathF.Max(v.FadeTarget, fade - v.FadeStep);
-            }
+            fade = FadeToward(fade, in v);
             pos += v.Step;
             if (fade <= 0f && v.FadeTarget <= 0f)
             {
@@ -372,10 +369,7 @@ public sealed class Mixer
                 l = r = data[i] + (data[j] - data[i]) * frac;
             }
 
-            if (fade != v.FadeTarget)
-            {
-                fade = fade < v.FadeTarget ? MathF.Min(v.FadeTarget, fade + v.FadeStep) : MathF.Max(v.FadeTarget, fade - v.FadeStep);
-            }
+            fade = FadeToward(fade, in v);
             var g = v.Gain * fade;
             into[2 * f] += l * g;
             into[2 * f + 1] += r * g;
@@ -389,6 +383,11 @@ public sealed class Mixer
         v.Pos = pos;
         v.Fade = fade;
     }
+
+    /// <summary>One frame's step of a voice's fade toward its target.</summary>
+    private static float FadeToward(float fade, in Voice v) =>
+        fade == v.FadeTarget ? fade
+        : fade < v.FadeTarget ? MathF.Min(v.FadeTarget, fade + v.FadeStep) : MathF.Max(v.FadeTarget, fade - v.FadeStep);
 
     private void StopVoice(ref Voice v, float seconds)
     {
