@@ -75,6 +75,7 @@ public static class CodeWarmer
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var prepared = 0;
+        var seen = new HashSet<Type>();
         foreach (var asm in assemblies)
         {
             Type[] types;
@@ -83,20 +84,40 @@ public static class CodeWarmer
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters) continue;
-                foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 ||
-                        (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                    try
-                    {
-                        RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                        prepared++;
-                    }
-                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
-                    {
-                        // left to be compiled on first use
-                    }
-                }
+                prepared += PrepareAll(type);
+                // the collections our fields hold over value types (keys of pairs, structs in lists) have code of
+                // their own that no method of ours prepares
+                foreach (var field in type.GetFields(all))
+                    if (OverValueTypes(field.FieldType) is { } closed && seen.Add(closed)) prepared += PrepareAll(closed);
+            }
+        }
+        return prepared;
+    }
+
+    /// <summary>A closed generic type with a value type among its arguments, or null.</summary>
+    private static Type? OverValueTypes(Type type)
+    {
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters) return null;
+        return type.GetGenericArguments().Any(a => a.IsValueType) ? type : null;
+    }
+
+    private static int PrepareAll(Type type)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var instantiation = type.IsConstructedGenericType ? type.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
+        var prepared = 0;
+        foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 ||
+                (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+                prepared++;
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)
+            {
+                // left to be compiled on first use
             }
         }
         return prepared;

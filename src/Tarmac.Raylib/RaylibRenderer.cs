@@ -18,7 +18,7 @@ namespace Tarmac.Raylib;
 /// engine's render step. Meshes of one kind and material draw in one instanced call; every renderer that casts a
 /// shadow leaves a soft round shadow on the shadow receiver below it.
 /// </summary>
-public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
+public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
 {
     private readonly Engine _engine;
     private readonly RenderWorld _world;
@@ -109,21 +109,32 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         RenderFrame();
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Rehearse();
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private void RenderFrame()
     {
-        BeginTextureMode(_target);
+        var cam = _world.MainCamera;
+        BeginPass(_target, cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f));
+        if (cam is not null) Draw3D(cam);
+        DrawUi();
+        EndPass();
+    }
+
+    private static void BeginPass(RenderTexture2D target, TColor clear)
+    {
+        BeginTextureMode(target);
         // colour blends as usual, but the target's alpha only grows: translucent UI must not punch holes in the
         // view (the window draws the target with blending, and screenshots keep its alpha)
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
-        var cam = _world.MainCamera;
-        ClearBackground(ToRl(cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f)));
-        if (cam is not null) Draw3D(cam);
-        DrawUi();
+        ClearBackground(ToRl(clear));
+    }
+
+    private static void EndPass()
+    {
         EndBlendMode();
         EndTextureMode();
     }
@@ -131,6 +142,19 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
     // ---- 3D ----
 
     private void Draw3D(Camera cam)
+    {
+        BeginView(cam);
+        SetLight(_world.MainLight);
+        Gather(_world.Renderers, _batches, _batchByKey);
+        for (var i = 0; i < _batches.Count; i++) DrawBatch(_batches[i]);
+        DrawParticles(cam);
+        DrawShadows();
+        EndMode3D();
+        PruneBatches();
+    }
+
+    /// <summary>The camera's projection and view, depth test and back-face culling on.</summary>
+    private void BeginView(Camera cam)
     {
         var view = _world.ViewSize;
         Rlgl.DrawRenderBatchActive();
@@ -144,21 +168,14 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
         Rlgl.MultMatrixf(Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+    }
 
-        SetLight(_world.MainLight);
-        Gather();
-        for (var i = 0; i < _batches.Count; i++)
-        {
-            var b = _batches[i];
-            if (b.Count == 0) continue;
-            var m = b.Material;
-            SetSurface(m.color, m.texture, m.textureScale, m.textureOffset, m.unlit);
-            DrawMeshInstanced(MeshOf(b.Mesh), _material, b.Transforms, b.Count);
-        }
-        DrawParticles(cam);
-        DrawShadows();
-        EndMode3D();
-        PruneBatches();
+    private void DrawBatch(Batch b)
+    {
+        if (b.Count == 0) return;
+        var m = b.Material;
+        SetSurface(m.color, m.texture, m.textureScale, m.textureOffset, m.unlit);
+        DrawMeshInstanced(MeshOf(b.Mesh), _material, b.Transforms, b.Count);
     }
 
     /// <summary>A GL projection (column-vector convention, depth -1..1).</summary>
@@ -190,12 +207,12 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
         SetShaderValue(_lit, _loc[4], unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    private void Gather()
+    /// <summary>Sorts the renderers into batches of one mesh and material, in first-seen order, and finds their shadows.</summary>
+    private void Gather(IReadOnlyList<MeshRenderer> renderers, List<Batch> batches, Dictionary<(MeshShape, TMaterial), Batch> byKey)
     {
-        for (var i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
+        for (var i = 0; i < batches.Count; i++) batches[i].Count = 0;
         _receivers.Clear();
         _blobCount = 0;
-        var renderers = _world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -207,11 +224,11 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
         {
             var r = renderers[i];
             var mat = r.SharedMaterial ?? RenderWorld.DefaultMaterial;
-            if (!_batchByKey.TryGetValue((r.mesh, mat), out var batch))
+            if (!byKey.TryGetValue((r.mesh, mat), out var batch))
             {
                 batch = new Batch { Mesh = r.mesh, Material = mat };
-                _batchByKey[(r.mesh, mat)] = batch;
-                _batches.Add(batch);
+                byKey[(r.mesh, mat)] = batch;
+                batches.Add(batch);
             }
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
@@ -257,7 +274,12 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
     private void DrawShadows()
     {
         if (_blobCount == 0) return;
-        var strength = _world.MainLight?.shadowStrength ?? 0.5f;
+        DrawBlobs(_world.MainLight?.shadowStrength ?? 0.5f);
+    }
+
+    /// <summary>The gathered shadows: the blob texture on the plane mesh, blended, without writing depth.</summary>
+    private void DrawBlobs(float strength)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, (int)(MathUtil.Clamp01(strength) * 255));
@@ -294,16 +316,21 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
                     _scratch[n++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(flat) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p.Position));
                 }
                 if (n == 0) continue;
-                var color = ps.colors.Count == 0 ? TColor.White : ps.colors[ci];
-                SetSurface(color, null, Vector2.One, Vector2.Zero, unlit: false);
-                if (mesh == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
-                DrawMeshInstanced(MeshOf(mesh), _material, _scratch, n);
-                if (mesh == MeshShape.Quad)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableBackfaceCulling();
-                }
+                DrawParticleMesh(mesh, ps.colors.Count == 0 ? TColor.White : ps.colors[ci], _scratch, n);
             }
+        }
+    }
+
+    /// <summary>Particles of one colour; quads face the camera and are seen from both sides.</summary>
+    private void DrawParticleMesh(MeshShape mesh, TColor color, Matrix4x4[] transforms, int count)
+    {
+        SetSurface(color, null, Vector2.One, Vector2.Zero, unlit: false);
+        if (mesh == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
+        DrawMeshInstanced(MeshOf(mesh), _material, transforms, count);
+        if (mesh == MeshShape.Quad)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
         }
     }
 
@@ -522,6 +549,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        EndRehearsal();
         foreach (var (gpu, _) in _textures.Values) UnloadTexture(gpu);
         _textures.Clear();
         UnloadTexture(_blobTexture);

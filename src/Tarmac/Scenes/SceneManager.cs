@@ -100,6 +100,9 @@ public sealed class SceneManager
 
     private Scene? _prepared;
 
+    /// <summary>The scene built ahead by <see cref="Prepare"/> (or kept by <see cref="Check"/>) and not loaded yet.</summary>
+    public Scene? PreparedScene => _prepared;
+
     /// <summary>
     /// Builds a scene's objects ahead of its load (a splash screen's hold), inert and out of every loaded scene, so
     /// that loading it later only swaps it in. A load of another scene drops what was prepared.

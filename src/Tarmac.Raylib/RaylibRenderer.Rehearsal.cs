@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tarmac.Rendering;
+using Tarmac.Ui;
+using static Raylib_cs.Raylib;
+using TColor = Tarmac.Color;
+using TMaterial = Tarmac.Rendering.Material;
+using TTexture = Tarmac.Rendering.Texture;
+
+namespace Tarmac.Raylib;
+
+/// <summary>
+/// The scene built ahead (<see cref="SceneManager.Prepare"/>) is drawn once into a small target of its own, a few
+/// steps a frame: its meshes and textures go to the GPU and every mesh, material and state it draws with meets the
+/// GL driver (Mesa's llvmpipe compiles a shader variant on each new combination) and our own draw code for the
+/// first time there, so the scene's first real frame draws at its usual cost.
+/// </summary>
+public sealed partial class RaylibRenderer
+{
+    /// <summary>Wall time the rehearsal may take in one frame; a step that starts within it runs to its end.</summary>
+    public const double RehearsalMillisecondsPerFrame = 2;
+
+    private Scene? _rehearsed;
+    private IEnumerator<bool>? _rehearsal;
+    private RenderTexture2D _rehearsalTarget;
+
+    /// <summary>Steps the rehearsal took, for tests and benchmarks; 0 until a prepared scene was rehearsed.</summary>
+    public int RehearsalSteps { get; private set; }
+
+    /// <summary>True once the prepared scene (if any) has been rehearsed to its end.</summary>
+    public bool RehearsalDone => _rehearsal is null;
+
+    private void Rehearse()
+    {
+        var prepared = _engine.Scenes.PreparedScene;
+        if (!ReferenceEquals(prepared, _rehearsed))
+        {
+            // a new scene prepared, or the old one loaded or dropped: what is left of its rehearsal is moot. The
+            // frame that prepared a scene has had its share: the first step waits for the next one
+            _rehearsed = prepared;
+            EndRehearsal();
+            if (prepared is not null) _rehearsal = Steps(prepared).GetEnumerator();
+            return;
+        }
+        if (_rehearsal is null) return;
+        var started = Stopwatch.GetTimestamp();
+        do
+        {
+            if (!_rehearsal.MoveNext())
+            {
+                EndRehearsal();
+                return;
+            }
+            RehearsalSteps++;
+        }
+        while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < RehearsalMillisecondsPerFrame);
+    }
+
+    private void EndRehearsal()
+    {
+        _rehearsal?.Dispose();
+        _rehearsal = null;
+        if (_rehearsalTarget.Id != 0) UnloadRenderTexture(_rehearsalTarget);
+        _rehearsalTarget = default;
+    }
+
+    private IEnumerable<bool> Steps(Scene scene)
+    {
+        var renderers = new List<MeshRenderer>();
+        var textures = new List<TTexture>();
+        var shapes = new List<MeshShape>();
+        Camera? cam = null;
+        Light? light = null;
+        foreach (var root in scene.RootObjects)
+        {
+            renderers.AddRange(root.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+            cam ??= root.GetComponentInChildren<Camera>(includeInactive: true);
+            light ??= root.GetComponentInChildren<Light>(includeInactive: true);
+            foreach (var im in root.GetComponentsInChildren<Tarmac.Ui.Image>(includeInactive: true)) AddTexture(im.texture);
+            foreach (var raw in root.GetComponentsInChildren<RawImage>(includeInactive: true)) AddTexture(raw.texture);
+            yield return true;
+        }
+        foreach (var r in renderers)
+        {
+            if (!shapes.Contains(r.mesh)) shapes.Add(r.mesh);
+            AddTexture((r.SharedMaterial ?? RenderWorld.DefaultMaterial).texture);
+        }
+        // shadows and particles
+        foreach (var shape in (ReadOnlySpan<MeshShape>)[MeshShape.Plane, MeshShape.Quad, MeshShape.Box])
+            if (!shapes.Contains(shape)) shapes.Add(shape);
+        yield return true;
+
+        foreach (var shape in shapes)
+        {
+            MeshOf(shape);
+            yield return true;
+        }
+        foreach (var texture in textures)
+        {
+            TextureOf(texture);
+            yield return true;
+        }
+
+        _rehearsalTarget = LoadRenderTexture(RehearsalSize, RehearsalSize);
+        yield return true;
+        var one = new[] { Matrix4x4.Identity };
+        if (cam is not null)
+        {
+            var batches = new List<Batch>();
+            Gather(renderers, batches, new Dictionary<(MeshShape, TMaterial), Batch>());
+            yield return true;
+            Begin3D(cam, light);
+            End3D();
+            yield return true;
+            // one batch a step: a new combination can cost the driver several milliseconds
+            foreach (var batch in batches)
+            {
+                Begin3D(cam, light);
+                DrawBatch(batch);
+                End3D();
+                yield return true;
+            }
+            Begin3D(cam, light);
+            Gather(renderers, batches, new Dictionary<(MeshShape, TMaterial), Batch>());
+            if (_blobCount == 0) _blobs[_blobCount++] = Matrix4x4.Identity;
+            DrawBlobs(light?.shadowStrength ?? 0.5f);
+            DrawParticleMesh(MeshShape.Quad, TColor.White, one, 1);
+            DrawParticleMesh(MeshShape.Box, TColor.White, one, 1);
+            End3D();
+            yield return true;
+        }
+
+        // the UI's kinds of drawing, once each, with the scene's UI textures
+        BeginPass(_rehearsalTarget, TColor.Black);
+        var box = new Rectangle(0, 0, RehearsalSize, RehearsalSize);
+        var white = RlWhite;
+        foreach (var texture in textures)
+        {
+            var gpu = TextureOf(texture);
+            DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), box, Vector2.Zero, 0, white);
+        }
+        DrawRectangleRec(box, white);
+        DrawRectangleRounded(box, 0.5f, 8, white);
+        DrawRectangleRoundedLinesEx(box, 0.5f, 8, 2, white);
+        DrawCircleV(new Vector2(8, 8), 4, white);
+        MeasureTextEx(Font, "0", 12, 0.24f);
+        DrawTextEx(Font, "0", Vector2.Zero, 12, 0.24f, white);
+        EndPass();
+        yield return true;
+
+        void AddTexture(TTexture? texture)
+        {
+            if (texture is not null && !textures.Contains(texture)) textures.Add(texture);
+        }
+    }
+
+    private const int RehearsalSize = 32;
+    private static readonly Raylib_cs.Color RlWhite = new(255, 255, 255, 255);
+
+    private void Begin3D(Camera cam, Light? light)
+    {
+        BeginPass(_rehearsalTarget, cam.clearColor);
+        BeginView(cam);
+        SetLight(light);
+    }
+
+    private static void End3D()
+    {
+        EndMode3D();
+        EndPass();
+    }
+}
