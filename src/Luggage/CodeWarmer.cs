@@ -2,16 +2,19 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Luggage;
 
 /// <summary>
-/// Compiles the game's, the engine's and the physics library's methods on a background thread while the splash
-/// screen shows, so the first level does not stop to compile what it runs on its first frames. Methods that cannot
-/// be prepared ahead (open generics, abstract, external) are left to the runtime; the physics library's collision
-/// code (generic over shape pairs) and the analytics' serialiser are warmed by using them once, apart from the game,
+/// Compiles the game's, the engine's, the window backend's and the physics library's methods on a background thread
+/// while the splash screen shows, so the first level does not stop to compile what it runs on its first frames, and
+/// the closed generic types their fields and signatures name (collections over value types, our own generics).
+/// Methods that cannot be prepared ahead (open generics, abstract, external; the runtime also skips interface
+/// methods' implementations) are left to the runtime; the physics library's collision code (generic over shape
+/// pairs), its pair set's resize and the analytics' serialiser are warmed by using them once, apart from the game,
 /// and the game's synthesised sounds are made.
 /// </summary>
 public static class CodeWarmer
@@ -64,6 +67,12 @@ public static class CodeWarmer
                 high.Position = new JVector(i * 3, 1.8f, 0);
             }
             for (var i = 0; i < 40; i++) world.Step(0.02f, false);
+            // the broad phase's pair set is resized after a level's first step (Tarmac's PairSetSizer): its loop
+            // over every slot would be compiled there and then, on the spot, unless it is already hot
+            const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(world.DynamicTree);
+            if (set?.GetType().GetMethod("Resize", any, [typeof(int)]) is { } resize)
+                for (var i = 0; i < 40; i++) resize.Invoke(set, [i % 2 == 0 ? 16384 : 256]);
         }
         JsonSerializer.SerializeToNode(new Dictionary<string, object?> { ["text"] = "a", ["int"] = 1, ["float"] = 1f, ["double"] = 1.0, ["bool"] = true, ["none"] = null });
         foreach (var value in new object?[] { "a", 1, 1f, 1.0, true, 1L })
@@ -74,9 +83,14 @@ public static class CodeWarmer
     public static int Warm(IEnumerable<Assembly> assemblies)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var list = assemblies.ToList();
+        var ours = list.ToHashSet();
         var prepared = 0;
+        // the generic types our fields and methods use over value types (pairs as keys, structs in lists, nullable
+        // vectors) or of our own have code that no method of ours prepares: after our own methods
+        var closed = new List<Type>();
         var seen = new HashSet<Type>();
-        foreach (var asm in assemblies)
+        foreach (var asm in list)
         {
             Type[] types;
             try { types = asm.GetTypes(); }
@@ -85,20 +99,48 @@ public static class CodeWarmer
             {
                 if (type.ContainsGenericParameters) continue;
                 prepared += PrepareAll(type);
-                // the collections our fields hold over value types (keys of pairs, structs in lists) have code of
-                // their own that no method of ours prepares
-                foreach (var field in type.GetFields(all))
-                    if (OverValueTypes(field.FieldType) is { } closed && seen.Add(closed)) prepared += PrepareAll(closed);
+                foreach (var field in type.GetFields(all)) AddClosed(field.FieldType);
+                foreach (var m in type.GetMethods(all))
+                {
+                    AddClosed(m.ReturnType);
+                    foreach (var p in m.GetParameters()) AddClosed(p.ParameterType);
+                }
+            }
+        }
+        for (var i = 0; i < closed.Count; i++)
+        {
+            var type = closed[i];
+            prepared += PrepareAll(type);
+            // with their nested types (enumerators)
+            var args = type.GetGenericArguments();
+            foreach (var nested in type.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (nested.GetGenericArguments().Length != args.Length) continue;
+                try
+                {
+                    var made = nested.MakeGenericType(args);
+                    if (seen.Add(made)) prepared += PrepareAll(made);
+                }
+                catch (ArgumentException)
+                {
+                    // constraints of its own
+                }
             }
         }
         return prepared;
+
+        void AddClosed(Type type)
+        {
+            if (type.IsByRef) type = type.GetElementType()!;
+            if (OverValueTypes(type, ours) is { } c && seen.Add(c)) closed.Add(c);
+        }
     }
 
-    /// <summary>A closed generic type with a value type among its arguments, or null.</summary>
-    private static Type? OverValueTypes(Type type)
+    /// <summary>A closed generic type that is ours or has a value type among its arguments, or null.</summary>
+    private static Type? OverValueTypes(Type type, HashSet<Assembly> ours)
     {
         if (!type.IsConstructedGenericType || type.ContainsGenericParameters) return null;
-        return type.GetGenericArguments().Any(a => a.IsValueType) ? type : null;
+        return ours.Contains(type.Assembly) || type.GetGenericArguments().Any(a => a.IsValueType) ? type : null;
     }
 
     private static int PrepareAll(Type type)

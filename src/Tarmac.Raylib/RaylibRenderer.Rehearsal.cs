@@ -11,10 +11,11 @@ using TTexture = Tarmac.Rendering.Texture;
 namespace Tarmac.Raylib;
 
 /// <summary>
-/// The scene built ahead (<see cref="SceneManager.Prepare"/>) is drawn once into a small target of its own, a few
-/// steps a frame: its meshes and textures go to the GPU and every mesh, material and state it draws with meets the
-/// GL driver (Mesa's llvmpipe compiles a shader variant on each new combination) and our own draw code for the
-/// first time there, so the scene's first real frame draws at its usual cost.
+/// The scene built ahead (<see cref="SceneManager.Prepare"/>) is drawn once into a target of its own, of the game
+/// view's size, a few steps a frame: its meshes and textures go to the GPU, and every mesh, material and state it
+/// draws with meets our draw code and the GL driver for the first time there (Mesa's llvmpipe compiles a shader
+/// variant for each new combination and grows its binning memory with the triangles a view of that size gets), so
+/// the scene's first real frame draws at its usual cost. Nothing of it is shown.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -102,7 +103,7 @@ public sealed partial class RaylibRenderer
             yield return true;
         }
 
-        _rehearsalTarget = LoadRenderTexture(RehearsalSize, RehearsalSize);
+        _rehearsalTarget = LoadRenderTexture(Math.Max(1, _target.Texture.Width), Math.Max(1, _target.Texture.Height));
         yield return true;
         var one = new[] { Matrix4x4.Identity };
         if (cam is not null)
@@ -133,7 +134,7 @@ public sealed partial class RaylibRenderer
 
         // the UI's kinds of drawing, once each, with the scene's UI textures
         BeginPass(_rehearsalTarget, TColor.Black);
-        var box = new Rectangle(0, 0, RehearsalSize, RehearsalSize);
+        var box = new Rectangle(0, 0, UiBox, UiBox);
         var white = RlWhite;
         foreach (var texture in textures)
         {
@@ -155,7 +156,7 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private const int RehearsalSize = 32;
+    private const int UiBox = 32;
     private static readonly Raylib_cs.Color RlWhite = new(255, 255, 255, 255);
 
     private void Begin3D(Camera cam, Light? light)
