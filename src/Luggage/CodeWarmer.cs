@@ -67,6 +67,11 @@ public static class CodeWarmer
                 high.Position = new JVector(i * 3, 1.8f, 0);
             }
             for (var i = 0; i < 40; i++) world.Step(0.02f, false);
+            // triggers test their overlaps with the narrow phase directly, outside a step
+            var q = JQuaternion.Identity;
+            var near = new JVector(0.5f, 0, 0);
+            for (var i = 0; i < shapes.Length; i++)
+                NarrowPhase.Overlap(in shapes[i], in shapes[(i + 1) % shapes.Length], in q, in q, in JVector.Zero, in near);
             // the broad phase's pair set is resized after a level's first step (Tarmac's PairSetSizer): its loop
             // over every slot would be compiled there and then, on the spot, unless it is already hot
             const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;

@@ -24,13 +24,8 @@ public sealed partial class RaylibRenderer
 
     private Scene? _rehearsed;
     private IEnumerator<bool>? _rehearsal;
-    private RenderTexture2D _rehearsalTarget;
-
-    /// <summary>Steps the rehearsal took, for tests and benchmarks; 0 until a prepared scene was rehearsed.</summary>
-    public int RehearsalSteps { get; private set; }
-
-    /// <summary>True once the prepared scene (if any) has been rehearsed to its end.</summary>
-    public bool RehearsalDone => _rehearsal is null;
+    private int _rehearsalSteps;
+    private RenderTexture2D _rehearsalTarget, _wholeTarget;
 
     private void Rehearse()
     {
@@ -42,6 +37,7 @@ public sealed partial class RaylibRenderer
             _rehearsed = prepared;
             EndRehearsal();
             if (prepared is not null) _rehearsal = Steps(prepared).GetEnumerator();
+            _rehearsalSteps = 0;
             return;
         }
         if (_rehearsal is null) return;
@@ -51,9 +47,10 @@ public sealed partial class RaylibRenderer
             if (!_rehearsal.MoveNext())
             {
                 EndRehearsal();
+                _engine.Log.Info($"Renderer: '{prepared!.Path}' drawn ahead, off-screen, in {_rehearsalSteps} steps");
                 return;
             }
-            RehearsalSteps++;
+            _rehearsalSteps++;
         }
         while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < RehearsalMillisecondsPerFrame);
     }
@@ -63,7 +60,8 @@ public sealed partial class RaylibRenderer
         _rehearsal?.Dispose();
         _rehearsal = null;
         if (_rehearsalTarget.Id != 0) UnloadRenderTexture(_rehearsalTarget);
-        _rehearsalTarget = default;
+        if (_wholeTarget.Id != 0) UnloadRenderTexture(_wholeTarget);
+        _rehearsalTarget = _wholeTarget = default;
     }
 
     private IEnumerable<bool> Steps(Scene scene)
@@ -103,7 +101,8 @@ public sealed partial class RaylibRenderer
             yield return true;
         }
 
-        _rehearsalTarget = LoadRenderTexture(Math.Max(1, _target.Texture.Width), Math.Max(1, _target.Texture.Height));
+        // each new combination meets the driver in a small target, a step of its own: it can cost milliseconds
+        _rehearsalTarget = LoadRenderTexture(SmallTarget, SmallTarget);
         yield return true;
         var one = new[] { Matrix4x4.Identity };
         if (cam is not null)
@@ -111,23 +110,38 @@ public sealed partial class RaylibRenderer
             var batches = new List<Batch>();
             Gather(renderers, batches, new Dictionary<(MeshShape, TMaterial), Batch>());
             yield return true;
-            Begin3D(cam, light);
+            Begin3D(_rehearsalTarget, cam, light);
             End3D();
             yield return true;
-            // one batch a step: a new combination can cost the driver several milliseconds
             foreach (var batch in batches)
             {
-                Begin3D(cam, light);
+                Begin3D(_rehearsalTarget, cam, light);
                 DrawBatch(batch);
                 End3D();
                 yield return true;
             }
-            Begin3D(cam, light);
-            Gather(renderers, batches, new Dictionary<(MeshShape, TMaterial), Batch>());
-            if (_blobCount == 0) _blobs[_blobCount++] = Matrix4x4.Identity;
+            Begin3D(_rehearsalTarget, cam, light);
+            _blobs[0] = Matrix4x4.Identity;
+            _blobCount = 1;
             DrawBlobs(light?.shadowStrength ?? 0.5f);
-            DrawParticleMesh(MeshShape.Quad, TColor.White, one, 1);
-            DrawParticleMesh(MeshShape.Box, TColor.White, one, 1);
+            End3D();
+            yield return true;
+            foreach (var shape in ParticleShapes)
+            {
+                Begin3D(_rehearsalTarget, cam, light);
+                DrawParticleMesh(shape, TColor.White, one, 1);
+                End3D();
+                yield return true;
+            }
+
+            // then the whole view once at the game view's size: the driver's memory for a frame of it grows here,
+            // not in the scene's first frame
+            _wholeTarget = LoadRenderTexture(Math.Max(1, _target.Texture.Width), Math.Max(1, _target.Texture.Height));
+            yield return true;
+            Begin3D(_wholeTarget, cam, light);
+            Gather(renderers, batches, new Dictionary<(MeshShape, TMaterial), Batch>());
+            for (var i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
+            if (_blobCount > 0) DrawBlobs(light?.shadowStrength ?? 0.5f);
             End3D();
             yield return true;
         }
@@ -156,12 +170,13 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private const int UiBox = 32;
+    private const int UiBox = 32, SmallTarget = 64;
+    private static readonly MeshShape[] ParticleShapes = [MeshShape.Quad, MeshShape.Box];
     private static readonly Raylib_cs.Color RlWhite = new(255, 255, 255, 255);
 
-    private void Begin3D(Camera cam, Light? light)
+    private void Begin3D(RenderTexture2D target, Camera cam, Light? light)
     {
-        BeginPass(_rehearsalTarget, cam.clearColor);
+        BeginPass(target, cam.clearColor);
         BeginView(cam);
         SetLight(light);
     }

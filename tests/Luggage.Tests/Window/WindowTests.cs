@@ -90,6 +90,36 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
         Assert.True(belt.Max() - belt.Min() > 10, "the belt's stripes");
     }
 
+    /// <summary>The game from its start, as a player starts it: no scene named, its own content.</summary>
+    private (Png png, string stderr) GameShot(double at)
+    {
+        var file = Path.Combine(_dir, $"game-{at}.png");
+        var (code, _, err) = GameProcess.Run(_display.Name, "--screenshot", file, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--width", "540", "--height", "960", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("[ERROR]", err);
+        return (Png.Load(file), err);
+    }
+
+    [Fact]
+    public void TheSplashDrawsTheFirstLevelAheadOffScreenAndShowsOnlyItself()
+    {
+        // during the hold, while the first level is drawn ahead: the splash as it always is
+        var (splash, _) = GameShot(0.65);
+        foreach (var (x, y) in new[] { (10, 10), (530, 10), (10, 950), (530, 950), (270, 800) })
+            Assert.True(Near(splash[x, y], 0x1D, 0x2B, 0x4A, 8), $"the splash's navy expected at {x},{y}, got {splash[x, y]}");
+        Assert.True(splash.Count(20, 500, 520, 570, p => p.R > 220 && p.G > 180 && p.B < 110) > 3000, "the yellow title");
+        Assert.True(splash.Count(190, 330, 350, 450, p => p.R > 220 && p.G is > 120 and < 180 && p.B < 100) > 5000, "the orange suitcase");
+
+        // after the hand-over: the level with its start menu, drawn ahead before it came
+        var (level, err) = GameShot(3.5);
+        Assert.Contains("Renderer: 'Scenes/Level1' drawn ahead, off-screen", err);
+        Assert.True(level.Count(20, 90, 520, 140, p => p.R > 220 && p.G > 180 && p.B < 110) > 3000, "the title");
+        Assert.True(level.Count(40, 855, 210, 910, p => Near(p, 0x2E, 0xC4, 0xB6, 12)) > 4000, "the settings button");
+        Assert.True(level.Count(330, 855, 500, 910, p => Near(p, 0x3A, 0x86, 0xFF, 12)) > 4000, "the credits button");
+        Assert.Equal(0, level.Count(0, 0, level.Width, level.Height, p => p.A < 255));
+    }
+
     [Fact]
     public void TheMenuGalleryDrawsTheMainMenuThenThePauseMenu()
     {

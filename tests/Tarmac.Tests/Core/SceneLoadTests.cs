@@ -46,9 +46,12 @@ public class SceneLoadTests : IDisposable
         });
         LoadFirst(_ => { });
         _t.Engine.Scenes.Prepare("Two");
+        var prepared = _t.Engine.Scenes.PreparedScene;
         _t.Engine.Scenes.Prepare("Two"); // once is enough
         _t.Frames(3);
         Assert.Equal(1, builds);
+        Assert.Same(prepared, _t.Engine.Scenes.PreparedScene);
+        Assert.Equal("Two", prepared?.Name);
         Assert.DoesNotContain(Trace, l => l.StartsWith("N.", StringComparison.Ordinal)); // no hook ran yet
         Assert.Null(_t.Engine.FindFirst<Marker>()); // nor is it found in the loaded scenes
 
@@ -56,6 +59,8 @@ public class SceneLoadTests : IDisposable
         _t.Frames(2);
         Assert.Equal(1, builds);
         Assert.Equal("Two", _t.Engine.Scenes.ActiveScene.Name);
+        Assert.Same(prepared, _t.Engine.Scenes.ActiveScene);
+        Assert.Null(_t.Engine.Scenes.PreparedScene); // taken by its load
         Assert.Equal(["N.OnCreate", "N.OnActivate", "N.OnStart"], Trace.Where(l => l.StartsWith("N.", StringComparison.Ordinal)).Take(3));
         Assert.NotNull(_t.Engine.FindFirst<Marker>());
     }
@@ -110,6 +115,7 @@ public class SceneLoadTests : IDisposable
         _t.Engine.Scenes.LoadScene("Three");
         _t.Frames(1);
         Assert.Equal("Three", _t.Engine.Scenes.ActiveScene.Name);
+        Assert.Null(_t.Engine.Scenes.PreparedScene);
 
         // a later load of the dropped scene builds it anew
         _t.Engine.Scenes.LoadScene("Two");
