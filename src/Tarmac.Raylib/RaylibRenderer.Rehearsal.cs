@@ -11,11 +11,11 @@ using TTexture = Tarmac.Rendering.Texture;
 namespace Tarmac.Raylib;
 
 /// <summary>
-/// The scene built ahead (<see cref="SceneManager.Prepare"/>) is drawn once into a target of its own, of the game
-/// view's size, a few steps a frame: its meshes and textures go to the GPU, and every mesh, material and state it
-/// draws with meets our draw code and the GL driver for the first time there (Mesa's llvmpipe compiles a shader
-/// variant for each new combination and grows its binning memory with the triangles a view of that size gets), so
-/// the scene's first real frame draws at its usual cost. Nothing of it is shown.
+/// The scene built ahead (<see cref="SceneManager.Prepare"/>) is drawn once, off-screen, a few steps a frame: its
+/// meshes and textures go to the GPU; each mesh and material, the shadows and the particles meet our draw code and
+/// the GL driver in a small target of their own (Mesa's llvmpipe compiles a shader variant for each new
+/// combination); then the whole view is drawn once at the game view's size (the driver grows its memory for a frame
+/// of that many triangles). The scene's first real frame then draws at its usual cost. Nothing of it is shown.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
