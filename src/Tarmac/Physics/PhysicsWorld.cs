@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>A body that fell out of play leaves the world with its colliders, which stay out of it.</summary>
     private void LeavePlay(PhysicsBody rec)
     {
-        foreach (var c in rec.Colliders.ToArray()) DetachCollider(c, rec);
+        while (rec.Colliders.Count > 0) DetachCollider(rec.Colliders[0], rec); // each leaves the list
         RemoveRecord(rec);
         if (rec.Rb is { } rb)
         {
