@@ -259,9 +259,11 @@ public sealed class AutoplayInput : IInputSource
     private readonly List<Vector2> _path = [];
     private Vector2 _plannedFor;
     private double _replanAt;
+    // one grid and one hazard watch, loaded anew for each level; the grid has room for a level's floor from the start
+    private readonly NavGrid _navGrid = new(cells: 16384);
     private NavGrid? _grid;
     private PlayerCollisionHandler? _gridFor;
-    private HazardWatch _hazards = null!;
+    private readonly HazardWatch _hazards = new();
 
     private HazardWatch Hazards => _hazards;
 
@@ -270,8 +272,9 @@ public sealed class AutoplayInput : IInputSource
     {
         if (_grid is not null && _gridFor == player) return _grid;
         _gridFor = player;
-        _grid = NavGrid.Build(_engine, player.SceneObject, 0.42f);
-        _hazards = new HazardWatch(_engine.FindAll<LuggageCart>(), _engine.FindAll<SlidingDoor>());
+        _navGrid.Load(_engine, player.SceneObject, 0.42f);
+        _grid = _navGrid;
+        _hazards.Load(_engine);
         _path.Clear();
         return _grid;
     }
