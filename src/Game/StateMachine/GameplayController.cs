@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
 using Quillfen.Game.Feedback;
