@@ -15,14 +15,28 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    private long _changedAt;
+    private long _worldAt = -1;
+    private static long s_changes;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Bumped on every change of this transform's world pose (own or inherited).</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Moves on at every change of this transform's world pose (own or inherited) and stays while it does not: the
+    /// latest change along the parent chain. A change costs the same however many descendants follow it.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            var v = _changedAt;
+            for (var p = _parent; p is not null; p = p._parent)
+                if (p._changedAt > v) v = p._changedAt;
+            return v;
+        }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -199,20 +213,20 @@ public sealed class Transform
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
     internal void DetachFromParentInternal()
     {
+        // a destroyed object keeps the world pose it had; one not worked out yet is worked out without the parent
+        var version = Version;
+        var known = version == _worldAt;
         _parent?._children.Remove(this);
         _parent = null;
+        _changedAt = known ? version : Interlocked.Increment(ref s_changes);
     }
 
-    private void MarkDirty()
-    {
-        _dirty = true;
-        Version++;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-    }
+    private void MarkDirty() => _changedAt = Interlocked.Increment(ref s_changes);
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        var version = Version;
+        if (version == _worldAt) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                     Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
@@ -222,9 +236,10 @@ public sealed class Transform
         }
         else
         {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _parent.Refresh();
+            _world = local * _parent._world;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
-        _dirty = false;
+        _worldAt = version;
     }
 }
