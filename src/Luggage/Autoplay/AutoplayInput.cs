@@ -55,11 +55,24 @@ public sealed class AutoplayInput : IInputSource
         {
             if (value == _activity) return;
             _activity = value;
-            _engine.Log.Info($"Autoplay: {value}");
+            _engine.Log.Info(LogLine(value));
         }
     }
 
     private string _activity = "";
+
+    // the bot does a handful of things: each one's log line is made once
+    private readonly Dictionary<string, string> _logLines = new(StringComparer.Ordinal);
+
+    private string LogLine(string activity)
+    {
+        if (!_logLines.TryGetValue(activity, out var line))
+        {
+            line = $"Autoplay: {activity}";
+            _logLines[activity] = line;
+        }
+        return line;
+    }
 
     public void Poll(InputFrame frame, TimeState time)
     {
@@ -83,7 +96,7 @@ public sealed class AutoplayInput : IInputSource
                 _settle = NextSettle();
                 var view = RenderWorld.Of(_engine).ViewSize;
                 Tap(frame, menuButton is null ? new Vector2(view.X * 0.5f, view.Y * 0.55f) : CentreOf(menuButton), now);
-                Activity = menuButton is null ? "tap to play" : $"press {menuButton.SceneObject.Name}";
+                Activity = menuButton is null ? "tap to play" : PressText(menuButton);
             }
             return;
         }
@@ -105,16 +118,51 @@ public sealed class AutoplayInput : IInputSource
     private static bool Shown<T>() where T : Menu<T> => Menu<T>.Instance is { } m && m.IsAlive() && m.SceneObject.ActiveInHierarchy;
 
     /// <summary>The win screen's next-level button, or the die screen's restart, when one is showing.</summary>
-    private static Button? MenuButton() =>
+    private Button? MenuButton() =>
         Shown<WinScreen>() ? ButtonCalling(Menu<WinScreen>.Instance!, "OnNextLevelPressed")
         : Shown<DieScreen>() ? ButtonCalling(Menu<DieScreen>.Instance!, "OnRestartPressed")
         : null;
 
-    private static Button? ButtonCalling(Component menu, string method)
+    private readonly List<Button> _buttons = [];
+
+    // asked every frame a menu shows: the menu's active buttons in a reused list, in hierarchy order
+    private Button? ButtonCalling(Component menu, string method)
     {
-        foreach (var b in menu.SceneObject.GetComponentsInChildren<Button>())
-            if (b.Interactable && b.onClick.Listeners.Any(l => l.Method == method)) return b;
+        _buttons.Clear();
+        CollectButtons(menu.SceneObject, _buttons);
+        foreach (var b in _buttons)
+            if (b.Interactable && Calls(b, method)) return b;
         return null;
+    }
+
+    private static void CollectButtons(SceneObject so, List<Button> into)
+    {
+        if (!so.ActiveSelf) return;
+        var comps = so.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && !b.IsDestroyed) into.Add(b);
+        foreach (var child in so.Transform.Children) CollectButtons(child.SceneObject, into);
+    }
+
+    private static bool Calls(Button b, string method)
+    {
+        foreach (var l in b.onClick.Listeners)
+            if (l.Method == method) return true;
+        return false;
+    }
+
+    // the press's text per button name, made once
+    private readonly Dictionary<string, string> _pressTexts = new(StringComparer.Ordinal);
+
+    private string PressText(Button b)
+    {
+        var name = b.SceneObject.Name;
+        if (!_pressTexts.TryGetValue(name, out var text))
+        {
+            text = $"press {name}";
+            _pressTexts[name] = text;
+        }
+        return text;
     }
 
     private static Vector2 CentreOf(Button b)
@@ -211,9 +259,11 @@ public sealed class AutoplayInput : IInputSource
     private readonly List<Vector2> _path = [];
     private Vector2 _plannedFor;
     private double _replanAt;
+    // one grid and one hazard watch, loaded anew for each level; the grid has room for a level's floor from the start
+    private readonly NavGrid _navGrid = new(cells: 16384);
     private NavGrid? _grid;
     private PlayerCollisionHandler? _gridFor;
-    private HazardWatch _hazards = null!;
+    private readonly HazardWatch _hazards = new();
 
     private HazardWatch Hazards => _hazards;
 
@@ -222,8 +272,9 @@ public sealed class AutoplayInput : IInputSource
     {
         if (_grid is not null && _gridFor == player) return _grid;
         _gridFor = player;
-        _grid = NavGrid.Build(_engine, player.SceneObject, 0.42f);
-        _hazards = new HazardWatch(_engine.FindAll<LuggageCart>(), _engine.FindAll<SlidingDoor>());
+        _navGrid.Load(_engine, player.SceneObject, 0.42f);
+        _grid = _navGrid;
+        _hazards.Load(_engine);
         _path.Clear();
         return _grid;
     }

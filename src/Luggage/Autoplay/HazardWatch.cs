@@ -8,15 +8,25 @@ namespace Luggage.Autoplay;
 /// and standing still), it takes the one that makes the most progress without being where a cart will be, or in a
 /// doorway that will not be fully open, within the next second or so.
 /// </summary>
-public sealed class HazardWatch(LuggageCart[] carts, SlidingDoor[] doors)
+public sealed class HazardWatch
 {
+    private readonly List<LuggageCart> carts = new();
+    private readonly List<SlidingDoor> doors = new();
+
+    /// <summary>Takes the carts and doors of the level now loaded (the lists are kept from level to level).</summary>
+    public void Load(Tarmac.Engine engine)
+    {
+        engine.FindAll(carts);
+        engine.FindAll(doors);
+    }
+
     private const float Horizon = 1.2f;
     private const float PlayerRadius = 0.35f;
     private const float Margin = 0.3f;
 
     public Vector2 Steer(Vector2 at, Vector2 want, float speed)
     {
-        if (carts.Length == 0 && doors.Length == 0) return want;
+        if (carts.Count == 0 && doors.Count == 0) return want;
         var wantDanger = Danger(at, want, speed);
         if (wantDanger == 0f) return want;
 

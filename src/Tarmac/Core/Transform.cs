@@ -190,14 +190,16 @@ public sealed class Transform
     /// <summary>Child by slash-separated path of names ("Suitcase/Front"); null when any step is missing.</summary>
     public Transform? Find(string path)
     {
+        // the path's parts are read in place: a find allocates nothing
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            if (part == ".") continue;
-            if (part == "..") { current = current._parent; if (current is null) return null; continue; }
+            var part = path.AsSpan(range);
+            if (part.IsEmpty || part is ".") continue;
+            if (part is "..") { current = current._parent; if (current is null) return null; continue; }
             Transform? next = null;
             foreach (var c in current._children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next is null) return null;
             current = next;
         }
