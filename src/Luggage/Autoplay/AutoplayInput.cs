@@ -313,9 +313,12 @@ public sealed class AutoplayInput : IInputSource
         var bestD = float.MaxValue;
         foreach (var o in _engine.Tagged(WantedTag))
         {
-            if (!InPlay(o) || !Grabbable(o) || IsUnder(o, player.SceneObject)) continue;
-            var d = Flat(o.Transform.Position - from).LengthSquared();
-            if (d < bestD) { bestD = d; best = o.Transform.Position; }
+            // the cheap distance first: one no nearer than the best so far is not looked at further
+            var at = o.Transform.Position;
+            var d = Flat(at - from).LengthSquared();
+            if (!(d < bestD) || !InPlay(o) || IsUnder(o, player.SceneObject) || !Grabbable(o)) continue;
+            bestD = d;
+            best = at;
         }
         return best;
     }
