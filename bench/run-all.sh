@@ -8,13 +8,23 @@ runs=${1:-3}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build Luggage.slnx -c Release -nologo -v q
-level=bench/Luggage.LevelBench/bin/Release/net10.0/Luggage.LevelBench.dll
-start=bench/Luggage.StartBench/bin/Release/net10.0/Luggage.StartBench.dll
+# the game as run.sh ships it (ReadyToRun) and as a plain build, side by side
+case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64 | arm64) rid=linux-arm64 ;; esac
+for b in Luggage.LevelBench Luggage.StartBench; do
+  dotnet publish "bench/$b" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    -o "out/bench/$b" -nologo -v q
+done
+level=out/bench/Luggage.LevelBench/Luggage.LevelBench.dll
+start=out/bench/Luggage.StartBench/Luggage.StartBench.dll
+level_plain=bench/Luggage.LevelBench/bin/Release/net10.0/Luggage.LevelBench.dll
+start_plain=bench/Luggage.StartBench/bin/Release/net10.0/Luggage.StartBench.dll
 
-echo "== the first level, 120 s, headless (dotnet $level [--autoplay])"
+echo "== the first level, 120 s, headless (dotnet $level [--autoplay]; plain build: $level_plain)"
 for _ in $(seq "$runs"); do
-  dotnet "$level" --autoplay
-  dotnet "$level"
+  echo "ReadyToRun: $(dotnet "$level" --autoplay)"
+  echo "ReadyToRun: $(dotnet "$level")"
+  echo "plain:      $(dotnet "$level_plain" --autoplay)"
+  echo "plain:      $(dotnet "$level_plain")"
 done
 
 xvfb=""
@@ -30,7 +40,10 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true' EXIT
 echo "== cold start and the splash's hand-over, window (DISPLAY=$DISPLAY dotnet $start)"
-for _ in $(seq "$runs"); do dotnet "$start" 2>/dev/null | grep -v '^WARNING'; done
+for _ in $(seq "$runs"); do
+  echo "ReadyToRun: $(dotnet "$start" 2>/dev/null | grep -v '^WARNING')"
+  echo "plain:      $(dotnet "$start_plain" 2>/dev/null | grep -v '^WARNING')"
+done
 
 echo "== engine benchmarks (BenchmarkDotNet, short job)"
 for b in PhysicsBench FrameBench SceneLoadBench; do

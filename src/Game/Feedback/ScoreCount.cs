@@ -25,10 +25,39 @@ public sealed class ScoreCount : Component
     private float _max = float.NaN;
     private double _bumpedAt = double.NegativeInfinity;
 
+    // the texts of the whole scores up to a little past the target, made when the level loads
+    private string[] _texts = [];
+    private float _textsFor = float.NaN;
+
     protected override void OnCreate()
     {
         _text = GetComponent<Text>();
         _baseSize = _text?.fontSize ?? 0f;
+        if (hands.IsAlive())
+        {
+            Prepare(hands.MaxScore);
+        }
+    }
+
+    private void Prepare(float max)
+    {
+        _textsFor = max;
+        _texts = max is >= 0 and <= 1000 ? new string[(int)max + 5] : [];
+        for (var i = 0; i < _texts.Length; i++)
+        {
+            _texts[i] = Format(i, max);
+        }
+    }
+
+    private string Text(float score, float max)
+    {
+        if (max != _textsFor)
+        {
+            Prepare(max);
+        }
+
+        var i = (int)score;
+        return i == score && i >= 0 && i < _texts.Length ? _texts[i] : Format(score, max);
     }
 
     protected override void OnFrame()
@@ -49,7 +78,7 @@ public sealed class ScoreCount : Component
 
             _score = score;
             _max = max;
-            _text.Content = Format(score, max);
+            _text.Content = Text(score, max);
         }
 
         var k = bumpTime > 0 ? MathUtil.Clamp01((float)(Time.GameTime - _bumpedAt) / bumpTime) : 1f;

@@ -43,6 +43,7 @@ public sealed class CarryGuard : Component
             return;
         }
 
+        GatherWalls();
         var correction = Vector3.Zero;
         var velocity = _body.Velocity;
         var blocked = Guard(_hands.leftHand, ref correction, ref velocity) | Guard(_hands.rightHand, ref correction, ref velocity);
@@ -115,9 +116,84 @@ public sealed class CarryGuard : Component
     }
 
     private readonly List<RaycastHit> _hits = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> _walls = new();
+
+    // well beyond any rounding of a ray's hit on a shape
+    private const float WallPad = 0.05f;
+
+    /// <summary>The bounds of every collider on a wall this step, widened: a ray that meets none of them meets no wall.</summary>
+    private void GatherWalls()
+    {
+        _walls.Clear();
+        var pad = new Vector3(WallPad);
+        foreach (var wall in Engine.Tagged(WallTag))
+        {
+            var comps = wall.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Collider c)
+                {
+                    continue;
+                }
+
+                var (min, max) = c.Bounds;
+                _walls.Add((min - pad, max + pad));
+            }
+        }
+    }
+
+    private bool MayMeetWall(Vector3 from, Vector3 dir, float distance)
+    {
+        foreach (var (min, max) in _walls)
+        {
+            if (SegmentMeetsBox(from, dir, distance, min, max))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool SegmentMeetsBox(Vector3 from, Vector3 dir, float distance, Vector3 min, Vector3 max)
+    {
+        float near = 0f, far = distance;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = from[axis];
+            var d = dir[axis];
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (o < min[axis] || o > max[axis])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var a = (min[axis] - o) / d;
+            var b = (max[axis] - o) / d;
+            near = MathF.Max(near, MathF.Min(a, b));
+            far = MathF.Min(far, MathF.Max(a, b));
+            if (near > far)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private bool NearestWall(Vector3 from, Vector3 dir, float distance, out RaycastHit wall)
     {
+        if (!MayMeetWall(from, Vector3.Normalize(dir), distance))
+        {
+            // far from every wall: the ray cast would find none
+            wall = default;
+            return false;
+        }
+
         _physics!.RaycastAll(from, dir, _hits, distance);
         foreach (var hit in _hits)
         {

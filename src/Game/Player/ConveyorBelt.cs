@@ -19,6 +19,9 @@ public sealed class ConveyorBelt : Component
     private MeshRenderer _meshRenderer = null!;
     private float yOffset;
 
+    // the belt's own copy of its material is made with the level, not at its first scroll
+    protected override void OnCreate() => _ = GetComponent<MeshRenderer>()?.Material;
+
     protected override void OnStart()
     {
         _rgb = GetComponent<RigidBody>()!;

@@ -28,6 +28,9 @@ public sealed class WalkingStickman : Component
     // pauses started and not yet run out: game time they end at, frame they began in (none ends in its first frame)
     private readonly Queue<(double Due, int Frame)> pauses = new();
 
+    // every frame at an end starts a pause: room for a pause's worth of frames, up to 240 a second
+    protected override void OnCreate() => pauses.EnsureCapacity((int)MathF.Ceiling(Math.Max(0f, waitingTime) * 240f) + 16);
+
     protected override void OnStart()
     {
         startingPos = Transform.Position;

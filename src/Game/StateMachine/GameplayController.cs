@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
+using Quillfen.Game.Feedback;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
@@ -63,6 +63,7 @@ public sealed class GameplayController : GameState
     /// <summary>The clock shows this level's own start value from the beginning, not whatever the scene's text held.</summary>
     protected override void OnCreate()
     {
+        ClockText.Prepare(countDownStartValue);
         if (countDownStartValue >= 1 && timerUI.IsAlive())
         {
             ShowTime(countDownStartValue);
@@ -201,9 +202,7 @@ public sealed class GameplayController : GameState
 
     private void ShowTime(int value)
     {
-        var minutes = value / 60 % 60;
-        var seconds = value % 60;
-        timerUI!.Content = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        timerUI!.Content = ClockText.Of(value);
     }
 
     private LevelResult MakeResult(LevelOutcome outcome)

@@ -43,6 +43,7 @@ public sealed class AutoplayInput : IInputSource
         _engine = engine;
         _rng = new Random(engine.Random.Seed);
         _settle = NextSettle();
+        MakeLogLines();
     }
 
     private double NextSettle() => MenuSettle + _rng.NextDouble() * 1.5;
@@ -55,11 +56,35 @@ public sealed class AutoplayInput : IInputSource
         {
             if (value == _activity) return;
             _activity = value;
-            _engine.Log.Info($"Autoplay: {value}");
+            _engine.Log.Info(LogLine(value));
         }
     }
 
     private string _activity = "";
+
+    // the bot does a handful of things: each one's log line is made with the bot
+    private const string TapToPlay = "tap to play", Waiting = "waiting", ToTheTank = "to the tank", ToASuitcase = "to a suitcase",
+        WaitingForLuggage = "waiting for luggage", WaitingForHazard = "waiting for a hazard to pass", Dodging = "dodging a hazard";
+
+    private readonly Dictionary<string, string> _logLines = new(StringComparer.Ordinal);
+
+    private void MakeLogLines()
+    {
+        foreach (var activity in (string[])[TapToPlay, Waiting, ToTheTank, ToASuitcase, WaitingForLuggage, WaitingForHazard, Dodging])
+            LogLine(activity);
+        _logLines.EnsureCapacity(_logLines.Count + 8); // and the menu presses to come
+        _pressTexts.EnsureCapacity(8);
+    }
+
+    private string LogLine(string activity)
+    {
+        if (!_logLines.TryGetValue(activity, out var line))
+        {
+            line = $"Autoplay: {activity}";
+            _logLines[activity] = line;
+        }
+        return line;
+    }
 
     public void Poll(InputFrame frame, TimeState time)
     {
@@ -83,7 +108,7 @@ public sealed class AutoplayInput : IInputSource
                 _settle = NextSettle();
                 var view = RenderWorld.Of(_engine).ViewSize;
                 Tap(frame, menuButton is null ? new Vector2(view.X * 0.5f, view.Y * 0.55f) : CentreOf(menuButton), now);
-                Activity = menuButton is null ? "tap to play" : $"press {menuButton.SceneObject.Name}";
+                Activity = menuButton is null ? TapToPlay : PressText(menuButton);
             }
             return;
         }
@@ -105,16 +130,51 @@ public sealed class AutoplayInput : IInputSource
     private static bool Shown<T>() where T : Menu<T> => Menu<T>.Instance is { } m && m.IsAlive() && m.SceneObject.ActiveInHierarchy;
 
     /// <summary>The win screen's next-level button, or the die screen's restart, when one is showing.</summary>
-    private static Button? MenuButton() =>
+    private Button? MenuButton() =>
         Shown<WinScreen>() ? ButtonCalling(Menu<WinScreen>.Instance!, "OnNextLevelPressed")
         : Shown<DieScreen>() ? ButtonCalling(Menu<DieScreen>.Instance!, "OnRestartPressed")
         : null;
 
-    private static Button? ButtonCalling(Component menu, string method)
+    private readonly List<Button> _buttons = new(16);
+
+    // asked every frame a menu shows: the menu's active buttons in a reused list, in hierarchy order
+    private Button? ButtonCalling(Component menu, string method)
     {
-        foreach (var b in menu.SceneObject.GetComponentsInChildren<Button>())
-            if (b.Interactable && b.onClick.Listeners.Any(l => l.Method == method)) return b;
+        _buttons.Clear();
+        CollectButtons(menu.SceneObject, _buttons);
+        foreach (var b in _buttons)
+            if (b.Interactable && Calls(b, method)) return b;
         return null;
+    }
+
+    private static void CollectButtons(SceneObject so, List<Button> into)
+    {
+        if (!so.ActiveSelf) return;
+        var comps = so.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && !b.IsDestroyed) into.Add(b);
+        foreach (var child in so.Transform.Children) CollectButtons(child.SceneObject, into);
+    }
+
+    private static bool Calls(Button b, string method)
+    {
+        foreach (var l in b.onClick.Listeners)
+            if (l.Method == method) return true;
+        return false;
+    }
+
+    // the press's text per button name, made once
+    private readonly Dictionary<string, string> _pressTexts = new(StringComparer.Ordinal);
+
+    private string PressText(Button b)
+    {
+        var name = b.SceneObject.Name;
+        if (!_pressTexts.TryGetValue(name, out var text))
+        {
+            text = $"press {name}";
+            _pressTexts[name] = text;
+        }
+        return text;
     }
 
     private static Vector2 CentreOf(Button b)
@@ -127,7 +187,7 @@ public sealed class AutoplayInput : IInputSource
     private void Steer(InputFrame frame, double now)
     {
         var player = Player();
-        if (player is null) { Activity = "waiting"; return; }
+        if (player is null) { Activity = Waiting; return; }
         var pos = player.Transform.Position;
         var carried = Carried(player);
         var free = (player.leftHandGrab ? 0 : 1) + (player.rightHandGrab ? 0 : 1);
@@ -139,14 +199,14 @@ public sealed class AutoplayInput : IInputSource
             (wanted is null || free == 0 || Flat(wanted.Value - pos).Length() > Flat(tank.Value - pos).Length()))
         {
             target = tank;
-            Activity = "to the tank";
+            Activity = ToTheTank;
         }
         else if (wanted is not null)
         {
             target = wanted;
-            Activity = "to a suitcase";
+            Activity = ToASuitcase;
         }
-        else Activity = "waiting for luggage";
+        else Activity = WaitingForLuggage;
         if (target is null) return;
 
         // a new goal takes a moment to see
@@ -202,18 +262,20 @@ public sealed class AutoplayInput : IInputSource
         var safe = Hazards.Steer(here, dir, speed);
         if (safe != dir)
         {
-            Activity = safe == Vector2.Zero ? "waiting for a hazard to pass" : "dodging a hazard";
+            Activity = safe == Vector2.Zero ? WaitingForHazard : Dodging;
             _lastProgress = now; // waiting on purpose is no blockage
         }
         frame.GamepadStick = safe;
     }
 
-    private readonly List<Vector2> _path = [];
+    private readonly List<Vector2> _path = new(256);
     private Vector2 _plannedFor;
     private double _replanAt;
+    // one grid and one hazard watch, loaded anew for each level; the grid has room for a level's floor from the start
+    private readonly NavGrid _navGrid = new(cells: 16384);
     private NavGrid? _grid;
     private PlayerCollisionHandler? _gridFor;
-    private HazardWatch _hazards = null!;
+    private readonly HazardWatch _hazards = new();
 
     private HazardWatch Hazards => _hazards;
 
@@ -222,8 +284,9 @@ public sealed class AutoplayInput : IInputSource
     {
         if (_grid is not null && _gridFor == player) return _grid;
         _gridFor = player;
-        _grid = NavGrid.Build(_engine, player.SceneObject, 0.42f);
-        _hazards = new HazardWatch(_engine.FindAll<LuggageCart>(), _engine.FindAll<SlidingDoor>());
+        _navGrid.Load(_engine, player.SceneObject, 0.42f);
+        _grid = _navGrid;
+        _hazards.Load(_engine);
         _path.Clear();
         return _grid;
     }
@@ -250,9 +313,12 @@ public sealed class AutoplayInput : IInputSource
         var bestD = float.MaxValue;
         foreach (var o in _engine.Tagged(WantedTag))
         {
-            if (!InPlay(o) || !Grabbable(o) || IsUnder(o, player.SceneObject)) continue;
-            var d = Flat(o.Transform.Position - from).LengthSquared();
-            if (d < bestD) { bestD = d; best = o.Transform.Position; }
+            // the cheap distance first: one no nearer than the best so far is not looked at further
+            var at = o.Transform.Position;
+            var d = Flat(at - from).LengthSquared();
+            if (!(d < bestD) || !InPlay(o) || IsUnder(o, player.SceneObject) || !Grabbable(o)) continue;
+            bestD = d;
+            best = at;
         }
         return best;
     }

@@ -8,15 +8,30 @@ namespace Luggage.Autoplay;
 /// and standing still), it takes the one that makes the most progress without being where a cart will be, or in a
 /// doorway that will not be fully open, within the next second or so.
 /// </summary>
-public sealed class HazardWatch(LuggageCart[] carts, SlidingDoor[] doors)
+public sealed class HazardWatch
 {
+    private readonly List<LuggageCart> carts = new(16);
+    private readonly List<SlidingDoor> doors = new(16);
+
+    /// <summary>Takes the carts and doors of the level now loaded (the lists are kept from level to level).</summary>
+    public void Load(Tarmac.Engine engine)
+    {
+        engine.FindAll(carts);
+        engine.FindAll(doors);
+    }
+
     private const float Horizon = 1.2f;
     private const float PlayerRadius = 0.35f;
     private const float Margin = 0.3f;
 
+    // where each cart and door is this frame, read once for every heading and moment weighed
+    private readonly List<(Vector2 At, Vector2 Velocity, Vector2 Reach)> _cartsNow = new();
+    private readonly List<(bool Open, float OpenFor, Vector2 At, float Reach)> _doorsNow = new();
+
     public Vector2 Steer(Vector2 at, Vector2 want, float speed)
     {
-        if (carts.Length == 0 && doors.Length == 0) return want;
+        if (carts.Count == 0 && doors.Count == 0) return want;
+        Look();
         var wantDanger = Danger(at, want, speed);
         if (wantDanger == 0f) return want;
 
@@ -37,27 +52,37 @@ public sealed class HazardWatch(LuggageCart[] carts, SlidingDoor[] doors)
         float Cost(Vector2 c, float danger) => -Vector2.Dot(c, want) + danger * 6f;
     }
 
+    private void Look()
+    {
+        _cartsNow.Clear();
+        foreach (var cart in carts)
+            if (cart.IsActiveAndEnabled)
+                _cartsNow.Add((Flat(cart.Transform.Position), Flat(PredictedVelocity(cart)), cart.HalfSize + new Vector2(PlayerRadius)));
+        _doorsNow.Clear();
+        foreach (var door in doors)
+            if (door.IsActiveAndEnabled)
+                _doorsNow.Add((door.IsOpen, door.SecondsUntilClosing, Flat(door.Transform.Position), door.slide + PlayerRadius));
+    }
+
     private float Danger(Vector2 at, Vector2 heading, float speed)
     {
         var danger = 0f;
         for (var t = 0.1f; t <= Horizon + 1e-4f; t += 0.1f)
         {
             var q = at + heading * (speed * t);
-            foreach (var cart in carts)
+            foreach (var cart in _cartsNow)
             {
-                if (!cart.IsActiveAndEnabled) continue;
-                var p = Flat(cart.Transform.Position) + Flat(PredictedVelocity(cart)) * t;
-                var dx = MathF.Abs(q.X - p.X) - (cart.HalfSize.X + PlayerRadius);
-                var dz = MathF.Abs(q.Y - p.Y) - (cart.HalfSize.Y + PlayerRadius);
+                var p = cart.At + cart.Velocity * t;
+                var dx = MathF.Abs(q.X - p.X) - cart.Reach.X;
+                var dz = MathF.Abs(q.Y - p.Y) - cart.Reach.Y;
                 if (dx < Margin && dz < Margin) danger += Horizon + 0.1f - t;
             }
-            foreach (var door in doors)
+            foreach (var door in _doorsNow)
             {
-                if (!door.IsActiveAndEnabled) continue;
-                var open = door.IsOpen && door.SecondsUntilClosing > t + 0.35f;
+                var open = door.Open && door.OpenFor > t + 0.35f;
                 if (open) continue;
-                var d = Flat(door.Transform.Position);
-                if (MathF.Abs(q.X - d.X) < door.slide + PlayerRadius && MathF.Abs(q.Y - d.Y) < 0.2f + PlayerRadius + 0.2f)
+                var d = door.At;
+                if (MathF.Abs(q.X - d.X) < door.Reach && MathF.Abs(q.Y - d.Y) < 0.2f + PlayerRadius + 0.2f)
                     danger += Horizon + 0.1f - t;
             }
         }

@@ -14,25 +14,37 @@ public sealed class NavGrid
     private const float Cell = 0.25f;
     private static readonly HashSet<string> MovingTags = ["Luggage", "UnWanted", "Throwed", "StickManObstacle", "Hazard", "Player"];
 
-    private readonly bool[] _blocked;
-    private readonly int _w;
-    private readonly int _h;
-    private readonly Vector2 _origin;
+    private bool[] _blocked = [];
+    private int _w;
+    private int _h;
+    private Vector2 _origin;
 
-    private NavGrid(bool[] blocked, int w, int h, Vector2 origin)
+    // what a build gathers, kept for the next level's: a level's grid is made without allocating once these fit
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<(Vector2 Min, Vector2 Max)> _boxes = new(1024);
+
+    /// <summary>An empty grid with room for <paramref name="cells"/> cells, made ready for levels by <see cref="Load"/>.</summary>
+    public NavGrid(int cells = 0)
     {
-        _blocked = blocked;
-        _w = w;
-        _h = h;
-        _origin = origin;
+        if (cells > 0) Reserve(cells);
     }
 
     public static NavGrid Build(Engine engine, SceneObject player, float radius)
     {
-        var boxes = new List<(Vector2 Min, Vector2 Max)>();
+        var grid = new NavGrid();
+        grid.Load(engine, player, radius);
+        return grid;
+    }
+
+    /// <summary>Makes this the grid of the level <paramref name="player"/> is in, reusing the buffers it has.</summary>
+    public void Load(Engine engine, SceneObject player, float radius)
+    {
+        var boxes = _boxes;
+        boxes.Clear();
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var c in engine.FindAll<Collider>())
+        engine.FindAll(_colliders);
+        foreach (var c in _colliders)
         {
             if (c.IsTrigger || !c.IsActiveAndEnabled || Moving(c.SceneObject, player)) continue;
             var (bMin, bMax) = c.Bounds;
@@ -44,10 +56,13 @@ public sealed class NavGrid
             min = Vector2.Min(min, lo);
             max = Vector2.Max(max, hi);
         }
+        _colliders.Clear();
         if (boxes.Count == 0) { min = new Vector2(-10); max = new Vector2(10); }
         var w = (int)MathF.Ceiling((max.X - min.X) / Cell) + 1;
         var h = (int)MathF.Ceiling((max.Y - min.Y) / Cell) + 1;
-        var blocked = new bool[w * h];
+        Reserve(w * h);
+        var blocked = _blocked;
+        Array.Clear(blocked, 0, w * h);
         foreach (var (lo, hi) in boxes)
         {
             var x0 = Math.Max(0, (int)MathF.Floor((lo.X - min.X) / Cell));
@@ -61,7 +76,22 @@ public sealed class NavGrid
                     if (centre.X > lo.X && centre.X < hi.X && centre.Y > lo.Y && centre.Y < hi.Y) blocked[y * w + x] = true;
                 }
         }
-        return new NavGrid(blocked, w, h, min);
+        boxes.Clear();
+        _w = w;
+        _h = h;
+        _origin = min;
+    }
+
+    /// <summary>Buffers for a grid of <paramref name="cells"/> cells and its search.</summary>
+    private void Reserve(int cells)
+    {
+        if (_blocked.Length >= cells) return;
+        _blocked = new bool[cells];
+        _g = new float[cells];
+        _came = new int[cells];
+        _closed = new bool[cells];
+        _open.EnsureCapacity(2 * cells);
+        _cells.EnsureCapacity(Math.Min(cells, 4096));
     }
 
     private static bool Moving(SceneObject o, SceneObject player)
@@ -105,10 +135,10 @@ public sealed class NavGrid
         return p;
     }
 
-    // the search's state, kept between plans: planning several times a second allocates nothing
-    private float[]? _g;
-    private int[]? _came;
-    private bool[]? _closed;
+    // the search's state, kept between plans and levels: planning several times a second allocates nothing
+    private float[] _g = [];
+    private int[] _came = [];
+    private bool[] _closed = [];
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<Vector2> _cells = new();
 
@@ -127,12 +157,12 @@ public sealed class NavGrid
         var start = CellOf(NearestFree(from));
         var goal = CellOf(NearestFree(to));
         var n = _w * _h;
-        var g = _g ??= new float[n];
-        var came = _came ??= new int[n];
-        var closed = _closed ??= new bool[n];
-        Array.Fill(g, float.MaxValue);
-        Array.Clear(came);
-        Array.Clear(closed);
+        var g = _g;
+        var came = _came;
+        var closed = _closed;
+        Array.Fill(g, float.MaxValue, 0, n);
+        Array.Clear(came, 0, n);
+        Array.Clear(closed, 0, n);
         var open = _open;
         open.Clear();
         var s = start.Y * _w + start.X;

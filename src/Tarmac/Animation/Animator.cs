@@ -24,6 +24,7 @@ public class Animator : Component
     private MotionSet? _set;
     private float[] _weights = [];
     private float[] _motionTime = [];
+    private bool[] _on = [];
     private readonly Transform?[] _bones = new Transform?[7];
     private readonly Quaternion[] _rest = new Quaternion[7];
     private Vector3 _hipsRest;
@@ -49,6 +50,7 @@ public class Animator : Component
             }
             _weights = new float[_set.Motions.Count];
             _motionTime = new float[_set.Motions.Count];
+            _on = new bool[_set.Motions.Count];
             _weights[0] = 1f;
             return _set;
         }
@@ -85,7 +87,11 @@ public class Animator : Component
         return i >= 0 ? _weights[i] : 0f;
     }
 
-    protected override void OnCreate() => Bind();
+    protected override void OnCreate()
+    {
+        Bind();
+        _bools.EnsureCapacity(Parameters.Count); // the first set of each parameter is mid-play
+    }
 
     /// <summary>Finds the rig's bones and remembers their rest pose.</summary>
     public void Bind()
@@ -126,15 +132,15 @@ public class Animator : Component
         for (var m = 1; m < set.BaseCount; m++)
             if (GetBool(motions[m].Parameter!)) baseMotion = m;
         var rate = blendTime > 1e-4f ? dt / blendTime : 1f;
+        var playing = _on;
         for (var m = 0; m < motions.Count; m++)
         {
-            var on = m < set.BaseCount ? m == baseMotion : GetBool(motions[m].Parameter!);
+            var on = playing[m] = m < set.BaseCount ? m == baseMotion : GetBool(motions[m].Parameter!);
             _weights[m] = MoveTo(_weights[m], on ? 1f : 0f, rate);
         }
         for (var m = 0; m < motions.Count; m++)
         {
-            var on = m < set.BaseCount ? m == baseMotion : GetBool(motions[m].Parameter!);
-            if (on) _motionTime[m] += dt;
+            if (playing[m]) _motionTime[m] += dt;
             else if (_weights[m] <= 0f) _motionTime[m] = 0f;
         }
 

@@ -91,6 +91,15 @@ public sealed class Mixer
         }
     }
 
+    /// <summary>Each sounding voice's place in its buffer and fade, in pool order (tests compare a skipped mix with a made one).</summary>
+    internal string VoicePlaces()
+    {
+        var parts = new List<string>();
+        foreach (ref readonly var v in _voices.AsSpan())
+            if (v.Active) parts.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{v.Pos:R}/{v.Fade:R}"));
+        return string.Join(" ", parts);
+    }
+
     /// <summary>Jumps every glide to its target: settings applied before anything sounded take effect at once.</summary>
     public void SnapGains()
     {
@@ -218,28 +227,26 @@ public sealed class Mixer
             ref var v = ref _voices[i];
             if (v.Active) AdvanceVoice(ref v, frames);
         }
-
-        float tm = Master.TargetGain, te = Effects.TargetGain, tu = Music.TargetGain;
-        float td = Math.Clamp(MusicDuck, 0f, 1f), tx = Muted ? 0f : 1f;
-        if (Master.Gain != tm || Effects.Gain != te || Music.Gain != tu || _duckGain != td || _muteGain != tx)
-        {
-            var glide = _glide;
-            float gm = Master.Gain, ge = Effects.Gain, gu = Music.Gain, gd = _duckGain, gx = _muteGain;
-            for (var f = 0; f < frames; f++)
-            {
-                gm += (tm - gm) * glide;
-                ge += (te - ge) * glide;
-                gu += (tu - gu) * glide;
-                gd += (td - gd) * glide;
-                gx += (tx - gx) * glide;
-            }
-            Master.Gain = Settle(gm, tm);
-            Effects.Gain = Settle(ge, te);
-            Music.Gain = Settle(gu, tu);
-            _duckGain = Settle(gd, td);
-            _muteGain = Settle(gx, tx);
-        }
+        Master.Gain = Glide(Master.Gain, Master.TargetGain, frames);
+        Effects.Gain = Glide(Effects.Gain, Effects.TargetGain, frames);
+        Music.Gain = Glide(Music.Gain, Music.TargetGain, frames);
+        _duckGain = Glide(_duckGain, Math.Clamp(MusicDuck, 0f, 1f), frames);
+        _muteGain = Glide(_muteGain, Muted ? 0f : 1f, frames);
         FramesRendered += frames;
+    }
+
+    // the mix's glide frame by frame; a gain the next frame leaves where it is (on its target, or a rounding step
+    // short of it) stays there for the rest of the block, so the walk ends there
+    private float Glide(float gain, float target, int frames)
+    {
+        var glide = _glide;
+        for (var f = 0; f < frames; f++)
+        {
+            var next = gain + (target - gain) * glide;
+            if (next == gain) break;
+            gain = next;
+        }
+        return Settle(gain, target);
     }
 
     // RenderVoice's steps without the samples: the same position, fade and end, frame for frame
@@ -248,13 +255,13 @@ public sealed class Mixer
         var length = v.Buffer!.Frames;
         var pos = v.Pos;
         var fade = v.Fade;
-        for (var f = 0; f < frames; f++)
+        var step = v.Step;
+        var f = 0;
+        // a delayed voice before its first sample
+        for (; f < frames && pos < 0; f++) pos += step;
+        // fading (or about to end)
+        for (; f < frames && (fade != v.FadeTarget || fade <= 0f); f++)
         {
-            if (pos < 0)
-            {
-                pos += v.Step;
-                continue;
-            }
             if ((int)pos >= length)
             {
                 if (!v.Loop)
@@ -265,15 +272,48 @@ public sealed class Mixer
                 pos -= length;
             }
             fade = FadeToward(fade, in v);
-            pos += v.Step;
+            pos += step;
             if (fade <= 0f && v.FadeTarget <= 0f)
             {
                 v.Active = false;
                 break;
             }
         }
+        if (v.Active && f < frames) pos = Steady(ref v, pos, length, frames - f);
         v.Pos = pos;
         v.Fade = fade;
+    }
+
+    // a voice at its full fade only moves on and wraps (or ends)
+    private static double Steady(ref Voice v, double pos, int length, int frames)
+    {
+        var step = v.Step;
+        if (step == 1.0 && length > 0 && pos <= length && pos == Math.Floor(pos))
+        {
+            // whole frames at the buffer's own rate: every sum is exact, so it is worked out at once
+            var p = (long)pos;
+            if (v.Loop) return (p + frames - 1) % length + 1;
+            if (length - p < frames)
+            {
+                v.Active = false;
+                return Math.Max(p, length);
+            }
+            return p + frames;
+        }
+        for (var f = 0; f < frames; f++)
+        {
+            if ((int)pos >= length)
+            {
+                if (!v.Loop)
+                {
+                    v.Active = false;
+                    break;
+                }
+                pos -= length;
+            }
+            pos += step;
+        }
+        return pos;
     }
 
     private void RenderBlock(Span<float> output, int frames)

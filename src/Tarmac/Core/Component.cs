@@ -13,6 +13,8 @@ public abstract partial class Component : EngineObject
     private SceneObject? _sceneObject;
     internal readonly int[] RunSlots = [-1, -1, -1];
     internal List<Sequence>? Sequences;
+    /// <summary>What the UI layout does with this component, fixed by its type (no type test per frame).</summary>
+    internal Ui.UiPart UiPart;
 
     protected Component() { }
 

@@ -85,10 +85,21 @@ public sealed partial class Engine
     public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        FindAll(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>What <see cref="FindAll{T}(bool)"/> finds, in the same order, into <paramref name="into"/> (cleared first).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(Scenes.ActiveScene, into, includeInactive);
+        Collect(Scenes.KeptScene, into, includeInactive);
+
+        static void Collect(Scene scene, List<T> into, bool includeInactive)
+        {
+            foreach (var root in scene.RootObjects) root.CollectComponentsInChildren(into, includeInactive);
+        }
     }
 
     /// <summary>

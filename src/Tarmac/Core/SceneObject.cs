@@ -171,16 +171,17 @@ public sealed class SceneObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        CollectComponentsInChildren(list, includeInactive);
         return list.ToArray();
+    }
 
-        static void Collect(SceneObject so, List<T> list, bool includeInactive)
-        {
-            if (!includeInactive && !so.ActiveSelf) return;
-            foreach (var c in so._components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in so.Transform.Children) Collect(child.SceneObject, list, includeInactive);
-        }
+    /// <summary>Adds what <see cref="GetComponentsInChildren{T}"/> finds to <paramref name="list"/>, in its order.</summary>
+    internal void CollectComponentsInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveSelf) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.SceneObject.CollectComponentsInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

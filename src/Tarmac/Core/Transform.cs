@@ -15,14 +15,28 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    private long _changedAt;
+    private long _worldAt = -1;
+    private static long s_changes;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Bumped on every change of this transform's world pose (own or inherited).</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Moves on at every change of this transform's world pose (own or inherited) and stays while it does not: the
+    /// latest change along the parent chain. A change costs the same however many descendants follow it.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            var v = _changedAt;
+            for (var p = _parent; p is not null; p = p._parent)
+                if (p._changedAt > v) v = p._changedAt;
+            return v;
+        }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -176,14 +190,16 @@ public sealed class Transform
     /// <summary>Child by slash-separated path of names ("Suitcase/Front"); null when any step is missing.</summary>
     public Transform? Find(string path)
     {
+        // the path's parts are read in place: a find allocates nothing
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            if (part == ".") continue;
-            if (part == "..") { current = current._parent; if (current is null) return null; continue; }
+            var part = path.AsSpan(range);
+            if (part.IsEmpty || part is ".") continue;
+            if (part is "..") { current = current._parent; if (current is null) return null; continue; }
             Transform? next = null;
             foreach (var c in current._children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next is null) return null;
             current = next;
         }
@@ -197,20 +213,20 @@ public sealed class Transform
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
     internal void DetachFromParentInternal()
     {
+        // a destroyed object keeps the world pose it had; one not worked out yet is worked out without the parent
+        var version = Version;
+        var known = version == _worldAt;
         _parent?._children.Remove(this);
         _parent = null;
+        _changedAt = known ? version : Interlocked.Increment(ref s_changes);
     }
 
-    private void MarkDirty()
-    {
-        _dirty = true;
-        Version++;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-    }
+    private void MarkDirty() => _changedAt = Interlocked.Increment(ref s_changes);
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        var version = Version;
+        if (version == _worldAt) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                     Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
@@ -220,9 +236,10 @@ public sealed class Transform
         }
         else
         {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _parent.Refresh();
+            _world = local * _parent._world;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
-        _dirty = false;
+        _worldAt = version;
     }
 }

@@ -54,9 +54,40 @@ public class ParticleSystem : Component
     public Color ColorOf(in Particle p) => colors.Count == 0 ? Color.White : colors[p.ColorIndex % colors.Count];
     public float SizeOf(in Particle p) => MathUtil.Lerp(sizeAtBirth, sizeAtDeath, p.LifeFraction);
 
+    // the buffer and the random source are made with the object (when its scene loads), not at its first burst
+    private string? _seededFor;
+
     protected override void OnCreate()
     {
+        EnsureCapacity();
+        _seededFor = SceneObject.Path;
+        _random = new Random(StableHash.Seed(Engine.Random.Seed, _seededFor));
         if (playOnCreate) Play();
+    }
+
+    /// <summary>The random source seeded by the object's path at its first emission, as it always was.</summary>
+    private Random SeededRandom()
+    {
+        if (_random is not null && (_seededFor is null || PathIs(_seededFor))) return _random;
+        _random = new Random(StableHash.Seed(Engine.Random.Seed, SceneObject.Path));
+        _seededFor = null;
+        return _random;
+    }
+
+    // whether the object's path is still this one, checked without building it
+    private bool PathIs(string path)
+    {
+        var end = path.Length;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var name = t.SceneObject.Name;
+            var start = end - name.Length;
+            if (start < 0 || string.CompareOrdinal(path, start, name, 0, name.Length) != 0) return false;
+            if (t.Parent is null) return start == 0;
+            if (start == 0 || path[start - 1] != '/') return false;
+            end = start - 1;
+        }
+        return false;
     }
 
     /// <summary>Starts a cycle: the burst now, then the rate for <see cref="duration"/> seconds.</summary>
@@ -79,7 +110,8 @@ public class ParticleSystem : Component
     {
         if (n <= 0) return;
         EnsureCapacity();
-        _random ??= new Random(StableHash.Seed(Engine.Random.Seed, SceneObject.Path));
+        if (_seededFor is not null || _random is null) SeededRandom();
+        _seededFor = null; // seeded for good from the first emission on
         var t = Transform;
         var origin = t.Position;
         var up = t.Up;
@@ -98,7 +130,7 @@ public class ParticleSystem : Component
             p.SpinSpeed = spin * MathUtil.Deg2Rad * Vary(0.5f);
             p.Age = 0;
             p.Lifetime = MathF.Max(0.01f, lifetime * Vary(lifetimeVariation));
-            p.ColorIndex = colors.Count == 0 ? 0 : _random.Next(colors.Count);
+            p.ColorIndex = colors.Count == 0 ? 0 : _random!.Next(colors.Count);
         }
     }
 

@@ -1,9 +1,15 @@
 namespace Tarmac.Physics;
 
-/// <summary>A contact reported to both objects' components.</summary>
+/// <summary>
+/// A contact reported to both objects' components. The world keeps these for the next touch and reuses them for
+/// other pairs once theirs is gone: read it in the hook, do not keep it.
+/// </summary>
 public sealed class ContactEvent
 {
-    public ContactEvent(SceneObject other, Collider? otherCollider, RigidBody? otherRigidBody = null)
+    public ContactEvent(SceneObject other, Collider? otherCollider, RigidBody? otherRigidBody = null) =>
+        Set(other, otherCollider, otherRigidBody);
+
+    internal void Set(SceneObject other, Collider? otherCollider, RigidBody? otherRigidBody)
     {
         SceneObject = other;
         Collider = otherCollider;
@@ -11,9 +17,9 @@ public sealed class ContactEvent
     }
 
     /// <summary>The other body's scene object.</summary>
-    public SceneObject SceneObject { get; }
+    public SceneObject SceneObject { get; private set; } = null!;
     /// <summary>The other side's collider that made the first touch.</summary>
-    public Collider? Collider { get; }
-    public RigidBody? RigidBody { get; }
+    public Collider? Collider { get; private set; }
+    public RigidBody? RigidBody { get; private set; }
     public Transform Transform => SceneObject.Transform;
 }

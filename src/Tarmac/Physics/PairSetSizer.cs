@@ -13,8 +13,11 @@ namespace Tarmac.Physics;
 /// </summary>
 internal sealed class PairSetSizer
 {
-    /// <summary>Slots per pair held that a resized table gets, and the least it gets.</summary>
-    internal const int SlotsPerPair = 8, LeastSlots = 256;
+    /// <summary>
+    /// Slots per pair held that a resized table gets, and the least it gets. Jitter2 grows a table that is half full
+    /// straight to 16,384 slots; 512 holds the 130-odd pairs of a busy level with room, so play never resizes it.
+    /// </summary>
+    internal const int SlotsPerPair = 8, LeastSlots = 512;
 
     private readonly DynamicTree _tree;
     private readonly Action<int>? _resize;

@@ -23,7 +23,7 @@ internal sealed class PhysicsBody
     public JBody Body { get; }
     public readonly List<Collider> Colliders = new(1);
     public int Depth;
-    public int Version = -1;
+    public long Version = -1;
     public bool Removed;
     /// <summary>False for bodies that own their pose (a dead ragdoll's limbs): their transform follows, never leads.</summary>
     public bool FollowsTransform = true;

@@ -56,8 +56,8 @@ public sealed partial class PhysicsWorld
         _arbiterEvents.Clear();
     }
 
-    private readonly List<(int Lo, int Hi, int Seq)> _arbiterOrder = new();
-    private readonly List<(Collider A, Collider B, bool Begin)> _arbiterSorted = new();
+    private readonly List<(int Lo, int Hi, int Seq)> _arbiterOrder = new(ContactCapacity);
+    private readonly List<(Collider A, Collider B, bool Begin)> _arbiterSorted = new(ContactCapacity);
 
     private void SortArbiterEvents()
     {
@@ -86,7 +86,10 @@ public sealed partial class PhysicsWorld
             // a pair that touched before and parted is kept, with its events, for the next time they touch
             if (!_contacts.TryGetValue(key, out var pair) || (pair.Count == 0 && !pair.Between(a, b)))
             {
-                pair = new ContactPair(ra, rb, a, b);
+                // touching again through other colliders: the old events may still wait in a callback
+                if (pair is not null) _forgottenPairs.Add(pair);
+                pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
+                pair.Set(ra, rb, a, b);
                 _contacts[key] = pair;
             }
             if (pair.Count++ == 0)
@@ -105,19 +108,44 @@ public sealed partial class PhysicsWorld
     /// <summary>Forgets the pairs a body that leaves the world was part of.</summary>
     private void ForgetContactPairsOf(PhysicsBody rec)
     {
-        foreach (var (key, _) in _contacts)
-            if (key.Item1 == rec.Id || key.Item2 == rec.Id) _staleContactKeys.Add(key);
+        foreach (var (key, pair) in _contacts)
+            if (key.Item1 == rec.Id || key.Item2 == rec.Id)
+            {
+                _staleContactKeys.Add(key);
+                _forgottenPairs.Add(pair);
+            }
         foreach (var key in _staleContactKeys) _contacts.Remove(key);
         _staleContactKeys.Clear();
+        ReleaseForgottenPairs();
     }
 
-    private sealed class ContactPair(PhysicsBody a, PhysicsBody b, Collider colA, Collider colB)
+    // a forgotten pair's events may still wait in a callback (its contact's end): it is reused only once none waits
+    private void ReleaseForgottenPairs()
+    {
+        if (_forgottenPairs.Count == 0 || _callbacks.Count > 0 || _delivering.Count > 0) return;
+        foreach (var pair in _forgottenPairs) _freePairs.Push(pair);
+        _forgottenPairs.Clear();
+    }
+
+    private sealed class ContactPair
     {
         public int Count;
-        public bool Between(Collider x, Collider y) => x == colA && y == colB;
-        private readonly ContactEvent _forA = new(b.Owner, colB, b.Rb);
-        private readonly ContactEvent _forB = new(a.Owner, colA, a.Rb);
-        public ContactEvent ContactFor(PhysicsBody side) => side == a ? _forA : _forB;
+        private PhysicsBody _a = null!;
+        private Collider _colA = null!, _colB = null!;
+        private readonly ContactEvent _forA = new(null!, null), _forB = new(null!, null);
+
+        public void Set(PhysicsBody a, PhysicsBody b, Collider colA, Collider colB)
+        {
+            Count = 0;
+            _a = a;
+            _colA = colA;
+            _colB = colB;
+            _forA.Set(b.Owner, colB, b.Rb);
+            _forB.Set(a.Owner, colA, a.Rb);
+        }
+
+        public bool Between(Collider x, Collider y) => x == _colA && y == _colB;
+        public ContactEvent ContactFor(PhysicsBody side) => side == _a ? _forA : _forB;
     }
 
     // ---------------------------------------------------------------- triggers
@@ -127,11 +155,19 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    private sealed class TriggerPair(Collider a, Collider b)
+    private sealed class TriggerPair
     {
-        public readonly Collider A = a, B = b;
+        public Collider A = null!, B = null!;
         public int Seen;
         public bool Entered;
+
+        public void Set(Collider a, Collider b)
+        {
+            A = a;
+            B = b;
+            Seen = 0;
+            Entered = false;
+        }
     }
 
     private void FindOverlaps()
@@ -160,7 +196,9 @@ public sealed partial class PhysicsWorld
                 var key = t.Id < o.Id ? (t.Id, o.Id) : (o.Id, t.Id);
                 if (!_overlapIndex.TryGetValue(key, out var pair))
                 {
-                    pair = t.Id < o.Id ? new TriggerPair(t, o) : new TriggerPair(o, t);
+                    pair = _freeTriggerPairs.Count > 0 ? _freeTriggerPairs.Pop() : new TriggerPair();
+                    if (t.Id < o.Id) pair.Set(t, o);
+                    else pair.Set(o, t);
                     _overlapIndex[key] = pair;
                     _overlaps.Add(pair);
                 }
@@ -183,6 +221,7 @@ public sealed partial class PhysicsWorld
             {
                 _overlapIndex.Remove((p.A.Id, p.B.Id));
                 if (p.Entered) AddTriggerCallbacks(CallbackKind.OverlapEnd, p.A, p.B);
+                _freeTriggerPairs.Push(p); // its callbacks carry the colliders, not the pair
             }
         }
         _overlaps.RemoveRange(w, _overlaps.Count - w);
@@ -211,6 +250,7 @@ public sealed partial class PhysicsWorld
             {
                 _overlapIndex.Remove((p.A.Id, p.B.Id));
                 if (p.Entered) AddTriggerCallbacks(CallbackKind.OverlapEnd, p.A, p.B);
+                _freeTriggerPairs.Push(p);
                 continue;
             }
             _overlaps[w++] = p;
@@ -238,7 +278,7 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Callback(CallbackKind Kind, SceneObject Target, object Argument);
 
-    private readonly List<Callback> _delivering = new();
+    private readonly List<Callback> _delivering = new(ContactCapacity);
 
     /// <summary>Calls the hooks of every awake component of each live, active target object, in the order the events arose.</summary>
     private void Deliver()
@@ -276,5 +316,6 @@ public sealed partial class PhysicsWorld
             }
         }
         _delivering.Clear();
+        ReleaseForgottenPairs();
     }
 }

@@ -29,22 +29,26 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool _stepping;
     private readonly PairSetSizer _pairSet;
 
-    // contacts
-    private readonly HashSet<ArbiterKey> _liveArbiters = new();
-    private readonly List<(Collider A, Collider B, bool Begin)> _arbiterEvents = new();
-    private readonly Dictionary<(int, int), ContactPair> _contacts = new();
+    // contacts; pairs and their records are pooled, and the pools and tables start at a size a level needs
+    private const int ContactCapacity = 128;
+    private readonly HashSet<ArbiterKey> _liveArbiters = new(ContactCapacity);
+    private readonly List<(Collider A, Collider B, bool Begin)> _arbiterEvents = new(ContactCapacity);
+    private readonly Dictionary<(int, int), ContactPair> _contacts = new(ContactCapacity);
     private readonly List<(int, int)> _staleContactKeys = new();
+    private readonly List<ContactPair> _forgottenPairs = new(ContactCapacity);
+    private readonly Stack<ContactPair> _freePairs = new(ContactCapacity);
     private readonly Action<Arbiter> _onBegin, _onEnd;
 
     // triggers
     private readonly List<Collider> _triggers = new();
-    private readonly Dictionary<(int, int), TriggerPair> _overlapIndex = new();
-    private readonly List<TriggerPair> _overlaps = new();
+    private readonly Dictionary<(int, int), TriggerPair> _overlapIndex = new(ContactCapacity);
+    private readonly List<TriggerPair> _overlaps = new(ContactCapacity);
+    private readonly Stack<TriggerPair> _freeTriggerPairs = new(ContactCapacity);
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private int _stepStamp;
 
     // callbacks waiting for the next delivery
-    private readonly List<Callback> _callbacks = new();
+    private readonly List<Callback> _callbacks = new(ContactCapacity);
 
     // ray-cast filter state (filters are created once)
     private int _rayMask;
@@ -64,11 +68,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _pairSet = new PairSetSizer(_world.DynamicTree);
+        JitterCapacity.Size(_world);
         Array.Fill(_layerCollides, uint.MaxValue);
         _onBegin = OnArbiterBegin;
         _onEnd = OnArbiterEnd;
         _rayPre = RayPre;
         _rayCollect = RayCollect;
+        for (var i = 0; i < ContactCapacity; i++)
+        {
+            _freePairs.Push(new ContactPair());
+            _freeTriggerPairs.Push(new TriggerPair());
+        }
     }
 
     /// <summary>The physics world of <paramref name="engine"/>, made on first use.</summary>
@@ -193,6 +203,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (rb.Record is not null) return;
         GuardNotStepping();
         var body = _world.CreateRigidBody();
+        JitterCapacity.Size(body);
         var rec = NewRecord(rb.SceneObject, rb, body);
         rb.Record = rec;
         body.Damping = Damping(rb);
@@ -215,7 +226,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>A body that fell out of play leaves the world with its colliders, which stay out of it.</summary>
     private void LeavePlay(PhysicsBody rec)
     {
-        foreach (var c in rec.Colliders.ToArray()) DetachCollider(c, rec);
+        while (rec.Colliders.Count > 0) DetachCollider(rec.Colliders[0], rec); // each leaves the list
         RemoveRecord(rec);
         if (rec.Rb is { } rb)
         {
@@ -250,6 +261,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
         var body = _world.CreateRigidBody();
+        JitterCapacity.Size(body);
         body.MotionType = MotionType.Static;
         var rec = NewRecord(c.SceneObject, null, body);
         PlaceFromTransform(rec);

@@ -7,9 +7,9 @@ public sealed class Scheduler
 {
     private sealed class Entry
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action<Component> Call;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action<Component> Call = null!;
         public double Due;
         public float Rate;
         public bool Repeating;
@@ -38,27 +38,54 @@ public sealed class Scheduler
             throw new ArgumentOutOfRangeException(nameof(rate), $"Repeat rate for '{name}' on {owner.GetType().Name} must be at least one fixed step ({_engine.Time.FixedDeltaTime} s), got {rate}.");
         var call = Resolve(owner.GetType(), name)
                    ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{name}' to invoke.", nameof(name));
-        _entries.Add(new Entry
+        // entries that ran out are kept for the next request: a countdown's once-a-second request allocates nothing
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Call = call;
+        e.Due = _engine.Time.Time + Math.Max(0f, delay);
+        e.Rate = rate;
+        e.Repeating = repeating;
+        e.Seq = _seq++;
+        e.Dead = false;
+        _entries.Add(e);
+    }
+
+    private readonly Stack<Entry> _free = new();
+
+    /// <summary>Takes the dead entries out of the list, in place, and keeps them for reuse.</summary>
+    private void RemoveDead()
+    {
+        var w = 0;
+        for (var i = 0; i < _entries.Count; i++)
         {
-            Owner = owner,
-            Name = name,
-            Call = call,
-            Due = _engine.Time.Time + Math.Max(0f, delay),
-            Rate = rate,
-            Repeating = repeating,
-            Seq = _seq++,
-        });
+            var e = _entries[i];
+            if (!e.Dead)
+            {
+                _entries[w++] = e;
+                continue;
+            }
+            e.Owner = null!;
+            e.Call = null!;
+            e.Name = "";
+            _free.Push(e);
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
     }
 
     internal void Cancel(Component owner, string? name)
     {
         foreach (var e in _entries)
             if (e.Owner == owner && (name is null || e.Name == name)) e.Dead = true;
-        if (!_running) _entries.RemoveAll(e => e.Dead);
+        if (!_running) RemoveDead();
     }
 
-    internal bool IsRunScheduled(Component owner, string name) =>
-        _entries.Any(e => !e.Dead && e.Owner == owner && e.Name == name);
+    internal bool IsRunScheduled(Component owner, string name)
+    {
+        foreach (var e in _entries)
+            if (!e.Dead && e.Owner == owner && e.Name == name) return true;
+        return false;
+    }
 
     /// <summary>
     /// Calls everything due, one call at a time in due order (ties: the earlier request first), so a long frame
@@ -98,7 +125,7 @@ public sealed class Scheduler
         {
             _running = false;
         }
-        _entries.RemoveAll(static e => e.Dead);
+        RemoveDead();
     }
 
     /// <summary>How many (type, name) pairs have been looked up so far.</summary>

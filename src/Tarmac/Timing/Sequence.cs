@@ -9,6 +9,7 @@ public sealed class Sequence
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
     internal WaitInstruction? WaitingOn;
+    private double _waitBegun;
     internal Sequence? WaitingFor;
     internal int ResumeAfterFrame;
 
@@ -60,7 +61,7 @@ public sealed class Sequence
                     WaitingOn = null;
                     return;
                 case WaitInstruction w:
-                    w.Begin(engine);
+                    _waitBegun = w.Begin(engine);
                     WaitingOn = w;
                     return;
                 case Tween t:
@@ -90,7 +91,7 @@ public sealed class Sequence
             return true;
         }
         if (WaitingOn is null) return true;
-        if (!WaitingOn.Done(engine)) return false;
+        if (!WaitingOn.Done(engine, _waitBegun)) return false;
         WaitingOn = null;
         return true;
     }

@@ -3,17 +3,34 @@ namespace Tarmac;
 /// <summary>What a timed sequence may yield. A plain <c>yield return null</c> waits for the next frame.</summary>
 public abstract class WaitInstruction
 {
-    internal abstract void Begin(Engine engine);
-    internal abstract bool Done(Engine engine);
+    /// <summary>Starts the wait for one sequence: what it returns the sequence keeps and hands to <see cref="Done"/>.</summary>
+    internal abstract double Begin(Engine engine);
+    internal abstract bool Done(Engine engine, double begun);
 }
 
 public static class Wait
 {
+    // a wait of seconds keeps nothing of its own (the sequence keeps when it ends): one per length serves all
+    private static readonly Dictionary<(float, bool), WaitInstruction> Waits = new();
+
     /// <summary>Game-time seconds: stands still while the time scale is 0.</summary>
-    public static WaitInstruction Seconds(float seconds) => new WaitSeconds(seconds, realTime: false);
+    public static WaitInstruction Seconds(float seconds) => SecondsOf(seconds, realTime: false);
 
     /// <summary>Real-time seconds: runs on through pauses.</summary>
-    public static WaitInstruction RealSeconds(float seconds) => new WaitSeconds(seconds, realTime: true);
+    public static WaitInstruction RealSeconds(float seconds) => SecondsOf(seconds, realTime: true);
+
+    private static WaitInstruction SecondsOf(float seconds, bool realTime)
+    {
+        lock (Waits)
+        {
+            if (!Waits.TryGetValue((seconds, realTime), out var wait))
+            {
+                wait = new WaitSeconds(seconds, realTime);
+                if (Waits.Count < 1024) Waits[(seconds, realTime)] = wait; // lengths computed per call are not all kept
+            }
+            return wait;
+        }
+    }
 
     /// <summary>Tests the condition once per frame until it holds.</summary>
     public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition, expect: true);
@@ -25,16 +42,15 @@ public static class Wait
 
     private sealed class WaitSeconds(float seconds, bool realTime) : WaitInstruction
     {
-        private double _until;
-        internal override void Begin(Engine engine) =>
-            _until = (realTime ? engine.Time.RealTime : engine.Time.Time) + Math.Max(0f, seconds);
-        internal override bool Done(Engine engine) =>
-            (realTime ? engine.Time.RealTime : engine.Time.Time) >= _until - 1e-9;
+        internal override double Begin(Engine engine) =>
+            (realTime ? engine.Time.RealTime : engine.Time.Time) + Math.Max(0f, seconds);
+        internal override bool Done(Engine engine, double until) =>
+            (realTime ? engine.Time.RealTime : engine.Time.Time) >= until - 1e-9;
     }
 
     private sealed class WaitUntil(Func<bool> condition, bool expect) : WaitInstruction
     {
-        internal override void Begin(Engine engine) { }
-        internal override bool Done(Engine engine) => condition() == expect;
+        internal override double Begin(Engine engine) => 0;
+        internal override bool Done(Engine engine, double begun) => condition() == expect;
     }
 }

@@ -16,6 +16,8 @@ public class Button : Component, IPointerTarget
     public Color pressedColor = new(0.75f, 0.75f, 0.75f);
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
 
+    public Button() => UiPart = UiPart.Button;
+
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; internal set; }
     public bool Interactable => interactable && IsActiveAndEnabled;

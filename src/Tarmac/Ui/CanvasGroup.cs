@@ -8,6 +8,8 @@ public class CanvasGroup : Component
     /// <summary>Whether elements under it can be hit by the pointer at all.</summary>
     public bool blocksRaycasts = true;
 
+    public CanvasGroup() => UiPart = UiPart.Group;
+
     /// <summary>0 (nothing drawn) to 1; values outside are clamped, NaN counts as 0.</summary>
     public float Alpha
     {

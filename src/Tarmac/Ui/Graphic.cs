@@ -9,6 +9,8 @@ public abstract class Graphic : Component
     /// <summary>Can the pointer hit it (and so block what lies below)?</summary>
     public bool raycastTarget = true;
 
+    protected Graphic() => UiPart = UiPart.Graphic;
+
     public Color Color { get => color; set => color = value; }
 
     /// <summary>Opacity of <see cref="Color"/> alone; fades of texts and images change this.</summary>

@@ -16,6 +16,8 @@ public class UiRect : Component
     /// <summary>Size added to the anchors' span: the full size when both anchors are equal.</summary>
     public Vector2 sizeDelta = new(100, 100);
 
+    public UiRect() => UiPart = UiPart.Rect;
+
     /// <summary>Rectangle in canvas units found at the last layout.</summary>
     public Rect Rect { get; internal set; }
 

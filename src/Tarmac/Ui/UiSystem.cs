@@ -132,48 +132,52 @@ public sealed partial class UiSystem : EngineSystem
         var rect = parentRect;
         var scale = parentScale;
         var comps = obj.Components;
-        if (!isRoot)
-        {
-            for (var i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not UiRect { Enabled: true } ur) continue;
-                var t = obj.Transform;
-                var ls = new Vector2(t.LocalScale.X, t.LocalScale.Y);
-                rect = UiRect.Place(parentRect, parentScale, ur.anchorMin, ur.anchorMax, ur.pivot, ur.sizeDelta,
-                    new Vector2(t.LocalPosition.X, t.LocalPosition.Y), ls);
-                ur.Rect = rect;
-                scale = parentScale * ls;
-                break;
-            }
-        }
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is CanvasGroup { Enabled: true } g)
-            {
-                alpha *= MathUtil.Clamp01(g.alpha);
-                interactable &= g.interactable;
-                blocks &= g.blocksRaycasts;
-            }
-        }
+        // the object's placement (its first enabled rectangle) and its groups; then what it draws and its buttons
+        var placed = isRoot;
+        var shown = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Enabled || c.IsDestroyed) continue;
-            switch (c)
+            switch (c.UiPart)
             {
-                case Graphic gr:
-                    gr.Rect = rect;
-                    gr.GroupAlpha = alpha;
-                    gr.GroupInteractable = interactable;
-                    gr.GroupBlocksRaycasts = blocks;
-                    gr.LaidOutBy = canvas;
-                    if (gr is Joystick js) js.PollDevices(_engine.Input);
-                    _drawables.Add(gr);
+                case UiPart.Rect when !placed && c.Enabled:
+                    var ur = (UiRect)c;
+                    var t = obj.Transform;
+                    var ls = new Vector2(t.LocalScale.X, t.LocalScale.Y);
+                    rect = UiRect.Place(parentRect, parentScale, ur.anchorMin, ur.anchorMax, ur.pivot, ur.sizeDelta,
+                        new Vector2(t.LocalPosition.X, t.LocalPosition.Y), ls);
+                    ur.Rect = rect;
+                    scale = parentScale * ls;
+                    placed = true;
                     break;
-                case Button b:
-                    _buttons.Add(b);
+                case UiPart.Group when c.Enabled:
+                    var g = (CanvasGroup)c;
+                    alpha *= MathUtil.Clamp01(g.alpha);
+                    interactable &= g.interactable;
+                    blocks &= g.blocksRaycasts;
+                    break;
+                case UiPart.Graphic or UiPart.Button:
+                    shown = true;
                     break;
             }
+        }
+        for (var i = 0; shown && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.UiPart is not (UiPart.Graphic or UiPart.Button) || !c.Enabled || c.IsDestroyed) continue;
+            if (c.UiPart == UiPart.Button)
+            {
+                _buttons.Add((Button)c);
+                continue;
+            }
+            var gr = (Graphic)c;
+            gr.Rect = rect;
+            gr.GroupAlpha = alpha;
+            gr.GroupInteractable = interactable;
+            gr.GroupBlocksRaycasts = blocks;
+            gr.LaidOutBy = canvas;
+            if (gr is Joystick js) js.PollDevices(_engine.Input);
+            _drawables.Add(gr);
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)

@@ -95,9 +95,9 @@ public class AudioSystemTests : IDisposable
 
     /// <summary>
     /// The same plays in two engines, one recording and one with nothing to hear it: a short effect that ends, one
-    /// with a minimum interval, too many copies, a delayed play, the music changing and a pause. Every start, every
-    /// refusal, the voices sounding and the buses' glides agree frame by frame; the unheard one mixes nothing and
-    /// never makes its sounds' samples.
+    /// with a minimum interval, too many copies, a delayed play, the music changing, a glide that stops short and a
+    /// pause. Every start, every refusal, the voices sounding (where each is in its buffer, its fade) and the buses'
+    /// glides agree frame by frame; the unheard one mixes nothing and never makes its sounds' samples.
     /// </summary>
     [Fact]
     public void WithNothingToHearItTheMixIsSkippedButEveryPlayStartsAndEndsAsInAMix()
@@ -146,13 +146,14 @@ public class AudioSystemTests : IDisposable
             if (frame % 7 == 0) Try(thud);
             if (frame % 40 == 5) Try(thud, 0.1f);
             if (frame == 90) mixer.PlayMusic(musicB, 0.3f);
+            if (frame == 60) mixer.Music.Volume = 0.9f; // its glide stops a rounding step short of the target
             if (frame == 100) mixer.Effects.Volume = 0.4f;
             if (frame == 120) t.Engine.Time.TimeScale = 0f;
             if (frame is > 120 and < 150) Try(click);
             if (frame == 150) t.Engine.Time.TimeScale = 1f;
             if (frame == 200) mixer.PlayMusic(null, 0.1f);
             t.Frames(1);
-            trace.Add($"frame {frame}: {mixer.ActiveVoices} voices, gains {mixer.Master.Gain} {mixer.Effects.Gain} {mixer.Music.Gain}");
+            trace.Add($"frame {frame}: {mixer.ActiveVoices} voices at {mixer.VoicePlaces()}, gains {mixer.Master.Gain} {mixer.Effects.Gain} {mixer.Music.Gain}");
         }
         return new Played(trace, mixer.FramesRendered, mixer.FramesMixed, [blip.Buffer, thud.Buffer, click.Buffer, musicA, musicB]);
     }

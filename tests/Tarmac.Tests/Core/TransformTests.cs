@@ -122,6 +122,57 @@ public class TransformTests : IDisposable
         Assert.Contains(child.SceneObject, _t.Engine.Scenes.ActiveScene.RootObjects);
     }
 
+    /// <summary>
+    /// Changes anywhere up the chain reach a descendant's world pose and version, whatever was read in between
+    /// (the parent's pose alone, the child's before the change); a version stays while nothing along the chain
+    /// changes, and a change below leaves the ancestors' versions alone. A destroyed object keeps its last pose.
+    /// </summary>
+    [Fact]
+    public void WorldPosesAndVersionsFollowEveryChangeUpTheChainAndStayOtherwise()
+    {
+        var grand = Make("G", new(1, 0, 0), Vector3.Zero, Vector3.One);
+        var parent = Make("P", new(0, 1, 0), new(0, 90, 0), Vector3.One, grand);
+        var child = Make("C", new(0, 0, 1), Vector3.Zero, new(2, 2, 2), parent);
+        var other = Make("O", new(0, 0, 5), Vector3.Zero, Vector3.One);
+        Transform[] all = [grand, parent, child, other];
+        long[] versions = [.. all.Select(t => t.Version)];
+
+        void Changed(params Transform[] moved)
+        {
+            for (var i = 0; i < all.Length; i++)
+            {
+                Assert.True(moved.Contains(all[i]) == (all[i].Version != versions[i]), $"{all[i].SceneObject.Name}: version {versions[i]} -> {all[i].Version}");
+                versions[i] = all[i].Version;
+            }
+        }
+
+        Near(new Vector3(2, 1, 0), child.Position);
+        Changed();
+        grand.LocalPosition = new Vector3(3, 0, 0);
+        Changed(grand, parent, child);
+        Near(new Vector3(3, 1, 0), parent.Position); // the parent worked out alone first
+        parent.LocalRotation = Quaternion.Identity;
+        Changed(parent, child);
+        Near(new Vector3(3, 1, 1), child.Position);
+        Near(new Vector3(2, 2, 2), child.LossyScale);
+        child.LocalPosition = new Vector3(0, 0, 2);
+        Changed(child);
+        Near(new Vector3(3, 1, 2), child.Position);
+        child.SetParent(other, keepWorldPose: false);
+        Changed(child);
+        Near(new Vector3(0, 0, 7), child.Position);
+        grand.LocalPosition = Vector3.Zero;
+        Changed(grand, parent);
+        Near(new Vector3(0, 0, 7), child.Position);
+        other.LocalPosition = new Vector3(0, 0, 6);
+        Changed(other, child);
+
+        var kept = child.LocalToWorld;
+        _t.Engine.DestroyImmediate(other.SceneObject);
+        Near(kept, child.LocalToWorld);
+        Near(new Vector3(0, 0, 6), other.Position);
+    }
+
     [Fact]
     public void SetParentRefusesADescendant()
     {

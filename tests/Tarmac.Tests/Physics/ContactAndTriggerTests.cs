@@ -228,6 +228,24 @@ public class ContactAndTriggerTests : IDisposable
     }
 
     [Fact]
+    public void AnEndingContactStillNamesItsBodyWhenANewPairBeginsInTheStepThatDeliversIt()
+    {
+        // contact records are reused: the record of a pair that just left must not go to a pair that begins
+        // before the leaving pair's end is delivered
+        var ground = _f.Ground();
+        ground.AddComponent<Journal>();
+        var box = _f.Box("Box", new Vector3(0, 0.5f, 0));
+        box.AddComponent<Journal>();
+        _f.Seconds(0.5f);
+        Journal.Lines.Clear();
+
+        box.SetActive(false); // its contact's end waits for the next step's delivery
+        _f.Box("Late", new Vector3(3, 0.5f, 0)).AddComponent<Journal>(); // touches the ground in that step
+        _f.Steps(1);
+        Assert.Equal(["Ground:contact-end:Box", "Ground:contact-start:Late", "Late:contact-start:Ground"], Journal.Lines.Order());
+    }
+
+    [Fact]
     public void IgnoredLayersPassThroughEachOther()
     {
         var ground = _f.Ground();
