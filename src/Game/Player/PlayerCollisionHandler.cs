@@ -314,7 +314,8 @@ public sealed class PlayerCollisionHandler : Component
             ShowConveyorArrows();
         }
 
-        StartSequence(TankThrowNormal(0.5f));
+        // as TankThrowNormal(0.5f) would, without a sequence to allocate
+        RunLater(nameof(EndThrowPose), 0.5f);
     }
 
     /// <summary>Sends one suitcase along the way points into the tank, where it shrinks away; one point.</summary>
@@ -327,17 +328,41 @@ public sealed class PlayerCollisionHandler : Component
         _deliveriesThisFrame = _deliveryFrame == Time.FrameCount ? _deliveriesThisFrame + 1 : 0;
         _deliveryFrame = Time.FrameCount;
         GameSounds.Deliver((int)scoreAmount, _deliveriesThisFrame * DeliverySoundSpacing);
-        obj.Transform.ScaleTo(new Vector3(0.8f), 1f);
-        var path = obj.Transform.PathTo(tankWays.Count > 0 ? tankWays : [obj.Transform.Position], 1f);
-        path.OnComplete(() => obj.Transform.ScaleTo(Vector3.Zero, 1f));
+        obj.Transform.PlayScaleTo(new Vector3(0.8f), 1f);
+        IReadOnlyList<Vector3> way = tankWays;
+        if (tankWays.Count == 0)
+        {
+            _here.Clear();
+            _here.Add(obj.Transform.Position);
+            way = _here;
+        }
+
+        // along the way points, then it shrinks away; played tweens are reused, so a delivery allocates nothing
+        obj.Transform.PlayPathTo(way, 1f, thenScaleTo: Vector3.Zero, thenSeconds: 1f);
     }
+
+    private readonly List<Vector3> _here = new(1);
 
     /// <summary>Ends the throw pose after <paramref name="time"/> seconds and hides the tank arrow.</summary>
     public IEnumerator TankThrowNormal(float time)
     {
         yield return Wait.Seconds(time);
+        EndThrowPose();
+    }
+
+    private void EndThrowPose()
+    {
         tankArrow!.SetActive(false);
         PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, false);
+    }
+
+    // a sequence of an object that goes inactive stops: so does the pending end of the throw pose
+    protected override void OnDeactivate()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            CancelRuns(nameof(EndThrowPose));
+        }
     }
 
     /// <summary>Adds to the score and shows it on the bar.</summary>

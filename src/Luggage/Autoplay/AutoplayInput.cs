@@ -43,6 +43,7 @@ public sealed class AutoplayInput : IInputSource
         _engine = engine;
         _rng = new Random(engine.Random.Seed);
         _settle = NextSettle();
+        MakeLogLines();
     }
 
     private double NextSettle() => MenuSettle + _rng.NextDouble() * 1.5;
@@ -61,8 +62,19 @@ public sealed class AutoplayInput : IInputSource
 
     private string _activity = "";
 
-    // the bot does a handful of things: each one's log line is made once
+    // the bot does a handful of things: each one's log line is made with the bot
+    private const string TapToPlay = "tap to play", Waiting = "waiting", ToTheTank = "to the tank", ToASuitcase = "to a suitcase",
+        WaitingForLuggage = "waiting for luggage", WaitingForHazard = "waiting for a hazard to pass", Dodging = "dodging a hazard";
+
     private readonly Dictionary<string, string> _logLines = new(StringComparer.Ordinal);
+
+    private void MakeLogLines()
+    {
+        foreach (var activity in (string[])[TapToPlay, Waiting, ToTheTank, ToASuitcase, WaitingForLuggage, WaitingForHazard, Dodging])
+            LogLine(activity);
+        _logLines.EnsureCapacity(_logLines.Count + 8); // and the menu presses to come
+        _pressTexts.EnsureCapacity(8);
+    }
 
     private string LogLine(string activity)
     {
@@ -96,7 +108,7 @@ public sealed class AutoplayInput : IInputSource
                 _settle = NextSettle();
                 var view = RenderWorld.Of(_engine).ViewSize;
                 Tap(frame, menuButton is null ? new Vector2(view.X * 0.5f, view.Y * 0.55f) : CentreOf(menuButton), now);
-                Activity = menuButton is null ? "tap to play" : PressText(menuButton);
+                Activity = menuButton is null ? TapToPlay : PressText(menuButton);
             }
             return;
         }
@@ -123,7 +135,7 @@ public sealed class AutoplayInput : IInputSource
         : Shown<DieScreen>() ? ButtonCalling(Menu<DieScreen>.Instance!, "OnRestartPressed")
         : null;
 
-    private readonly List<Button> _buttons = [];
+    private readonly List<Button> _buttons = new(16);
 
     // asked every frame a menu shows: the menu's active buttons in a reused list, in hierarchy order
     private Button? ButtonCalling(Component menu, string method)
@@ -175,7 +187,7 @@ public sealed class AutoplayInput : IInputSource
     private void Steer(InputFrame frame, double now)
     {
         var player = Player();
-        if (player is null) { Activity = "waiting"; return; }
+        if (player is null) { Activity = Waiting; return; }
         var pos = player.Transform.Position;
         var carried = Carried(player);
         var free = (player.leftHandGrab ? 0 : 1) + (player.rightHandGrab ? 0 : 1);
@@ -187,14 +199,14 @@ public sealed class AutoplayInput : IInputSource
             (wanted is null || free == 0 || Flat(wanted.Value - pos).Length() > Flat(tank.Value - pos).Length()))
         {
             target = tank;
-            Activity = "to the tank";
+            Activity = ToTheTank;
         }
         else if (wanted is not null)
         {
             target = wanted;
-            Activity = "to a suitcase";
+            Activity = ToASuitcase;
         }
-        else Activity = "waiting for luggage";
+        else Activity = WaitingForLuggage;
         if (target is null) return;
 
         // a new goal takes a moment to see
@@ -250,13 +262,13 @@ public sealed class AutoplayInput : IInputSource
         var safe = Hazards.Steer(here, dir, speed);
         if (safe != dir)
         {
-            Activity = safe == Vector2.Zero ? "waiting for a hazard to pass" : "dodging a hazard";
+            Activity = safe == Vector2.Zero ? WaitingForHazard : Dodging;
             _lastProgress = now; // waiting on purpose is no blockage
         }
         frame.GamepadStick = safe;
     }
 
-    private readonly List<Vector2> _path = [];
+    private readonly List<Vector2> _path = new(256);
     private Vector2 _plannedFor;
     private double _replanAt;
     // one grid and one hazard watch, loaded anew for each level; the grid has room for a level's floor from the start

@@ -10,8 +10,8 @@ namespace Luggage.Autoplay;
 /// </summary>
 public sealed class HazardWatch
 {
-    private readonly List<LuggageCart> carts = new();
-    private readonly List<SlidingDoor> doors = new();
+    private readonly List<LuggageCart> carts = new(16);
+    private readonly List<SlidingDoor> doors = new(16);
 
     /// <summary>Takes the carts and doors of the level now loaded (the lists are kept from level to level).</summary>
     public void Load(Tarmac.Engine engine)

@@ -20,8 +20,8 @@ public sealed class NavGrid
     private Vector2 _origin;
 
     // what a build gathers, kept for the next level's: a level's grid is made without allocating once these fit
-    private readonly List<Collider> _colliders = new();
-    private readonly List<(Vector2 Min, Vector2 Max)> _boxes = new();
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<(Vector2 Min, Vector2 Max)> _boxes = new(1024);
 
     /// <summary>An empty grid with room for <paramref name="cells"/> cells, made ready for levels by <see cref="Load"/>.</summary>
     public NavGrid(int cells = 0)

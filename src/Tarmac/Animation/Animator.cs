@@ -87,7 +87,11 @@ public class Animator : Component
         return i >= 0 ? _weights[i] : 0f;
     }
 
-    protected override void OnCreate() => Bind();
+    protected override void OnCreate()
+    {
+        Bind();
+        _bools.EnsureCapacity(Parameters.Count); // the first set of each parameter is mid-play
+    }
 
     /// <summary>Finds the rig's bones and remembers their rest pose.</summary>
     public void Bind()

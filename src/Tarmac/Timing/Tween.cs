@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarmac;
 
 /// <summary>
@@ -8,20 +10,120 @@ public sealed class Tween
 {
     public const Ease DefaultEase = Ease.OutQuad;
 
-    private readonly Action<float> _apply;
+    private Action<float>? _apply;
     private Action? _onComplete;
     private int _startFrame;
 
     internal Tween(float duration, Action<float> apply, EngineObject? target, int startFrame)
     {
-        if (!float.IsFinite(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), "Tween duration must be finite and not negative.");
+        CheckDuration(duration);
         Duration = duration;
         _apply = apply;
         Target = target;
         _startFrame = startFrame;
     }
 
-    public float Duration { get; }
+    // ---- a played tween (Tweens.PlayScaleTo, PlayPathTo): no one holds it, so the runner reuses it once it ends
+
+    private enum Kind { Delegate, Scale, Path }
+
+    private Kind _kind;
+    private Transform? _transform;
+    private Vector3 _from, _to;
+    private Vector3[] _points = [];
+    private float[] _cumulative = [];
+    private int _pointCount;
+    private float _total;
+    private bool _thenScale;
+    private Vector3 _thenTo;
+    private float _thenDuration;
+    private TweenRunner? _runner;
+
+    internal bool Played { get; private set; }
+
+    internal Tween() { }
+
+    private static void CheckDuration(float duration)
+    {
+        if (!float.IsFinite(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), "Tween duration must be finite and not negative.");
+    }
+
+    private void Reset(TweenRunner runner, float duration, Transform transform, int startFrame)
+    {
+        CheckDuration(duration);
+        Duration = duration;
+        Elapsed = 0;
+        Ease = DefaultEase;
+        Target = transform.SceneObject;
+        Unscaled = false;
+        IsActive = true;
+        IsComplete = false;
+        _apply = null;
+        _onComplete = null;
+        _startFrame = startFrame;
+        _transform = transform;
+        _thenScale = false;
+        _runner = runner;
+        Played = true;
+    }
+
+    /// <summary>The local scale from where it is now to <paramref name="end"/>.</summary>
+    internal void PlayScale(TweenRunner runner, Transform transform, Vector3 end, float duration, int startFrame)
+    {
+        Reset(runner, duration, transform, startFrame);
+        _kind = Kind.Scale;
+        _from = transform.LocalScale;
+        _to = end;
+    }
+
+    /// <summary>The world position from where it is now through <paramref name="points"/>, at even speed.</summary>
+    internal void PlayPath(TweenRunner runner, Transform transform, IReadOnlyList<Vector3> points, float duration, int startFrame)
+    {
+        Reset(runner, duration, transform, startFrame);
+        _kind = Kind.Path;
+        var n = points.Count + 1;
+        if (_points.Length < n)
+        {
+            _points = new Vector3[n];
+            _cumulative = new float[n];
+        }
+        _pointCount = n;
+        _points[0] = transform.Position;
+        for (var i = 0; i < points.Count; i++) _points[i + 1] = points[i];
+        _cumulative[0] = 0;
+        for (var i = 1; i < n; i++) _cumulative[i] = _cumulative[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
+        _total = _cumulative[n - 1];
+    }
+
+    /// <summary>When it completes, the local scale goes from where it is then to <paramref name="end"/>.</summary>
+    internal void ThenScale(Vector3 end, float duration)
+    {
+        CheckDuration(duration);
+        _thenScale = true;
+        _thenTo = end;
+        _thenDuration = duration;
+    }
+
+    /// <summary>Lets go of what an ended played tween refers to.</summary>
+    internal void Release()
+    {
+        _transform = null;
+        Target = null;
+        _runner = null;
+        _onComplete = null;
+    }
+
+    private void Apply(float k)
+    {
+        switch (_kind)
+        {
+            case Kind.Scale: _transform!.LocalScale = Vector3.Lerp(_from, _to, k); break;
+            case Kind.Path: _transform!.Position = Tweens.PointAt(_points.AsSpan(0, _pointCount), _cumulative.AsSpan(0, _pointCount), _total, k); break;
+            default: _apply!(k); break;
+        }
+    }
+
+    public float Duration { get; private set; }
     public float Elapsed { get; private set; }
     public Ease Ease { get; private set; } = DefaultEase;
     public EngineObject? Target { get; private set; }
@@ -49,7 +151,7 @@ public sealed class Tween
         if (engine.Time.FrameCount <= _startFrame) return;
         Elapsed += Unscaled ? engine.Time.UnscaledDeltaTime : engine.Time.FrameDelta;
         if (Elapsed >= Duration) { Finish(); return; }
-        _apply(Easing.Apply(Ease, Elapsed / Duration));
+        Apply(Easing.Apply(Ease, Elapsed / Duration));
     }
 
     private void Finish()
@@ -57,7 +159,8 @@ public sealed class Tween
         Elapsed = Duration;
         IsActive = false;
         IsComplete = true;
-        _apply(1f);
+        Apply(1f);
         _onComplete?.Invoke();
+        if (_thenScale && _runner is not null && _transform is not null) _runner.PlayScaleTo(_transform, _thenTo, _thenDuration);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarmac;
 
 public sealed class TweenRunner
@@ -32,7 +34,43 @@ public sealed class TweenRunner
                 _engine.Log.Exception(ex, "tween");
             }
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        // ended tweens leave the list; played ones (no one else holds them) are kept for reuse
+        var w = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive)
+            {
+                _tweens[w++] = t;
+                continue;
+            }
+            if (t.Played)
+            {
+                t.Release();
+                _free.Push(t);
+            }
+        }
+        _tweens.RemoveRange(w, _tweens.Count - w);
+    }
+
+    private readonly Stack<Tween> _free = new();
+
+    internal Tween PlayScaleTo(Transform transform, Vector3 end, float duration)
+    {
+        var t = _free.Count > 0 ? _free.Pop() : new Tween();
+        try { t.PlayScale(this, transform, end, duration, _engine.Time.StartingFrame); }
+        catch { _free.Push(t); throw; }
+        _tweens.Add(t);
+        return t;
+    }
+
+    internal Tween PlayPathTo(Transform transform, IReadOnlyList<Vector3> points, float duration)
+    {
+        var t = _free.Count > 0 ? _free.Pop() : new Tween();
+        try { t.PlayPath(this, transform, points, duration, _engine.Time.StartingFrame); }
+        catch { _free.Push(t); throw; }
+        _tweens.Add(t);
+        return t;
     }
 
     /// <summary>Stops every tween on <paramref name="target"/>.</summary>

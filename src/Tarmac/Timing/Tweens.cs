@@ -43,7 +43,29 @@ public static class Tweens
         return Engine.Current.Tweens.Add(duration, k => transform.Position = PointAt(pts, cumulative, total, k), transform.SceneObject);
     }
 
-    internal static Vector3 PointAt(Vector3[] pts, float[] cumulative, float total, float k)
+    /// <summary>
+    /// <see cref="ScaleTo"/> that is played and forgotten: nothing is returned to hold, so the tween is reused once
+    /// it ends and playing one allocates nothing.
+    /// </summary>
+    public static void PlayScaleTo(this Transform transform, Vector3 end, float duration) =>
+        Engine.Current.Tweens.PlayScaleTo(transform, end, duration);
+
+    /// <summary>
+    /// <see cref="PathTo"/> played and forgotten; with <paramref name="thenScaleTo"/>, once at the end the local
+    /// scale goes from where it is then to that over <paramref name="thenSeconds"/> (as a completion callback
+    /// starting <see cref="ScaleTo"/> would).
+    /// </summary>
+    public static void PlayPathTo(this Transform transform, IReadOnlyList<Vector3> points, float duration, Vector3? thenScaleTo = null, float thenSeconds = 0f)
+    {
+        if (points.Count == 0) throw new ArgumentException("A path needs at least one point.", nameof(points));
+        var t = Engine.Current.Tweens.PlayPathTo(transform, points, duration);
+        if (thenScaleTo is { } end) t.ThenScale(end, thenSeconds);
+    }
+
+    internal static Vector3 PointAt(Vector3[] pts, float[] cumulative, float total, float k) =>
+        PointAt(pts.AsSpan(), cumulative.AsSpan(), total, k);
+
+    internal static Vector3 PointAt(ReadOnlySpan<Vector3> pts, ReadOnlySpan<float> cumulative, float total, float k)
     {
         if (total <= 1e-9f) return pts[^1];
         var d = k * total;

@@ -159,6 +159,40 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void PlayedTweensMatchHeldOnesFrameByFrameWhileTheirObjectsAreReused()
+    {
+        // a path with a shrink at its end, played twice in a row (the second reuses the first's tweens, while a
+        // scale started in between still runs), beside the same made with held tweens and a completion callback
+        var held = new SceneObject("Held").Transform;
+        var played = new SceneObject("Played").Transform;
+        var other = new SceneObject("Other").Transform;
+        Vector3[] way = [new(0, 0, 2), new(0, 2, 2)];
+        void Start()
+        {
+            held.ScaleTo(new Vector3(0.8f), 0.5f);
+            held.PathTo(way, 0.5f).OnComplete(() => held.ScaleTo(Vector3.Zero, 0.25f));
+            played.PlayScaleTo(new Vector3(0.8f), 0.5f);
+            played.PlayPathTo(way, 0.5f, thenScaleTo: Vector3.Zero, thenSeconds: 0.25f);
+        }
+
+        InFrame(() => { Start(); return Tweens.To(() => 0f, _ => { }, 1f, 0f); });
+        for (var round = 0; round < 2; round++)
+        {
+            for (var frame = 0; frame < 16; frame++)
+            {
+                _t.Frames(1, Dt);
+                Assert.Equal((held.Position, held.LocalScale), (played.Position, played.LocalScale));
+                if (round == 0 && frame == 9) other.PlayScaleTo(new Vector3(2f), 1f);
+            }
+            Assert.Equal(Vector3.Zero, played.LocalScale);
+            held.Position = played.Position = Vector3.Zero;
+            held.LocalScale = played.LocalScale = Vector3.One;
+            if (round == 0) InFrame(() => { Start(); return Tweens.To(() => 0f, _ => { }, 1f, 0f); });
+        }
+        Assert.Equal(new Vector3(2f), other.LocalScale);
+    }
+
+    [Fact]
     public void ADurationMustBeFiniteAndNotNegative()
     {
         var value = 0f;
