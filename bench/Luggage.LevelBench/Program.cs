@@ -5,7 +5,7 @@ using Tarmac;
 
 // The real game, headless, as fast as the machine steps it: simulated seconds per wall second, managed bytes per
 // frame and collections per level. One level run per process, so the JIT's warm-up is part of what is measured.
-// Usage: Luggage.LevelBench [--autoplay] [--seconds S] [--scene NAME] [--seed N]
+// Usage: Luggage.LevelBench [--autoplay] [--seconds S] [--scene NAME] [--seed N] [--segments]
 var autoplay = args.Contains("--autoplay");
 var seconds = Arg("--seconds", 120.0);
 var scene = ArgText("--scene", "Level1");
@@ -36,6 +36,7 @@ int steadyFrames = 0, allocatingFrames = 0, changeFrames = 0, loads = 0;
 var allocStart = GC.GetAllocatedBytesForCurrentThread();
 var totalStart = GC.GetTotalAllocatedBytes(precise: true);
 var sizes = args.Contains("--alloc-sizes") ? new SortedDictionary<long, int>() : null;
+var tens = args.Contains("--segments") ? new List<double>() : null;
 var wall = Stopwatch.StartNew();
 var scenePlayed = engine.Scenes.ActiveScene;
 for (var f = 0; f < frames && engine.IsRunning; f++)
@@ -43,6 +44,7 @@ for (var f = 0; f < frames && engine.IsRunning; f++)
     var before = GC.GetAllocatedBytesForCurrentThread();
     var (made, gone) = (engine.ObjectsCreated, engine.ObjectsDestroyed);
     engine.Step(1, frameTime);
+    if (tens is not null && (f + 1) % (int)Math.Round(10 / frameTime) == 0) tens.Add(wall.Elapsed.TotalMilliseconds);
     var used = GC.GetAllocatedBytesForCurrentThread() - before;
     if (engine.Scenes.ActiveScene != scenePlayed)
     {
@@ -77,6 +79,9 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"GCs gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; " +
     $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end"));
 if (phases is not null) Console.WriteLine(phases.Report() + "\n" + phases.Bodies());
+if (tens is not null)
+    Console.WriteLine("us/frame per 10 s simulated: " + string.Join(" ", tens.Select((t, i) =>
+        ((t - (i == 0 ? 0 : tens[i - 1])) * 1000 * frameTime / 10).ToString("F1", CultureInfo.InvariantCulture))));
 if (sizes is not null) Console.WriteLine("allocating frames by bytes: " + string.Join(", ", sizes.Select(k => $"{k.Key} B x{k.Value}")));
 if (allocTypes is not null) Console.WriteLine(allocTypes.Report());
 host.Dispose();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tarmac;
 using Tarmac.Physics;
@@ -19,6 +18,17 @@ public sealed class LuggageSink : Component
 
     private bool _going;
 
+    // the sink kept as state rather than a timed sequence (no allocation per thrown suitcase): stepped after the
+    // frame's sequences, where the sequence was resumed, with its timing (a wait of game time, then one step a frame)
+    private enum Step { None, Waiting, Sinking }
+
+    private Step _step;
+    private double _due;
+    private int _since;
+    private float _t;
+    private Vector3 _from;
+    private Vector3 _scale;
+
     /// <summary>True from the moment it starts to sink.</summary>
     public bool Sinking { get; private set; }
 
@@ -27,18 +37,44 @@ public sealed class LuggageSink : Component
         if (!_going && SceneObject.CompareTag(ThrownTag))
         {
             _going = true;
-            StartSequence(SinkAway());
+            _step = Step.Waiting;
+            _due = Time.GameTime + Math.Max(0f, sinkAfter);
+            _since = Engine.Time.FrameCount;
         }
     }
 
-    private IEnumerator SinkAway()
+    protected override void OnLateFrame()
     {
-        yield return Wait.Seconds(sinkAfter);
+        var time = Engine.Time;
+        if (_step == Step.None || time.FrameCount <= _since)
+        {
+            return;
+        }
+
+        _since = time.FrameCount;
+        if (_step == Step.Waiting)
+        {
+            if (time.Time < _due - 1e-9)
+            {
+                return;
+            }
+
+            StartSinking();
+            return;
+        }
+
+        _t += Time.DeltaTime;
+        SinkOrGo();
+    }
+
+    private void StartSinking()
+    {
         if (Transform.Parent is not null)
         {
             // picked up again meanwhile (a hand or the tank has it): it is not lying about
             _going = false;
-            yield break;
+            _step = Step.None;
+            return;
         }
 
         Sinking = true;
@@ -49,16 +85,24 @@ public sealed class LuggageSink : Component
             body.Velocity = Vector3.Zero;
         }
 
-        var from = Transform.Position;
-        var scale = Transform.LocalScale;
-        for (var t = 0f; t < sinkTime; t += Time.DeltaTime)
+        _from = Transform.Position;
+        _scale = Transform.LocalScale;
+        _t = 0f;
+        _step = Step.Sinking;
+        SinkOrGo();
+    }
+
+    private void SinkOrGo()
+    {
+        if (_t < sinkTime)
         {
-            var k = t / sinkTime;
-            Transform.Position = from - new Vector3(0, depth * k, 0);
-            Transform.LocalScale = scale * (1f - k);
-            yield return null;
+            var k = _t / sinkTime;
+            Transform.Position = _from - new Vector3(0, depth * k, 0);
+            Transform.LocalScale = _scale * (1f - k);
+            return;
         }
 
+        _step = Step.None;
         Destroy(SceneObject);
     }
 }
