@@ -25,10 +25,14 @@ public static class CodeWarmer
         var list = assemblies.ToList();
         var thread = new Thread(() =>
         {
-            // the game's sounds are synthesised once, on first use: the first level's first frame would wait for it
-            Quillfen.Game.Sound.GameSoundBank.Shared.Synthesise();
+            // the game's sounds are synthesised once, on first use (the first level's first frame would wait for
+            // it), on a thread of their own: the code is compiled before the splash builds the level ahead
+            var sounds = new Thread(() => Quillfen.Game.Sound.GameSoundBank.Shared.Synthesise())
+            { IsBackground = true, Name = "sound warm-up", Priority = ThreadPriority.BelowNormal };
+            sounds.Start();
             Warm(list);
             Exercise();
+            sounds.Join();
         })
         { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
