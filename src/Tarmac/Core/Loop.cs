@@ -7,6 +7,7 @@ internal sealed class Loop
     private readonly List<Component?>[] _lists = [new(), new(), new()];
     private readonly int[] _holes = new int[3];
     private readonly bool[] _iterating = new bool[3];
+    private readonly int[] _cursors = new int[3];
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component>[] _pendingAdd = [new(), new(), new()];
 
@@ -170,23 +171,12 @@ internal sealed class Loop
         {
             try
             {
-                // one loop per hook keeps the dispatch a plain virtual call
-                var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-                switch (which)
-                {
-                    case RunList.FixedStep:
-                        for (; i < n; i++) items[i]?.CallOnFixedStep();
-                        break;
-                    case RunList.Frame:
-                        for (; i < n; i++) items[i]?.CallOnFrame();
-                        break;
-                    default:
-                        for (; i < n; i++) items[i]?.CallOnLateFrame();
-                        break;
-                }
+                RunRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n], which, i);
+                i = n;
             }
             catch (Exception ex)
             {
+                i = Math.Max(i, _cursors[k]); // each fault moves the walk on
                 var c = list[i];
                 i++;
                 if (_engine.RethrowHookExceptions) { _iterating[k] = false; throw; }
@@ -203,6 +193,44 @@ internal sealed class Loop
             list.Add(c);
         }
         pending.Clear();
+    }
+
+    // No handler in here, so the index stays in a register; the cursor tells the caller's handler which hook threw.
+    private void RunRange(Span<Component?> items, RunList which, int from)
+    {
+        var cursors = _cursors;
+        var k = (int)which;
+        // one loop per hook keeps the dispatch a plain virtual call
+        switch (which)
+        {
+            case RunList.FixedStep:
+                for (var i = from; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c is null) continue;
+                    cursors[k] = i;
+                    c.CallOnFixedStep();
+                }
+                break;
+            case RunList.Frame:
+                for (var i = from; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c is null) continue;
+                    cursors[k] = i;
+                    c.CallOnFrame();
+                }
+                break;
+            default:
+                for (var i = from; i < items.Length; i++)
+                {
+                    var c = items[i];
+                    if (c is null) continue;
+                    cursors[k] = i;
+                    c.CallOnLateFrame();
+                }
+                break;
+        }
     }
 
     private void Compact(int k)
