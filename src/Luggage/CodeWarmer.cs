@@ -19,6 +19,8 @@ namespace Luggage;
 /// </summary>
 public static class CodeWarmer
 {
+    private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
     /// <summary>Starts the warm-up; the returned thread ends by itself (a background thread: it never holds up an exit).</summary>
     public static Thread Start(IEnumerable<Assembly> assemblies)
     {
@@ -91,7 +93,6 @@ public static class CodeWarmer
     /// <summary>Prepares every method it can; returns how many.</summary>
     public static int Warm(IEnumerable<Assembly> assemblies)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var list = assemblies.ToList();
         var ours = list.ToHashSet();
         var prepared = 0;
@@ -108,8 +109,8 @@ public static class CodeWarmer
             {
                 if (type.ContainsGenericParameters) continue;
                 prepared += PrepareAll(type);
-                foreach (var field in type.GetFields(all)) AddClosed(field.FieldType);
-                foreach (var m in type.GetMethods(all))
+                foreach (var field in type.GetFields(All)) AddClosed(field.FieldType);
+                foreach (var m in type.GetMethods(All))
                 {
                     AddClosed(m.ReturnType);
                     foreach (var p in m.GetParameters()) AddClosed(p.ParameterType);
@@ -154,10 +155,9 @@ public static class CodeWarmer
 
     private static int PrepareAll(Type type)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var instantiation = type.IsConstructedGenericType ? type.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
         var prepared = 0;
-        foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
         {
             if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 ||
                 (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;

@@ -314,7 +314,7 @@ public sealed class PlayerCollisionHandler : Component
             ShowConveyorArrows();
         }
 
-        // as TankThrowNormal(0.5f) would, without a sequence to allocate
+        // the throw pose ends half a second later
         RunLater(nameof(EndThrowPose), 0.5f);
     }
 
@@ -343,13 +343,7 @@ public sealed class PlayerCollisionHandler : Component
 
     private readonly List<Vector3> _here = new(1);
 
-    /// <summary>Ends the throw pose after <paramref name="time"/> seconds and hides the tank arrow.</summary>
-    public IEnumerator TankThrowNormal(float time)
-    {
-        yield return Wait.Seconds(time);
-        EndThrowPose();
-    }
-
+    /// <summary>Ends the throw pose and hides the tank arrow.</summary>
     private void EndThrowPose()
     {
         tankArrow!.SetActive(false);

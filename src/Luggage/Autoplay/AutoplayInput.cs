@@ -140,20 +140,10 @@ public sealed class AutoplayInput : IInputSource
     // asked every frame a menu shows: the menu's active buttons in a reused list, in hierarchy order
     private Button? ButtonCalling(Component menu, string method)
     {
-        _buttons.Clear();
-        CollectButtons(menu.SceneObject, _buttons);
+        menu.SceneObject.GetComponentsInChildren(_buttons);
         foreach (var b in _buttons)
             if (b.Interactable && Calls(b, method)) return b;
         return null;
-    }
-
-    private static void CollectButtons(SceneObject so, List<Button> into)
-    {
-        if (!so.ActiveSelf) return;
-        var comps = so.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Button b && !b.IsDestroyed) into.Add(b);
-        foreach (var child in so.Transform.Children) CollectButtons(child.SceneObject, into);
     }
 
     private static bool Calls(Button b, string method)

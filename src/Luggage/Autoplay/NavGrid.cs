@@ -29,13 +29,6 @@ public sealed class NavGrid
         if (cells > 0) Reserve(cells);
     }
 
-    public static NavGrid Build(Engine engine, SceneObject player, float radius)
-    {
-        var grid = new NavGrid();
-        grid.Load(engine, player, radius);
-        return grid;
-    }
-
     /// <summary>Makes this the grid of the level <paramref name="player"/> is in, reusing the buffers it has.</summary>
     public void Load(Engine engine, SceneObject player, float radius)
     {

@@ -175,7 +175,14 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    /// <summary>Adds what <see cref="GetComponentsInChildren{T}"/> finds to <paramref name="list"/>, in its order.</summary>
+    /// <summary>What <see cref="GetComponentsInChildren{T}(bool)"/> finds, in its order, into <paramref name="into"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>Adds what <see cref="GetComponentsInChildren{T}(bool)"/> finds to <paramref name="list"/>, in its order.</summary>
     internal void CollectComponentsInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveSelf) return;
