@@ -104,7 +104,11 @@ string ArgText(string name, string fallback)
 sealed class PhaseTimes(Engine engine) : EngineSystem
 {
     private readonly double[] _sum = new double[(int)Jitter2.World.Timings.Last];
-    private long _steps, _awake, _bodies, _static;
+    private readonly double[] _lateSum = new double[(int)Jitter2.World.Timings.Last];
+    private long _steps, _lateSteps, _awake, _bodies, _static;
+
+    // the second half of a run: steps in code the runtime has long optimised
+    private const double LateFrom = 60;
 
     public override int Order => 1000;
 
@@ -114,6 +118,11 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
         var t = world.DebugTimings;
         for (var i = 0; i < _sum.Length; i++) _sum[i] += t[i];
         _steps++;
+        if (engine.Time.UnscaledTime >= LateFrom)
+        {
+            for (var i = 0; i < _lateSum.Length; i++) _lateSum[i] += t[i];
+            _lateSteps++;
+        }
         _awake += world.RigidBodies.ActiveCount;
         _bodies += world.RigidBodies.Count;
         foreach (var b in world.RigidBodies)
@@ -135,11 +144,21 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
 
     public string Report()
     {
-        var parts = new List<string>();
-        for (var i = 0; i < _sum.Length; i++)
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)i} {_sum[i] * 1000 / _steps:F1}"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"per step (us): {string.Join(", ", parts)}; bodies {_bodies / (double)_steps:F1} ({_static / (double)_steps:F1} static), awake {_awake / (double)_steps:F1}; {_steps} steps");
+            $"per step (us): {Stages(_sum, _steps)}; bodies {_bodies / (double)_steps:F1} ({_static / (double)_steps:F1} static), awake {_awake / (double)_steps:F1}; {_steps} steps")
+            + (_lateSteps == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"\nper step from {LateFrom} s on (us): {Stages(_lateSum, _lateSteps)}; {_lateSteps} steps"));
+    }
+
+    private static string Stages(double[] sum, long steps)
+    {
+        var parts = new List<string>();
+        var total = 0.0;
+        for (var i = 0; i < sum.Length; i++)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)i} {sum[i] * 1000 / steps:F1}"));
+            total += sum[i];
+        }
+        return string.Join(", ", parts) + string.Create(CultureInfo.InvariantCulture, $" (all {total * 1000 / steps:F1})");
     }
 }
 
