@@ -33,6 +33,7 @@ public static class CodeWarmer
             { IsBackground = true, Name = "sound warm-up", Priority = ThreadPriority.BelowNormal };
             sounds.Start();
             Warm(list);
+            CastTable.Grow(list);
             Exercise();
             sounds.Join();
         })

@@ -196,6 +196,7 @@ public sealed class Host : IDisposable
         // the warm-up's own physics world draws on Jitter2's process-wide id counter, and a headless run with a seed
         // must give the same state every time
         if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly, typeof(Tarmac.Raylib.RaylibRenderer).Assembly]);
+        else CastTable.GrowAhead([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
