@@ -37,6 +37,7 @@ var allocStart = GC.GetAllocatedBytesForCurrentThread();
 var totalStart = GC.GetTotalAllocatedBytes(precise: true);
 var sizes = args.Contains("--alloc-sizes") ? new SortedDictionary<long, int>() : null;
 var tens = args.Contains("--segments") ? new List<double>() : null;
+var cpuStart = ThreadCpu.Seconds();
 var wall = Stopwatch.StartNew();
 var scenePlayed = engine.Scenes.ActiveScene;
 for (var f = 0; f < frames && engine.IsRunning; f++)
@@ -67,6 +68,7 @@ for (var f = 0; f < frames && engine.IsRunning; f++)
     if (used > 0) allocatingFrames++;
 }
 wall.Stop();
+var cpu = ThreadCpu.Seconds() - cpuStart;
 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 var allThreads = GC.GetTotalAllocatedBytes(precise: true) - totalStart;
 var simulated = engine.Time.UnscaledTime;
@@ -77,7 +79,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{changeFrames} frames making or destroying objects {changeBytes / (double)Math.Max(1, changeFrames):F0} B each; " +
     $"{allocated / (double)frames:F0} B/frame overall, all threads {allThreads / (double)frames:F0}; " +
     $"GCs gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; " +
-    $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end"));
+    $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end") +
+    (double.IsNaN(cpu) ? "" : string.Create(CultureInfo.InvariantCulture, $"; this thread's CPU {cpu:F3} s ({cpu * 1e6 / frames:F1} us/frame)")));
 if (phases is not null) Console.WriteLine(phases.Report() + "\n" + phases.Bodies());
 if (tens is not null)
     Console.WriteLine("us/frame per 10 s simulated: " + string.Join(" ", tens.Select((t, i) =>
@@ -104,7 +107,11 @@ string ArgText(string name, string fallback)
 sealed class PhaseTimes(Engine engine) : EngineSystem
 {
     private readonly double[] _sum = new double[(int)Jitter2.World.Timings.Last];
-    private long _steps, _awake, _bodies, _static;
+    private readonly double[] _lateSum = new double[(int)Jitter2.World.Timings.Last];
+    private long _steps, _lateSteps, _awake, _bodies, _static;
+
+    // the second half of a run: steps in code the runtime has long optimised
+    private const double LateFrom = 60;
 
     public override int Order => 1000;
 
@@ -114,6 +121,11 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
         var t = world.DebugTimings;
         for (var i = 0; i < _sum.Length; i++) _sum[i] += t[i];
         _steps++;
+        if (engine.Time.UnscaledTime >= LateFrom)
+        {
+            for (var i = 0; i < _lateSum.Length; i++) _lateSum[i] += t[i];
+            _lateSteps++;
+        }
         _awake += world.RigidBodies.ActiveCount;
         _bodies += world.RigidBodies.Count;
         foreach (var b in world.RigidBodies)
@@ -135,11 +147,21 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
 
     public string Report()
     {
-        var parts = new List<string>();
-        for (var i = 0; i < _sum.Length; i++)
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)i} {_sum[i] * 1000 / _steps:F1}"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"per step (us): {string.Join(", ", parts)}; bodies {_bodies / (double)_steps:F1} ({_static / (double)_steps:F1} static), awake {_awake / (double)_steps:F1}; {_steps} steps");
+            $"per step (us): {Stages(_sum, _steps)}; bodies {_bodies / (double)_steps:F1} ({_static / (double)_steps:F1} static), awake {_awake / (double)_steps:F1}; {_steps} steps")
+            + (_lateSteps == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"\nper step from {LateFrom} s on (us): {Stages(_lateSum, _lateSteps)}; {_lateSteps} steps"));
+    }
+
+    private static string Stages(double[] sum, long steps)
+    {
+        var parts = new List<string>();
+        var total = 0.0;
+        for (var i = 0; i < sum.Length; i++)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)i} {sum[i] * 1000 / steps:F1}"));
+            total += sum[i];
+        }
+        return string.Join(", ", parts) + string.Create(CultureInfo.InvariantCulture, $" (all {total * 1000 / steps:F1})");
     }
 }
 
@@ -169,5 +191,29 @@ sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
     {
         lock (_counts)
             return "allocation samples by type: " + string.Join(", ", _counts.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}"));
+    }
+}
+
+/// <summary>
+/// CPU time of the calling thread (NaN where not known). Unlike wall time it leaves out the time other processes
+/// hold the core, so it compares builds on a busy machine better.
+/// </summary>
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
     }
 }

@@ -25,14 +25,27 @@ public sealed class HealthDisplay : Component
     private Text? _heartText;
     private float _heartSize;
 
+    private Action<float>? _onHurt;
+
     protected override void OnCreate()
     {
+        _onHurt = OnHurt;
         _heartText = heart.IsAlive() ? heart.GetComponent<Text>() : null;
         _heartSize = _heartText?.fontSize ?? 0f;
     }
 
     /// <summary>True when the level this display belongs to holds something that can hurt.</summary>
-    public static bool LevelCanHurt() => FindAll<IHazard>(includeInactive: true).Length > 0;
+    public static bool LevelCanHurt()
+    {
+        var found = _hazards ??= new List<IHazard>();
+        Engine.Current.FindAll(found, includeInactive: true);
+        var any = found.Count > 0;
+        found.Clear();
+        return any;
+    }
+
+    // the search's list, kept (one per thread: several engines may run at once)
+    [ThreadStatic] private static List<IHazard>? _hazards;
 
     protected override void OnStart()
     {
@@ -46,7 +59,7 @@ public sealed class HealthDisplay : Component
     {
         if (life.IsAlive())
         {
-            life.Hurt += OnHurt;
+            life.Hurt += _onHurt;
         }
     }
 
@@ -54,7 +67,7 @@ public sealed class HealthDisplay : Component
     {
         if (life.IsAlive())
         {
-            life.Hurt -= OnHurt;
+            life.Hurt -= _onHurt;
         }
     }
 

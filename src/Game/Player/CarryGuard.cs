@@ -115,8 +115,9 @@ public sealed class CarryGuard : Component
         return blocked;
     }
 
-    private readonly List<RaycastHit> _hits = new();
-    private readonly List<(Vector3 Min, Vector3 Max)> _walls = new();
+    // room for a level's walls and a ray's hits from the start: lists that grow at the first steps with a suitcase allocate
+    private readonly List<RaycastHit> _hits = new(32);
+    private readonly List<(Vector3 Min, Vector3 Max)> _walls = new(32);
 
     // well beyond any rounding of a ray's hit on a shape
     private const float WallPad = 0.05f;

@@ -71,6 +71,14 @@ public sealed class PlayerCollisionHandler : Component
     /// <summary>The way points' world positions, taken once at set-up.</summary>
     public IReadOnlyList<Vector3> TankWays => tankWays;
 
+    // the way points' list and the hands' room for a suitcase are made with the level, not in play
+    protected override void OnCreate()
+    {
+        tankWays.EnsureCapacity(tankPoints.Length);
+        leftHand?.ReserveChildren(1);
+        rightHand?.ReserveChildren(1);
+    }
+
     protected override void OnStart()
     {
         scoreCanvas!.SetActive(true);
@@ -110,11 +118,11 @@ public sealed class PlayerCollisionHandler : Component
         {
             if (!leftHandGrab && !rightHandGrab)
             {
-                StartSequence(GrabAndThrowLeftHand(other));
+                GrabAndThrow(other, left: true);
             }
             else if (leftHandGrab && !rightHandGrab)
             {
-                StartSequence(GrabAndThrowRightHand(other));
+                GrabAndThrow(other, left: false);
             }
         }
 
@@ -172,26 +180,110 @@ public sealed class PlayerCollisionHandler : Component
         Grabbed?.Invoke(suitcase);
     }
 
-    /// <summary>Holds an unwanted suitcase in the left hand for 0.2 s, throws it, and lets it be grabbed again 2 s later.</summary>
-    public IEnumerator GrabAndThrowLeftHand(SceneObject otherObject) => GrabAndThrow(otherObject, left: true);
+    // An unwanted suitcase is held for 0.2 s, thrown, and can be grabbed again 2 s later. Each one is a record
+    // stepped by one timed sequence of the handler's, at the point of the frame where a sequence per grab resumed
+    // (after the scheduled calls, before the tweens), with the same waits: a grab allocates nothing.
+    private const float HoldSeconds = 0.2f;
+    private const float RegrabSeconds = 2f;
 
-    /// <summary>The same with the right hand.</summary>
-    public IEnumerator GrabAndThrowRightHand(SceneObject otherObject) => GrabAndThrow(otherObject, left: false);
+    private struct UnwantedThrow
+    {
+        public SceneObject Suitcase;
+        public bool Left;
+        public bool Thrown;
+        public double Due;
+        public int AfterFrame;
+    }
 
-    private IEnumerator GrabAndThrow(SceneObject suitcase, bool left)
+    private UnwantedThrow[] _throws = new UnwantedThrow[8];
+    private int _throwCount;
+    private Sequence? _throwSteps;
+
+    /// <summary>Unwanted suitcases held or thrown whose grab has not run its course yet.</summary>
+    public int ThrowsUnderWay => _throwCount;
+
+    protected override void OnActivate()
+    {
+        if (_throwSteps is { IsRunning: true })
+        {
+            return;
+        }
+
+        // a sequence stops when its object goes inactive: so did the throws under way
+        ClearThrows();
+        _throwSteps = StartSequence(StepThrows());
+    }
+
+    private void ClearThrows()
+    {
+        Array.Clear(_throws, 0, _throwCount);
+        _throwCount = 0;
+    }
+
+    private IEnumerator StepThrows()
+    {
+        while (true)
+        {
+            StepThrowsNow();
+            yield return null;
+        }
+    }
+
+    private void GrabAndThrow(SceneObject suitcase, bool left)
     {
         var hand = left ? leftHand! : rightHand!;
         Hold(suitcase, hand, left ? LeftPose : RightPose);
         GameSounds.Grab();
         SetHandFlag(left, true);
-        yield return Wait.Seconds(0.2f);
+        if (_throwCount == _throws.Length)
+        {
+            Array.Resize(ref _throws, _throwCount * 2);
+        }
 
+        _throws[_throwCount++] = new UnwantedThrow { Suitcase = suitcase, Left = left, Due = Time.GameTime + HoldSeconds, AfterFrame = Time.FrameCount };
+    }
+
+    private void StepThrowsNow()
+    {
+        var w = 0;
+        for (var i = 0; i < _throwCount; i++)
+        {
+            var t = _throws[i];
+            var done = false;
+            if (Time.FrameCount > t.AfterFrame && Time.GameTime >= t.Due - 1e-9)
+            {
+                try
+                {
+                    done = t.Thrown ? Regrab(t) : Throw(ref t);
+                }
+                catch (Exception ex)
+                {
+                    Engine.Log.Exception(ex, $"unwanted suitcase's throw on '{SceneObject.Path}'");
+                    done = true;
+                }
+            }
+
+            if (!done)
+            {
+                _throws[w++] = t;
+            }
+        }
+
+        Array.Clear(_throws, w, _throwCount - w);
+        _throwCount = w;
+    }
+
+    /// <summary>The hold is over: the suitcase flies off (true: it was removed meanwhile, nothing is left to do).</summary>
+    private bool Throw(ref UnwantedThrow t)
+    {
+        var suitcase = t.Suitcase;
         if (!suitcase.IsAlive())
         {
             // removed while held (the wiper): the hand was freed when it was found empty
-            yield break;
+            return true;
         }
 
+        var hand = t.Left ? leftHand! : rightHand!;
         suitcase.Transform.SetParent(null);
         suitcase.Tag = ThrownTag;
         var body = suitcase.GetComponent<RigidBody>()!;
@@ -204,7 +296,7 @@ public sealed class PlayerCollisionHandler : Component
         // a delivery may have emptied this hand meanwhile and a new suitcase taken it: that one keeps the hand
         if (hand.ChildCount == 0)
         {
-            SetHandFlag(left, false);
+            SetHandFlag(t.Left, false);
         }
 
         if (suitcase.Find("Suitcase/Front") is { } front)
@@ -213,11 +305,21 @@ public sealed class PlayerCollisionHandler : Component
             front.Transform.LocalRotation = Nlerp(front.Transform.LocalRotation, target, 3f);
         }
 
-        yield return Wait.Seconds(2f);
-        if (suitcase.IsAlive())
+        t.Thrown = true;
+        t.Due = Time.GameTime + RegrabSeconds;
+        t.AfterFrame = Time.FrameCount;
+        return false;
+    }
+
+    /// <summary>Two seconds after the throw it counts as unwanted again; that grab has run its course.</summary>
+    private static bool Regrab(in UnwantedThrow t)
+    {
+        if (t.Suitcase.IsAlive())
         {
-            suitcase.Tag = UnwantedTag;
+            t.Suitcase.Tag = UnwantedTag;
         }
+
+        return true;
     }
 
     private static void Hold(SceneObject suitcase, Transform hand, Quaternion pose)
@@ -350,12 +452,13 @@ public sealed class PlayerCollisionHandler : Component
         PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, false);
     }
 
-    // a sequence of an object that goes inactive stops: so does the pending end of the throw pose
+    // a sequence of an object that goes inactive stops: so do the pending end of the throw pose and the throws
     protected override void OnDeactivate()
     {
         if (!SceneObject.ActiveInHierarchy)
         {
             CancelRuns(nameof(EndThrowPose));
+            ClearThrows();
         }
     }
 

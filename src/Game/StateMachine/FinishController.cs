@@ -1,4 +1,3 @@
-using System.Collections;
 using Quillfen.Game.Look;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
@@ -25,8 +24,16 @@ public sealed class FinishController : GameState
         Player!.GetComponent<PlayerController>()!.speed = 0f;
         confetti!.Play();
         Player.GetComponent<Animator>()!.SetBool(HumanoidMotions.Win, true);
-        // kept running when the state is left: the win screen always opens
-        StartSequence(WaitAndFinish(2f));
+        // kept when the state is left: the win screen always opens, unless the object goes inactive first
+        RunLater(nameof(OpenWinScreen), 2f);
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            CancelRuns(nameof(OpenWinScreen));
+        }
     }
 
     protected override void OnFrame()
@@ -37,9 +44,5 @@ public sealed class FinishController : GameState
         }
     }
 
-    private static IEnumerator WaitAndFinish(float waitTime)
-    {
-        yield return Wait.Seconds(waitTime);
-        Menu<WinScreen>.Open();
-    }
+    private void OpenWinScreen() => Menu<WinScreen>.Open();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quillfen.Game.Events.Analytics;
 using Quillfen.Game.Feedback;
@@ -63,6 +62,8 @@ public sealed class GameplayController : GameState
     /// <summary>The clock shows this level's own start value from the beginning, not whatever the scene's text held.</summary>
     protected override void OnCreate()
     {
+        _setBannerAlpha = a => _banner!.Alpha = a;
+        _hideBanner = () => GameText!.SetActive(false);
         ClockText.Prepare(countDownStartValue);
         if (countDownStartValue >= 1 && timerUI.IsAlive())
         {
@@ -97,8 +98,8 @@ public sealed class GameplayController : GameState
         }
 
         BannerText.Alpha = 0f;
-        StartSequence(WaitAndTextOpen(2f));
-        StartSequence(WaitAndTextClose(4f));
+        RunLater(nameof(OpenBanner), 2f);
+        RunLater(nameof(CloseBanner), 4f);
         RunRepeating(nameof(SpawnSuitcaseUnwanted), UnwantedStartTime, UnwantedRepeatRate);
         RunRepeating(nameof(SpawnSuitcaseWanted), WantedStartTime, WantedRepeatRate);
         if (spawnTarget2 is not null && spawnTarget2.SceneObject.IsAlive())
@@ -140,7 +141,7 @@ public sealed class GameplayController : GameState
         Result = MakeResult(outcome);
         NotifyLevelCompleted(false);
         playerRoot!.GetComponent<ActiveRagdoll>()!.State = RagdollState.Dead;
-        StartSequence(WaitAndDie(2f));
+        RunLater(nameof(OpenDieScreen), 2f);
     }
 
     /// <summary>The level is won: a completed record with success, then on to the finishing state.</summary>
@@ -220,22 +221,23 @@ public sealed class GameplayController : GameState
             new AnalyticsLevelCompletedEvent(Utils.GetLevelName(levelIndex), levelIndex, isSuccess, 0));
     }
 
-    private IEnumerator WaitAndTextOpen(float waitTime)
+    // the banner's fades and the die screen are scheduled calls and played tweens, made of delegates kept from
+    // the level's load: entering the state and losing allocate nothing
+    private Text? _banner;
+    private Action<float>? _setBannerAlpha;
+    private Action? _hideBanner;
+
+    private void OpenBanner()
     {
-        yield return Wait.Seconds(waitTime);
-        BannerText.FadeTo(1f, 1f);
+        _banner = BannerText;
+        Tweens.PlayTo(_setBannerAlpha!, _banner.Alpha, 1f, 1f, _banner);
     }
 
-    private IEnumerator WaitAndTextClose(float waitTime)
+    private void CloseBanner()
     {
-        yield return Wait.Seconds(waitTime);
-        var banner = GameText!;
-        BannerText.FadeTo(0f, 1f).OnComplete(() => banner.SetActive(false));
+        _banner = BannerText;
+        Tweens.PlayTo(_setBannerAlpha!, _banner.Alpha, 0f, 1f, _banner, _hideBanner);
     }
 
-    private static IEnumerator WaitAndDie(float waitTime)
-    {
-        yield return Wait.Seconds(waitTime);
-        Menu<DieScreen>.Open();
-    }
+    private void OpenDieScreen() => Menu<DieScreen>.Open();
 }

@@ -34,6 +34,11 @@ public sealed class MainLevelState : GameState
     /// <summary>True while the state holds the level for the first tap.</summary>
     public bool WaitingForFirstTap => _waiting;
 
+    // made with the level: waiting for the tap and ending the wait allocate nothing
+    private EventListener<FirstTapOfTheLevelHappenedEvent>? _onFirstTap;
+
+    protected override void OnCreate() => _onFirstTap = OnFirstTapOfTheLevelHappened;
+
     protected override void OnActivate()
     {
         GameText!.GetComponent<Text>()!.Alpha = 0f;
@@ -56,7 +61,7 @@ public sealed class MainLevelState : GameState
         }
 
         _waiting = true;
-        EventBus<FirstTapOfTheLevelHappenedEvent>.AddListener(OnFirstTapOfTheLevelHappened);
+        EventBus<FirstTapOfTheLevelHappenedEvent>.AddListener(_onFirstTap!);
     }
 
     protected override void OnFrame()
@@ -91,7 +96,7 @@ public sealed class MainLevelState : GameState
         }
 
         _waiting = false;
-        EventBus<FirstTapOfTheLevelHappenedEvent>.RemoveListener(OnFirstTapOfTheLevelHappened);
+        EventBus<FirstTapOfTheLevelHappenedEvent>.RemoveListener(_onFirstTap!);
     }
 
     protected override void OnDeactivate()

@@ -60,13 +60,18 @@ public sealed partial class Engine
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var scene in Scenes.LoadedScenes)
+        // the loaded scenes in their order, without an iterator: a search allocates nothing
+        return FindInScene(Scenes.ActiveScene) ?? FindInScene(Scenes.KeptScene);
+
+        static T? FindInScene(Scene scene)
+        {
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root);
                 if (found is not null) return found;
             }
-        return null;
+            return null;
+        }
 
         static T? FindIn(SceneObject obj)
         {

@@ -4,12 +4,13 @@ namespace Tarmac;
 internal sealed class Loop
 {
     private readonly Engine _engine;
-    private readonly List<Component?>[] _lists = [new(), new(), new()];
+    // room for a busy level's components from the start: a list that grows mid-play allocates
+    private readonly List<Component?>[] _lists = [new(256), new(256), new(256)];
     private readonly int[] _holes = new int[3];
     private readonly bool[] _iterating = new bool[3];
     private readonly int[] _cursors = new int[3];
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component>[] _pendingAdd = [new(), new(), new()];
+    private readonly List<Component> _pendingStart = new(64);
+    private readonly List<Component>[] _pendingAdd = [new(64), new(64), new(64)];
 
     public Loop(Engine engine) => _engine = engine;
 

@@ -40,6 +40,9 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children, so that taking them on later allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public ReadOnlyItems<Transform> Children => new(_children);
     public Transform Root => _parent is null ? this : _parent.Root;

@@ -9,6 +9,9 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
 {
     private static T? _cached;
 
+    // the search's list, kept (one per thread: several engines may run at once), so a search allocates nothing
+    [ThreadStatic] private static List<T>? _found;
+
     public static T? Instance
     {
         get
@@ -19,9 +22,12 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
                 return null;
             }
             if (_cached.IsAlive() && _cached.Engine == Engine.Current) return _cached;
-            var found = Engine.Current.FindAll<T>(includeInactive: true);
-            if (found.Length > 1) Log.Error($"{typeof(T).Name}.Instance: {found.Length} instances found in the loaded scenes; using the first.");
-            _cached = found.Length > 0 ? found[0] : new SceneObject(typeof(T).Name).AddComponent<T>();
+            var found = _found ??= new List<T>();
+            Engine.Current.FindAll(found, includeInactive: true);
+            if (found.Count > 1) Log.Error($"{typeof(T).Name}.Instance: {found.Count} instances found in the loaded scenes; using the first.");
+            var first = found.Count > 0 ? found[0] : null;
+            found.Clear();
+            _cached = first ?? new SceneObject(typeof(T).Name).AddComponent<T>();
             return _cached;
         }
     }

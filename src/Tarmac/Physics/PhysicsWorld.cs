@@ -503,8 +503,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         var b = rec.Body;
         var p = t.Position.ToJ();
         var q = t.Rotation.ToJ();
-        if (b.Position != p) b.Position = p;
-        if (b.Orientation != q) b.Orientation = q;
+        var move = b.Position != p;
+        var turn = b.Orientation != q;
+        if (move && turn)
+        {
+            // one placement for both: each setter moves the body in the broad phase's tree, from the root
+            b.Data.Orientation = q;
+            b.Position = p;
+        }
+        else if (move) b.Position = p;
+        else if (turn) b.Orientation = q;
         rec.Version = t.Version;
     }
 

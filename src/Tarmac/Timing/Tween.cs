@@ -23,9 +23,9 @@ public sealed class Tween
         _startFrame = startFrame;
     }
 
-    // ---- a played tween (Tweens.PlayScaleTo, PlayPathTo): no one holds it, so the runner reuses it once it ends
+    // ---- a played tween (Tweens.PlayScaleTo, PlayPathTo, PlayTo): no one holds it, so the runner reuses it once it ends
 
-    private enum Kind { Delegate, Scale, Path }
+    private enum Kind { Delegate, Scale, Path, Float }
 
     private Kind _kind;
     private Transform? _transform;
@@ -38,23 +38,32 @@ public sealed class Tween
     private Vector3 _thenTo;
     private float _thenDuration;
     private TweenRunner? _runner;
+    private Action<float>? _set;
+    private float _fromValue, _toValue;
 
     internal bool Played { get; private set; }
 
     internal Tween() { }
+
+    /// <summary>A played tween made ahead, with room for a path of <paramref name="pathPoints"/> points.</summary>
+    internal Tween(int pathPoints)
+    {
+        _points = new Vector3[pathPoints];
+        _cumulative = new float[pathPoints];
+    }
 
     private static void CheckDuration(float duration)
     {
         if (!float.IsFinite(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), "Tween duration must be finite and not negative.");
     }
 
-    private void Reset(TweenRunner runner, float duration, Transform transform, int startFrame)
+    private void Reset(TweenRunner runner, float duration, Transform? transform, EngineObject? target, int startFrame)
     {
         CheckDuration(duration);
         Duration = duration;
         Elapsed = 0;
         Ease = DefaultEase;
-        Target = transform.SceneObject;
+        Target = target;
         Unscaled = false;
         IsActive = true;
         IsComplete = false;
@@ -62,6 +71,7 @@ public sealed class Tween
         _onComplete = null;
         _startFrame = startFrame;
         _transform = transform;
+        _set = null;
         _thenScale = false;
         _runner = runner;
         Played = true;
@@ -70,7 +80,7 @@ public sealed class Tween
     /// <summary>The local scale from where it is now to <paramref name="end"/>.</summary>
     internal void PlayScale(TweenRunner runner, Transform transform, Vector3 end, float duration, int startFrame)
     {
-        Reset(runner, duration, transform, startFrame);
+        Reset(runner, duration, transform, transform.SceneObject, startFrame);
         _kind = Kind.Scale;
         _from = transform.LocalScale;
         _to = end;
@@ -79,7 +89,7 @@ public sealed class Tween
     /// <summary>The world position from where it is now through <paramref name="points"/>, at even speed.</summary>
     internal void PlayPath(TweenRunner runner, Transform transform, IReadOnlyList<Vector3> points, float duration, int startFrame)
     {
-        Reset(runner, duration, transform, startFrame);
+        Reset(runner, duration, transform, transform.SceneObject, startFrame);
         _kind = Kind.Path;
         var n = points.Count + 1;
         if (_points.Length < n)
@@ -93,6 +103,18 @@ public sealed class Tween
         _cumulative[0] = 0;
         for (var i = 1; i < n; i++) _cumulative[i] = _cumulative[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
         _total = _cumulative[n - 1];
+    }
+
+    /// <summary>A float from <paramref name="from"/> to <paramref name="end"/> through <paramref name="set"/>, then <paramref name="then"/>.</summary>
+    internal void PlayFloat(TweenRunner runner, Action<float> set, float from, float end, float duration, EngineObject? target, Action? then, int startFrame)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        Reset(runner, duration, null, target, startFrame);
+        _kind = Kind.Float;
+        _set = set;
+        _fromValue = from;
+        _toValue = end;
+        _onComplete = then;
     }
 
     /// <summary>When it completes, the local scale goes from where it is then to <paramref name="end"/>.</summary>
@@ -111,6 +133,7 @@ public sealed class Tween
         Target = null;
         _runner = null;
         _onComplete = null;
+        _set = null;
     }
 
     private void Apply(float k)
@@ -119,6 +142,7 @@ public sealed class Tween
         {
             case Kind.Scale: _transform!.LocalScale = Vector3.Lerp(_from, _to, k); break;
             case Kind.Path: _transform!.Position = Tweens.PointAt(_points.AsSpan(0, _pointCount), _cumulative.AsSpan(0, _pointCount), _total, k); break;
+            case Kind.Float: _set!(_fromValue + (_toValue - _fromValue) * k); break;
             default: _apply!(k); break;
         }
     }

@@ -5,9 +5,16 @@ namespace Tarmac;
 public sealed class TweenRunner
 {
     private readonly Engine _engine;
-    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _tweens = new(64);
 
-    internal TweenRunner(Engine engine) => _engine = engine;
+    internal TweenRunner(Engine engine)
+    {
+        _engine = engine;
+        // played tweens for a level's busiest moment, made with the engine rather than mid-play
+        for (var i = 0; i < PlayedAhead; i++) _free.Push(new Tween(pathPoints: 8));
+    }
+
+    private const int PlayedAhead = 16;
 
     public int Count => _tweens.Count;
 
@@ -53,7 +60,7 @@ public sealed class TweenRunner
         _tweens.RemoveRange(w, _tweens.Count - w);
     }
 
-    private readonly Stack<Tween> _free = new();
+    private readonly Stack<Tween> _free = new(PlayedAhead * 2);
 
     internal Tween PlayScaleTo(Transform transform, Vector3 end, float duration)
     {
@@ -71,6 +78,14 @@ public sealed class TweenRunner
         catch { _free.Push(t); throw; }
         _tweens.Add(t);
         return t;
+    }
+
+    internal void PlayTo(Action<float> set, float from, float end, float duration, EngineObject? target, Action? then)
+    {
+        var t = _free.Count > 0 ? _free.Pop() : new Tween();
+        try { t.PlayFloat(this, set, from, end, duration, target, then, _engine.Time.StartingFrame); }
+        catch { _free.Push(t); throw; }
+        _tweens.Add(t);
     }
 
     /// <summary>Stops every tween on <paramref name="target"/>.</summary>

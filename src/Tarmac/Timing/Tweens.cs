@@ -62,6 +62,15 @@ public static class Tweens
         if (thenScaleTo is { } end) t.ThenScale(end, thenSeconds);
     }
 
+    /// <summary>
+    /// A float from <paramref name="from"/> to <paramref name="end"/> through <paramref name="set"/>, as
+    /// <see cref="To(Func{float}, Action{float}, float, float, EngineObject?)"/> moves it from the value it reads,
+    /// played and forgotten; <paramref name="then"/> is called when it completes. With delegates made once, playing
+    /// one allocates nothing.
+    /// </summary>
+    public static void PlayTo(Action<float> set, float from, float end, float duration, EngineObject? target = null, Action? then = null) =>
+        Engine.Current.Tweens.PlayTo(set, from, end, duration, target, then);
+
     internal static Vector3 PointAt(Vector3[] pts, float[] cumulative, float total, float k) =>
         PointAt(pts.AsSpan(), cumulative.AsSpan(), total, k);
 

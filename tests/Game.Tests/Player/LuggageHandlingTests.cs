@@ -164,6 +164,87 @@ public class LuggageHandlingTests : IDisposable
         Assert.Same(_c.LeftHand, suitcase.Transform.Parent);
     }
 
+    /// <summary>Walks into <paramref name="suitcase"/> until <paramref name="hand"/> takes it, then steps until it is thrown: the game time of each; then puts it aside.</summary>
+    private (double Grab, double Throw) ThrowTimes(SceneObject suitcase, Transform hand)
+    {
+        _c.Hold(0, 1);
+        Assert.True(_f.StepUntil(() => suitcase.Transform.Parent == hand, 1f));
+        _c.Release();
+        var grab = _f.Engine.Time.Time;
+        Assert.True(_f.StepUntil(() => suitcase.Tag == "Throwed", 1f));
+        var thrown = _f.Engine.Time.Time;
+        // out of the way of the next one
+        var body = suitcase.GetComponent<RigidBody>()!;
+        body.Position = new Vector3(30f + (float)grab, 0.3f, 0f);
+        body.Velocity = Vector3.Zero;
+        return (grab, thrown);
+    }
+
+    [Fact]
+    public void GrabsInARowAndAGrabWhileAnotherThrowStillWaitsEachKeepTheirOwnTimes()
+    {
+        // each throw under way is a record the handler reuses: the second is grabbed while the first waits out its
+        // two seconds, the third after both have ended; each is thrown at the first frame 0.2 s after its grab and
+        // unwanted again at the first frame 2 s after its throw
+        var times = new List<(SceneObject Suitcase, double Grab, double Throw)>();
+        void Next()
+        {
+            var suitcase = _f.Suitcase($"case {times.Count}", "UnWanted", _c.Root.Transform.Position + new Vector3(0f, 0.3f, 1.3f));
+            var (grab, thrown) = ThrowTimes(suitcase, _c.LeftHand);
+            times.Add((suitcase, grab, thrown));
+        }
+
+        Next();
+        Next();
+        Assert.Equal("Throwed", times[0].Suitcase.Tag); // the first still waits
+        var back = new double[3];
+        Assert.True(_f.StepUntil(() =>
+        {
+            for (var i = 0; i < 2; i++)
+                if (back[i] == 0 && times[i].Suitcase.Tag == "UnWanted") back[i] = _f.Engine.Time.Time;
+            return back[1] != 0;
+        }, 3f));
+        Next();
+        Assert.True(_f.StepUntil(() => times[2].Suitcase.Tag == "UnWanted", 3f));
+        back[2] = _f.Engine.Time.Time;
+
+        for (var i = 0; i < 3; i++)
+        {
+            var (_, grab, thrown) = times[i];
+            FirstFrameAfter(grab, 0.2, thrown);
+            FirstFrameAfter(thrown, 2.0, back[i]);
+        }
+        Assert.Equal(0, _c.Handler.ThrowsUnderWay);
+        Assert.False(_c.Handler.leftHandGrab);
+
+        static void FirstFrameAfter(double from, double wait, double at)
+        {
+            var step = (double)PlayField.Step;
+            Assert.True(at >= from + wait - 1e-9 && at - step < from + wait - 1e-9, $"{at} is not the first frame {wait} s after {from}");
+        }
+    }
+
+    [Fact]
+    public void AHoldCutShortByTheCharacterGoingInactiveIsNeverThrownAndLaterGrabsAreAsBefore()
+    {
+        // as a timed sequence of the character would stop with it: the held one stays in the hand
+        var held = InFront("UnWanted");
+        WalkInto(held);
+        _f.Steps(3);
+        _c.Root.SetActive(false);
+        _f.Steps();
+        _c.Root.SetActive(true);
+        _f.Seconds(1f);
+        Assert.Same(_c.LeftHand, held.Transform.Parent);
+        Assert.Equal("UnWanted", held.Tag);
+        Assert.Equal(0, _c.Handler.ThrowsUnderWay);
+
+        var next = _f.Suitcase("next", "UnWanted", _c.Root.Transform.Position + new Vector3(0f, 0.3f, 1.3f));
+        var (grab, thrown) = ThrowTimes(next, _c.RightHand);
+        Assert.InRange(thrown - grab, 0.2 - 1e-9, 0.2 + PlayField.Step);
+        Assert.Same(_c.LeftHand, held.Transform.Parent);
+    }
+
     [Theory]
     [InlineData("Luggage")]
     [InlineData("UnWanted")]

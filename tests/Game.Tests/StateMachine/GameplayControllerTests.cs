@@ -56,6 +56,31 @@ public class GameplayControllerTests : IDisposable
         Assert.False(level.Banner.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void EnteringAgainWhileTheBannerFadesInDropsTheFirstEntrysFadeOutAndTheSecondsFollowsItsOwnTimes()
+    {
+        var level = Level().StartInGameplay(_f);
+        var entered = _f.Engine.Time.Time;
+        _f.Seconds(2.5f);
+        var midway = level.Banner.Alpha;
+        Assert.InRange(midway, 0.1f, 0.99f);
+
+        level.Controller.RestartCurrentState();
+        var again = _f.Engine.Time.Time;
+        _f.Steps();
+        // the fade under way goes on to its end; the first entry's fade out at 4 s is gone with it
+        Assert.True(level.Banner.Alpha > midway);
+        _f.Seconds((float)(entered + 5.5 - _f.Engine.Time.Time));
+        Assert.Equal(1f, level.Banner.Alpha);
+        Assert.True(level.Banner.SceneObject.ActiveSelf);
+        // the second entry's: in from 1 at 2 s (so it stays), out during its fifth second, then off
+        _f.Seconds((float)(again + 4.5 - _f.Engine.Time.Time));
+        Assert.InRange(level.Banner.Alpha, 0.01f, 0.9f);
+        _f.Seconds(0.7f);
+        Assert.Equal(0f, level.Banner.Alpha);
+        Assert.False(level.Banner.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(65, "01:05")]
     [InlineData(3725, "02:05")]

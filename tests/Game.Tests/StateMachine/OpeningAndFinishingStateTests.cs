@@ -145,6 +145,24 @@ public class OpeningAndFinishingStateTests : IDisposable
     }
 
     [Fact]
+    public void TheWinScreenStaysShutWhenTheFinishingStatesObjectGoesInactiveBeforeItsTwoSeconds()
+    {
+        _f.AddMenus();
+        MainLevelState.mainLevel = true;
+        _level.Start();
+        _f.Steps();
+        _level.Gameplay.WinEnd();
+        _f.Seconds(1f);
+
+        _level.Finishing.SceneObject.SetActive(false);
+        _f.Steps();
+        _level.Finishing.SceneObject.SetActive(true);
+        _f.Seconds(2f);
+
+        Assert.False(PlayField.Shown<WinScreen>());
+    }
+
+    [Fact]
     public void APressAfterTheWinEndsTheFinishingStateAndTheWinScreenStillOpens()
     {
         _f.AddMenus();

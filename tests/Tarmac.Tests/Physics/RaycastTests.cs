@@ -66,6 +66,25 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void AKinematicBodyMovedAndTurnedInOneFrameIsFoundInItsNewPose()
+    {
+        // a rod along x, then moved and turned to lie along z in the same frame
+        var rod = _f.Object("Rod", new Vector3(-20, 1, 0));
+        rod.AddComponent<RigidBody>().IsKinematic = true;
+        rod.AddComponent<BoxCollider>().Size = new Vector3(4, 0.2f, 0.2f);
+        _f.Steps(1);
+        rod.Transform.Position = new Vector3(-20, 1, 10);
+        rod.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        _f.Steps(1);
+
+        foreach (var (x, z, expected) in new[] { (-20f, 11.5f, "Rod"), (-18.5f, 10f, "Ground"), (-20f, 0f, "Ground") })
+        {
+            Assert.True(_f.World.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var h));
+            Assert.Equal(expected, h.Collider.SceneObject.Name);
+        }
+    }
+
+    [Fact]
     public void BadRaysAreRefused()
     {
         Assert.Throws<ArgumentException>(() => _f.World.Raycast(Vector3.Zero, Vector3.Zero, out _));

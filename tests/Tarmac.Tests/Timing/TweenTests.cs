@@ -193,6 +193,42 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void PlayedFloatsMatchHeldOnesFrameByFrameWhenPlayedInARowAndRestartedWhileRunning()
+    {
+        // fades of two values: the played one on delegates made once, the held one with its closures and a
+        // completion callback; a second fade starts while the first still runs (both go on, as held tweens do),
+        // a third once they have ended reuses their tweens, and one on a destroyed target stops without its callback
+        var target = new SceneObject("Target");
+        float held = 0f, played = 0f;
+        int heldDone = 0, playedDone = 0;
+        Action<float> set = v => played = v;
+        Action then = () => playedDone++;
+        void Fade(float end, float seconds)
+        {
+            Tweens.To(() => held, v => held = v, end, seconds, target).OnComplete(() => heldDone++);
+            Tweens.PlayTo(set, played, end, seconds, target, then);
+        }
+
+        InFrame(() => { Fade(1f, 0.5f); return Tweens.To(() => 0f, _ => { }, 1f, 0f); });
+        for (var frame = 0; frame < 24; frame++)
+        {
+            if (frame == 4) InFrame(() => { Fade(0.25f, 0.375f); return Tweens.To(() => 0f, _ => { }, 1f, 0f); });
+            if (frame == 14) InFrame(() => { Fade(2f, 0.25f); return Tweens.To(() => 0f, _ => { }, 1f, 0f); });
+            _t.Frames(1, Dt);
+            Assert.Equal((held, heldDone), (played, playedDone));
+        }
+        Assert.Equal((2f, 3), (played, playedDone));
+
+        InFrame(() => { Fade(0f, 0.5f); return Tweens.To(() => 0f, _ => { }, 1f, 0f); });
+        _t.Frames(2, Dt);
+        Component.DestroyImmediate(target);
+        _t.Frames(10, Dt);
+        Assert.Equal((held, heldDone), (played, playedDone));
+        Assert.Equal(3, playedDone);
+        Assert.Equal(0, _t.Engine.Tweens.Count);
+    }
+
+    [Fact]
     public void ADurationMustBeFiniteAndNotNegative()
     {
         var value = 0f;

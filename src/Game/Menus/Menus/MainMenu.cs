@@ -50,9 +50,12 @@ public sealed class MainMenu : Menu<MainMenu>
         base.OnRemove();
     }
 
-    protected override void OnActivate() => EventBus<LevelLoadedEvent>.AddListener(OnLevelLoaded);
+    // one listener for every activation: hiding the menu at the first tap allocates nothing
+    private EventListener<LevelLoadedEvent>? _onLevelLoaded;
 
-    protected override void OnDeactivate() => EventBus<LevelLoadedEvent>.RemoveListener(OnLevelLoaded);
+    protected override void OnActivate() => EventBus<LevelLoadedEvent>.AddListener(_onLevelLoaded ??= OnLevelLoaded);
+
+    protected override void OnDeactivate() => EventBus<LevelLoadedEvent>.RemoveListener(_onLevelLoaded ??= OnLevelLoaded);
 
     private void OnLevelLoaded(object? sender, LevelLoadedEvent e) => _didNotifyFirstTap = false;
 
