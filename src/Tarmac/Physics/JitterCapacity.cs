@@ -3,6 +3,7 @@ using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarmac.Physics;
@@ -47,6 +48,7 @@ internal static class JitterCapacity
         EnsureCapacity(Field(world, "deferredArbiters"), StepEntries);
         EnsureCapacity(Field(world.DynamicTree, "movedProxies"), StepEntries);
         SizeIslandSearch();
+        SizeDeepContacts();
         if (Field(world, "arbiters")?.GetType().GetField("dictionaries", Any)?.GetValue(Field(world, "arbiters")) is IEnumerable shards)
             foreach (var shard in shards)
                 shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [PooledArbiters]);
@@ -71,6 +73,29 @@ internal static class JitterCapacity
                 else f.SetValue(null, new List<JBody>(StepEntries));
             }
         }
+    }
+
+    /// <summary>
+    /// The narrow phase's buffers for a deep contact (about 35 KB, one set per thread, made at that thread's first
+    /// contact deeper than 2 cm): made here by colliding two deeply overlapping cubes of our own, which are not shapes
+    /// and so take no shape id from Jitter2.
+    /// </summary>
+    private static void SizeDeepContacts()
+    {
+        var cube = new Cube();
+        var rest = JQuaternion.Identity;
+        var turned = JQuaternion.CreateRotationY(0.3f);
+        var origin = JVector.Zero;
+        var offset = new JVector(0.31f, 0.17f, 0.05f);
+        NarrowPhase.MprEpa(in cube, in cube, in rest, in turned, in origin, in offset, out _, out _, out _, out _);
+    }
+
+    private readonly struct Cube : ISupportMappable
+    {
+        public void SupportMap(in JVector direction, out JVector result) =>
+            result = new JVector(direction.X >= 0 ? 0.5f : -0.5f, direction.Y >= 0 ? 0.5f : -0.5f, direction.Z >= 0 ? 0.5f : -0.5f);
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
     }
 
     private static object? Field(object o, string name) => o.GetType().GetField(name, Any)?.GetValue(o);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Tarmac.Physics;
 
 namespace Tarmac.Tests.Physics;
@@ -33,6 +36,57 @@ public class SmallWorldTests
         f.Seconds(4f); // the broad phase drops the pairs of removed bodies a few slots a step
         // back to the small table (it shrinks once it is four times what its pairs need)
         Assert.InRange(f.World.JitterWorld.DynamicTree.HashSetInfo.Item1, PairSetSizer.LeastSlots, 2 * PairSetSizer.LeastSlots);
+    }
+
+    [Fact]
+    public void AWorldReadiesItsThreadsNarrowPhaseForADeepContact()
+    {
+        // the narrow phase makes its buffers for a deep contact (over 2 cm) at a thread's first one: a level's
+        // world does it when made, not mid-play
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var rest = JQuaternion.Identity;
+        var turned = JQuaternion.CreateRotationY(0.4f);
+        var origin = JVector.Zero;
+        var deep = new JVector(0.3f, 0.2f, 0.1f);
+        float Collide()
+        {
+            Assert.True(NarrowPhase.MprEpa(in a, in b, in rest, in turned, in origin, in deep, out _, out _, out _, out var depth));
+            return depth;
+        }
+        OnNewThread(() => Collide()); // compiled, on a thread of its own
+
+        var (used, depth) = OnNewThread(() =>
+        {
+            using var f = new PhysicsFixture();
+            _ = f.World;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var d = Collide();
+            return (GC.GetAllocatedBytesForCurrentThread() - before, d);
+        });
+        Assert.True(depth > 0.1f, $"depth {depth}");
+        Assert.Equal(0, used);
+    }
+
+    private static T OnNewThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? fault = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = work();
+            }
+            catch (Exception ex)
+            {
+                fault = ex;
+            }
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the thread did not finish");
+        if (fault is not null) throw new Xunit.Sdk.XunitException($"on the new thread: {fault}");
+        return result;
     }
 
     private sealed class Contacts : Component
