@@ -8,11 +8,11 @@ runs=${1:-3}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build Luggage.slnx -c Release -nologo -v q
-# the game as run.sh ships it (ReadyToRun) and as a plain build, side by side
+# the game as run.sh ships it (ReadyToRun, self-contained composite) and as a plain build, side by side
 case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64 | arm64) rid=linux-arm64 ;; esac
 for b in Luggage.LevelBench Luggage.StartBench; do
-  dotnet publish "bench/$b" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-    -o "out/bench/$b" -nologo -v q
+  dotnet publish "bench/$b" -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true -o "out/bench/$b" -nologo -v q
 done
 level=out/bench/Luggage.LevelBench/Luggage.LevelBench.dll
 start=out/bench/Luggage.StartBench/Luggage.StartBench.dll
