@@ -90,7 +90,9 @@ internal static class JitterCapacity
         NarrowPhase.MprEpa(in cube, in cube, in rest, in turned, in origin, in offset, out _, out _, out _, out _);
     }
 
-    private readonly struct Cube : ISupportMappable
+    // a class, not a struct: the collision code over classes is the one the world's shapes already use, so no
+    // code is compiled for it here (a struct would have the whole narrow phase compiled for it, in the level's load)
+    private sealed class Cube : ISupportMappable
     {
         public void SupportMap(in JVector direction, out JVector result) =>
             result = new JVector(direction.X >= 0 ? 0.5f : -0.5f, direction.Y >= 0 ? 0.5f : -0.5f, direction.Z >= 0 ? 0.5f : -0.5f);
