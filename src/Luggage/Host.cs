@@ -99,10 +99,10 @@ public sealed class Host : IDisposable
         var console = new ConsoleLogSink(stderr);
         // a data folder that cannot be written (full disk, no rights, a file in its place) costs the game log, not the game
         FileLogSink? fileLog = null;
-        string? noFileLog = null;
+        string? noFileLog = null, logsAside = null;
         try
         {
-            fileLog = new FileLogSink(data.GameLog);
+            fileLog = FileLogSink.OpenForRun(data.GameLog, out logsAside);
         }
         catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
         {
@@ -118,6 +118,7 @@ public sealed class Host : IDisposable
         });
         if (noFileLog is not null)
             engine.Log.Warning($"Log: could not open '{data.GameLog}' ({noFileLog}); log lines go to standard error only.");
+        if (logsAside is not null) engine.Log.Warning(logsAside);
         var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
         try
         {
