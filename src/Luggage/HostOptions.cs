@@ -43,39 +43,41 @@ public sealed class HostOptions
     /// <summary>One option: <paramref name="Value"/> names its value (null for a switch); <paramref name="Set"/> gets the value as given.</summary>
     public sealed record Option(string Name, string? Alias, string? Value, Group Group, string Description, Action<HostOptions, string, string> Set);
 
-    private static Option Switch(string name, Group group, string description, Action<HostOptions> set, string? alias = null) =>
-        new(name, alias, null, group, description, (o, _, _) => set(o));
+    private static Option Switch(string name, Group group, string description, Action<HostOptions, string, string> set, string? alias = null) =>
+        new(name, alias, null, group, description, set);
 
     private static Option Valued(string name, string value, Group group, string description, Action<HostOptions, string, string> set) =>
         new(name, null, value, group, description, set);
 
     /// <summary>Every option, in the order --help lists them within their group.</summary>
-    public static IReadOnlyList<Option> Table { get; } =
+    public static IReadOnlyList<Option> Table => Options;
+
+    private static readonly Option[] Options =
     [
-        Switch("--windowed", Group.Play, "start in a window (the default); F11 or Alt+Enter toggles fullscreen while playing", o => o.Windowed = true),
-        Switch("--fullscreen", Group.Play, "start borderless fullscreen", o => o.Fullscreen = true),
+        Switch("--windowed", Group.Play, "start in a window (the default); F11 or Alt+Enter toggles fullscreen while playing", (o, _, _) => o.Windowed = true),
+        Switch("--fullscreen", Group.Play, "start borderless fullscreen", (o, _, _) => o.Fullscreen = true),
         Valued("--width", "W", Group.Play, "window width in pixels (default: a 9:16 window fitted to the monitor; any shape is letterboxed)", (o, n, v) => o.Width = PositiveInt(n, v)),
         Valued("--height", "H", Group.Play, "window height in pixels", (o, n, v) => o.Height = PositiveInt(n, v)),
-        Switch("--mute", Group.Play, "sound off for this run (the saved Sound setting stays as it is)", o => o.Mute = true),
+        Switch("--mute", Group.Play, "sound off for this run (the saved Sound setting stays as it is)", (o, _, _) => o.Mute = true),
         Valued("--scene", "NAME", Group.Play, "start in this scene (a build-list name, or a path under Content/) instead of the first", (o, n, v) => o.Scene = Text(n, v)),
         Valued("--data-dir", "DIR", Group.Play, "where prefs, logs and analytics go (default: the per-user data folder, LuggageRush)", (o, n, v) => o.DataDir = Text(n, v)),
 
-        Switch("--headless", Group.RunControl, "no window and no GL: simulate only, on a simulated clock (tests, benchmarks, CI)", o => o.Headless = true),
+        Switch("--headless", Group.RunControl, "no window and no GL: simulate only, on a simulated clock (tests, benchmarks, CI)", (o, _, _) => o.Headless = true),
         Valued("--frames", "N", Group.RunControl, "stop after N frames, exit code 0 (headless default: 10 seconds)", (o, n, v) => o.Frames = PositiveInt(n, v)),
         Valued("--seconds", "S", Group.RunControl, "stop after S seconds of unscaled time, exit code 0", (o, n, v) => o.Seconds = PositiveNumber(n, v)),
         Valued("--seed", "N", Group.RunControl, "seed of the shared random generator, for repeatable runs", (o, n, v) => o.Seed = AnyInt(n, v)),
         Valued("--content", "DIR", Group.RunControl, "use another Content folder", (o, n, v) => o.ContentDir = Text(n, v)),
-        Switch("--editor", Group.RunControl, "run as \"in the editor\"", o => o.Editor = true),
-        Switch("--help", Group.RunControl, "print this help and exit", o => o.Help = true, alias: "-h"),
-        Switch("--version", Group.RunControl, "print the version and the commit it was built from, and exit", o => o.Version = true),
+        Switch("--editor", Group.RunControl, "run as \"in the editor\"", (o, _, _) => o.Editor = true),
+        Switch("--help", Group.RunControl, "print this help and exit", (o, _, _) => o.Help = true, alias: "-h"),
+        Switch("--version", Group.RunControl, "print the version and the commit it was built from, and exit", (o, _, _) => o.Version = true),
 
-        Switch("--autoplay", Group.Testing, "a bot plays: starts, fetches wanted luggage, throws the rest, delivers, goes on to the next level", o => o.Autoplay = true),
+        Switch("--autoplay", Group.Testing, "a bot plays: starts, fetches wanted luggage, throws the rest, delivers, goes on to the next level", (o, _, _) => o.Autoplay = true),
         Valued("--input", "FILE", Group.Testing, "replay an input script (TIME press X Y, move, release, tap, click, keydown, keyup, key, stick)", (o, n, v) => o.InputFile = Text(n, v)),
         Valued("--record", "FILE", Group.Testing, "write this run's input to FILE in the --input format (a window run adds each frame's length)", (o, n, v) => o.RecordFile = Text(n, v)),
         Valued("--screenshot", "FILE", Group.Testing, "window: save a PNG of the game view at --at seconds of game time, then quit", (o, n, v) => o.Screenshot = Text(n, v)),
         Valued("--at", "S", Group.Testing, "when --screenshot takes its picture (a stepped clock: one frame is 1/target rate)", (o, n, v) => o.ScreenshotAt = NonNegativeNumber(n, v)),
         Valued("--audio-out", "FILE.wav", Group.Testing, "write everything the mixer plays to a WAV file (32-bit float stereo, 48 kHz)", (o, n, v) => o.AudioOut = Text(n, v)),
-        Switch("--hash", Group.Testing, "at a clean exit print \"state hash: HEX\" on standard output", o => o.Hash = true),
+        Switch("--hash", Group.Testing, "at a clean exit print \"state hash: HEX\" on standard output", (o, _, _) => o.Hash = true),
     ];
 
     private static string GroupTitle(Group g) => g switch
@@ -110,7 +112,7 @@ public sealed class HostOptions
 
     private static Option? Find(string arg)
     {
-        foreach (var option in Table)
+        foreach (var option in Options)
             if (arg == option.Name || arg == option.Alias) return option;
         return null;
     }
