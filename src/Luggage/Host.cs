@@ -192,11 +192,12 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Start()
     {
-        // the window shows the splash for a few seconds: compile what the first level runs meanwhile. Not headless:
-        // the warm-up's own physics world draws on Jitter2's process-wide id counter, and a headless run with a seed
-        // must give the same state every time
-        if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly, typeof(Tarmac.Raylib.RaylibRenderer).Assembly]);
-        else CastTable.GrowAhead([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
+        // the splash shows for a few seconds: what the first level runs is compiled meanwhile, in a window and
+        // headless alike (its own physics world takes ids from Jitter2's process-wide counter, but no result
+        // depends on their values: seeded state hashes are the same with it and without). A headless run without
+        // --audio-out never mixes, so it has no use for the sounds made ahead (they cost it 20 ms of start-up)
+        CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly, typeof(Tarmac.Raylib.RaylibRenderer).Assembly],
+            sounds: !_options.Headless || _options.AudioOut is not null);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
