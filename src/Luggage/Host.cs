@@ -229,11 +229,16 @@ public sealed class Host : IDisposable
         return Content.Has(path) ? path : throw new ContentException($"--scene: no scene '{Logger.Cut(name, 80)}' in the build list or Content/Scenes.");
     }
 
-    /// <summary>Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time.</summary>
+    /// <summary>
+    /// Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time. A recorded window
+    /// run given no --frames or --seconds replays to its end: as many frames as it recorded.
+    /// </summary>
     public void RunHeadless()
     {
         var frames = 0;
-        var limits = _options.Limits;
+        var limits = _script is { FrameDeltas.Count: > 0 } recorded && _options.Frames is null && _options.Seconds is null
+            ? new RunLimits(Frames: recorded.FrameDeltas.Count)
+            : _options.Limits;
         while (Engine.IsRunning && !limits.Reached(frames, Engine.Time.UnscaledTime))
         {
             // a recorded window run replays with the frame lengths it had; past them, frames are fixed
