@@ -18,7 +18,12 @@ namespace Luggage;
 /// pairs), its pair set's resize and the analytics' serialiser are warmed by using them once, apart from the game,
 /// and the game's synthesised sounds are made. The same in a window and headless.
 /// <para>
-/// Buys: NNN
+/// Buys, in the window (StartBench, 6 runs each side by side): the first level's load after the splash 9-14 ms
+/// instead of 64-81 ms, its first frame 7-12 ms instead of 45-62 ms; it costs the cold start to the first frame
+/// about 30 ms (0.30-0.52 s, median 0.31, instead of 0.26-0.29 s). Headless, where there is no hold, it runs
+/// beside the level: its first 10 s take 87-101 us a frame instead of 118-142, the next 40 s somewhat longer; the
+/// bot's 120 s level plays at the same speed, the idle one 8-13% slower (about 20 ms of its 150), and start-up to
+/// the first frame is 178 ms instead of 174 (medians of 15 processes).
 /// </para>
 /// <para>
 /// To take it out: delete this file and the <c>CodeWarmer.Start</c> call in <c>Host.Start</c>; <see cref="CastTable"/>

@@ -18,7 +18,7 @@ namespace Tarmac.Raylib;
 /// of that many triangles). The scene's first real frame then draws at its usual cost. Nothing of it is shown.
 /// <para>
 /// Buys: the first level frame after the splash's hand-over took 41-101 ms before the level was drawn ahead and
-/// 11-20 ms after, side by side at a load average of 3-6, and the frame of the load itself 18-31 ms before,
+/// 11-20 ms after, side by side at a load average of 3-6, and the level's load 18-31 ms before,
 /// 12-21 ms after (bench/README.md, StartBench; the goals are 16.7 and 20 ms). The rehearsal's own frames fall in
 /// the splash's hold and take 7-16 ms.
 /// </para>

@@ -10,7 +10,7 @@ namespace Tarmac.Raylib;
 /// Not available (null from <see cref="TryOpen"/>) off X11 or without the extension.
 /// <para>
 /// Buys: a click whose press and release reach the window together counts. Without it the synthetic click of
-/// RealInputWindowTests (xdotool's, as a touchpad's tap) NNN.
+/// RealInputWindowTests (xdotool's, like a touchpad's tap) did not open the settings in 3 runs of 3.
 /// </para>
 /// <para>
 /// To take it out: delete this file and <c>RaylibInput</c>'s <c>_raw</c>, <c>_rawEvents</c>, <c>_rawSeen</c>,

@@ -15,9 +15,9 @@ namespace Tarmac.Tuning;
 /// a deep contact. Otherwise they grow at first touches, mid-play. Pooled objects are as new ones and a set's order
 /// does not depend on its capacity, so results do not change (seeded state hashes are the same without it).
 /// <para>
-/// Buys: the first level played by the bot allocates in 114 of its 6,882 steady frames with it and in NNN
-/// without it (LevelBench --autoplay --alloc-sizes); the deep-contact buffers alone were a 35 KB frame 2 s into
-/// the level.
+/// Buys: the first level played by the bot allocates in 114 of its 6,882 steady frames (4.6 B a frame) with it
+/// and in 308-310 (19.2-19.3 B a frame) without it, 3 runs each (LevelBench --autoplay); the deep-contact buffers
+/// alone were a 35 KB frame 2 s into the level.
 /// </para>
 /// <para>
 /// To take it out: delete this file and its two calls in PhysicsWorld (<c>JitterCapacity.Size(_world)</c> in the

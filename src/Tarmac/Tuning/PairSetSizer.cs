@@ -10,7 +10,9 @@ namespace Tarmac.Tuning;
 /// itself when pairs pile up. The pairs are the same either way and the solver orders its contacts itself, so
 /// results do not change. Where this Jitter2 build lacks the member, nothing is resized.
 /// <para>
-/// Buys: about 23 us a step at a level with a few dozen pairs (NNN).
+/// Buys: the bot's first level steps in 20-22 us from 60 s on with it, 29-32 us without (its narrow phase 9-11 us
+/// instead of 18-20), and plays at 288-295x instead of 245-261x (LevelBench --autoplay --phases, and --no-fit,
+/// 3 runs each side by side).
 /// </para>
 /// <para>
 /// To take it out: delete this file, PhysicsWorld's <c>_pairSet</c> (its <c>Fit()</c> after each step),

@@ -69,19 +69,26 @@ public class ReflectedMemberTests
         f.Steps(1);
         var world = f.World.JitterWorld;
 
-        Assert.True(((Stack<Arbiter>)JitterMembers.ArbiterPool.Get(world)!).Count >= JitterCapacity.PooledArbiters);
-        Assert.True(((Stack<Island>)JitterMembers.IslandPool.Get(world)!).Count >= JitterCapacity.PooledIslands - 1);
+        Assert.True(Value<Stack<Arbiter>>(JitterMembers.ArbiterPool, world).Count >= JitterCapacity.PooledArbiters);
+        Assert.True(Value<Stack<Island>>(JitterMembers.IslandPool, world).Count >= JitterCapacity.PooledIslands - 1);
         foreach (var list in new[] { JitterMembers.SortedContacts, JitterMembers.SortedConstraints, JitterMembers.IslandRanges, JitterMembers.RetiredArbiters })
-            Assert.True((int)JitterMembers.ListCapacity.Get(list.Get(world))! >= JitterCapacity.StepEntries, list.ToString());
-        Assert.True(((Dictionary<int, int>)JitterMembers.HandleToIsland.Get(world)!).EnsureCapacity(0) >= JitterCapacity.StepEntries);
-        foreach (var shard in (IEnumerable)JitterMembers.ArbiterShards.Get(JitterMembers.Arbiters.Get(world))!)
+            Assert.True(Value<int>(JitterMembers.ListCapacity, list.Get(world)) >= JitterCapacity.StepEntries, list.ToString());
+        Assert.True(Value<Dictionary<int, int>>(JitterMembers.HandleToIsland, world).EnsureCapacity(0) >= JitterCapacity.StepEntries);
+        foreach (var shard in Value<IEnumerable>(JitterMembers.ArbiterShards, JitterMembers.Arbiters.Get(world)))
             Assert.True((int)shard.GetType().GetMethod("EnsureCapacity")!.Invoke(shard, [0])! >= JitterCapacity.PooledArbiters);
 
         var body = f.World.JitterWorld.RigidBodies.Single(b => b.Tag is PhysicsBody p && p.Owner == box);
-        Assert.True(((HashSet<Arbiter>)JitterMembers.BodyContacts.Get(body)!).EnsureCapacity(0) >= JitterCapacity.ContactsPerBody);
-        Assert.True(((List<JBody>)JitterMembers.BodyConnections.Get(body)!).Capacity >= JitterCapacity.ContactsPerBody);
+        Assert.True(Value<HashSet<Arbiter>>(JitterMembers.BodyContacts, body).EnsureCapacity(0) >= JitterCapacity.ContactsPerBody);
+        Assert.True(Value<List<JBody>>(JitterMembers.BodyConnections, body).Capacity >= JitterCapacity.ContactsPerBody);
         // the island search's lists of the thread that steps the world
-        Assert.True(((Queue<JBody>)JitterMembers.LeftSearchQueue.Get(null)!).EnsureCapacity(0) >= JitterCapacity.StepEntries);
-        Assert.True(((List<JBody>)JitterMembers.VisitedBodiesRight.Get(null)!).Capacity >= JitterCapacity.StepEntries);
+        Assert.True(Value<Queue<JBody>>(JitterMembers.LeftSearchQueue, null).EnsureCapacity(0) >= JitterCapacity.StepEntries);
+        Assert.True(Value<List<JBody>>(JitterMembers.VisitedBodiesRight, null).Capacity >= JitterCapacity.StepEntries);
+    }
+
+    private static T Value<T>(ReflectedMember member, object? target)
+    {
+        if (member.Get(target) is T value) return value;
+        Assert.Fail($"{member} holds no {typeof(T).Name}");
+        return default!;
     }
 }
