@@ -1,5 +1,5 @@
 // Module registrations, event bus channels and the current engine are process-wide: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 
 namespace Quillfen.Orvane.Common.Tests;
 

@@ -1,5 +1,5 @@
 // Whole-game runs share the current engine and the framework's module registrations: one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 
 namespace Luggage.Tests;
 

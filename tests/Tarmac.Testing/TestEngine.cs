@@ -95,7 +95,7 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
-        foreach (var asset in _made) Engine.DestroyImmediate(asset);
+        foreach (var asset in _made) Engine.DestroyNow(asset);
         Engine.Dispose();
         ByEngine.Remove(Engine);
         if (_contentDir is not null) Directory.Delete(_contentDir, recursive: true);

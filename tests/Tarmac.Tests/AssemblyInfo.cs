@@ -1,5 +1,5 @@
 // The engine's static helpers talk to one current engine: tests of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 
 namespace Tarmac.Tests;
 

@@ -85,7 +85,7 @@ public sealed partial class Engine : IDisposable
         {
             try
             {
-                DestroyImmediate(root);
+                DestroyNow(root);
             }
             catch (Exception ex)
             {

@@ -41,7 +41,7 @@ public abstract class PersistentSingleton<T> : Component where T : PersistentSin
         if (_instance.IsAlive() && !ReferenceEquals(_instance, this) && _instance.Engine == Engine)
         {
             Engine.Log.Warning($"{typeof(T).Name}: an instance is already registered; destroying the new one on '{SceneObject.Name}'.");
-            Engine.DestroyImmediate(this);
+            Engine.DestroyNow(this);
             return;
         }
         Register((T)this);

@@ -28,7 +28,7 @@ public abstract class Menu<T> : Menu where T : Menu<T>
     {
         if (_instance.IsAlive())
         {
-            Engine.DestroyImmediate(SceneObject);
+            Engine.DestroyNow(SceneObject);
             return;
         }
 

@@ -37,7 +37,7 @@ public sealed class MenuManager : Component
     {
         if (_instance.IsAlive())
         {
-            Engine.DestroyImmediate(SceneObject);
+            Engine.DestroyNow(SceneObject);
             return;
         }
 
