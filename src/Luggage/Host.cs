@@ -1,3 +1,4 @@
+using Luggage.Tuning;
 using Tarmac;
 
 namespace Luggage;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Luggage;
+namespace Luggage.Tuning;
 
 /// <summary>
 /// The runtime keeps the answers to type tests (is this object an X?) in one process-wide table that it doubles as

@@ -7,7 +7,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Tarmac.Tuning;
 
-namespace Luggage;
+namespace Luggage.Tuning;
 
 /// <summary>
 /// Compiles the game's, the engine's, the window backend's and the physics library's methods on a background thread
