@@ -179,7 +179,10 @@ public sealed class Host : IDisposable
             throw new IOException($"--record: cannot write '{_options.RecordFile}' ({ex.Message})", ex);
         }
         var engine = Engine;
-        _recorder = new InputRecorder(engine.InputSource, writer, frameTimes ? () => engine.LastFrameDelta : null, engine.Log, path);
+        _recorder = frameTimes
+            ? new InputRecorder(engine.InputSource, writer, () => engine.LastFrameDelta, engine.Log, path, () => Tarmac.Rendering.RenderWorld.Of(engine).ViewSize)
+            : new InputRecorder(engine.InputSource, writer, null, engine.Log, path);
+        if (frameTimes) engine.Application.FocusChanged += _recorder.RecordFocus;
         engine.InputSource = _recorder;
     }
 
@@ -242,8 +245,17 @@ public sealed class Host : IDisposable
             : _options.Limits;
         while (Engine.IsRunning && !limits.Reached(frames, Engine.Time.UnscaledTime))
         {
-            // a recorded window run replays with the frame lengths it had; past them, frames are fixed
-            if (_script is { } script && frames < script.FrameDeltas.Count) Engine.RunFrame(script.FrameDeltas[frames]);
+            // a recorded window run replays with the frame lengths, view sizes and focus it had; past them, frames
+            // are fixed
+            if (_script is { } script && frames < script.FrameDeltas.Count)
+            {
+                foreach (var change in script.ChangesBefore(frames))
+                {
+                    if (change.ViewSize is { } view) Tarmac.Rendering.RenderWorld.Of(Engine).ViewSize = view;
+                    if (change.Focused is { } focused) Engine.Application.ReportFocus(focused);
+                }
+                Engine.RunFrame(script.FrameDeltas[frames]);
+            }
             else Engine.Step(1, RunLimits.FrameTime(Engine));
             frames++;
         }
