@@ -16,8 +16,9 @@ namespace Tarmac.Tuning;
 /// does not depend on its capacity, so results do not change (seeded state hashes are the same without it).
 /// <para>
 /// Buys: the first level played by the bot allocates in 114 of its 6,882 steady frames (4.6 B a frame) with it
-/// and in 308-310 (19.2-19.3 B a frame) without it, 3 runs each (LevelBench --autoplay); the deep-contact buffers
-/// alone were a 35 KB frame 2 s into the level.
+/// and in 308-310 (19.2-19.3 B a frame) without it, 3 runs each (LevelBench --autoplay). Each part counts: with
+/// one left out, 115-275 (the bodies' sets 275, the arbiter pool 143, the shards 133, the island pool 132; the
+/// handle table only at Level6, 123 instead of 122); the deep-contact buffers alone were a 35 KB frame 2 s in.
 /// </para>
 /// <para>
 /// To take it out: delete this file and its two calls in PhysicsWorld (<c>JitterCapacity.Size(_world)</c> in the
