@@ -212,7 +212,9 @@ public sealed class Host : IDisposable
         if (_options.Scene is { } name)
         {
             var index = scenes.BuildIndexOf(name);
-            scenes.LoadNow(index >= 0 ? scenes.BuildList[index] : SceneArgument(name), index);
+            var path = index >= 0 ? scenes.BuildList[index] : SceneArgument(name);
+            scenes.DirectStart = path;
+            scenes.LoadNow(path, index);
         }
         else
         {
