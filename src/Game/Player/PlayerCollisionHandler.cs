@@ -41,7 +41,7 @@ public sealed class PlayerCollisionHandler : Component
     [Stored] private Transform? tankPoint;
     [Stored] private SceneObject[] tankPoints = [];
     private readonly List<Vector3> tankWays = [];
-    [Stored] private float maxScore;
+    [Stored, AtLeast(1)] private float maxScore;
     [Stored] private SceneObject? scoreCanvas;
     [Stored] private SceneObject? scoreBar;
     private float scoreAmount;

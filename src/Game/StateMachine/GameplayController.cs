@@ -26,17 +26,17 @@ public sealed class GameplayController : GameState
     private bool stateEnd;
     [NotStored] public bool isActive;
     public SceneObject? GameText;
-    public Template[] spawnCasePrefabWanted = [];
+    [NotEmpty] public Template[] spawnCasePrefabWanted = [];
     public Transform? WantedParent;
     public float WantedStartTime;
     [RepeatInterval] public float WantedRepeatRate;
-    public Template[] spawnCasePrefabUnwanted = [];
+    [NotEmpty] public Template[] spawnCasePrefabUnwanted = [];
     public Transform? UnWantedParent;
     public float UnwantedStartTime;
     [RepeatInterval] public float UnwantedRepeatRate;
     public Transform? spawnTarget;
     public Transform? spawnTarget2;
-    public int countDownStartValue;
+    [AtLeast(1)] public int countDownStartValue;
     public Text? timerUI;
     public SceneObject? playerRoot;
 
