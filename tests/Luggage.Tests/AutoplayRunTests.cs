@@ -67,7 +67,7 @@ public class AutoplayRunTests : IDisposable
         // a new process with the same data folder goes on from the stored counter, not from the first level
         Assert.Equal(0, Play(dir, 4, autoplay: false).Code);
         var second = EngineEvents(dir).Skip(before).ToList();
-        Assert.Contains(("LevelStarted", $"Level{reached}"), second);
+        Assert.Contains(("LevelStarted", Autoplay.BuildLevels.Names()[reached - 1]), second);
         Assert.Equal(reached, LevelIndex(dir));
     }
 
