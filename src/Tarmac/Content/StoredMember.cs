@@ -14,7 +14,7 @@ public sealed class StoredMember
         Name = field.Name;
         Type = field.FieldType;
         IsRepeatInterval = field.IsDefined(typeof(RepeatIntervalAttribute));
-        (Hint, Least, NotEmpty, MayBeMissing) = Rules(field);
+        (Least, NotEmpty, MayBeMissing) = Rules(field);
     }
 
     internal StoredMember(PropertyInfo property)
@@ -23,15 +23,14 @@ public sealed class StoredMember
         Name = property.Name;
         Type = property.PropertyType;
         IsRepeatInterval = property.IsDefined(typeof(RepeatIntervalAttribute));
-        (Hint, Least, NotEmpty, MayBeMissing) = Rules(property);
+        (Least, NotEmpty, MayBeMissing) = Rules(property);
     }
 
-    private static (string?, double?, bool, bool) Rules(MemberInfo m) =>
-        (m.GetCustomAttribute<HintAttribute>()?.Text, m.GetCustomAttribute<AtLeastAttribute>()?.Least,
-            m.IsDefined(typeof(NotEmptyAttribute)), m.IsDefined(typeof(MayBeMissingAttribute)));
+    private static (double?, bool, bool) Rules(MemberInfo m) =>
+        (m.GetCustomAttribute<AtLeastAttribute>()?.Least, m.IsDefined(typeof(NotEmptyAttribute)), m.IsDefined(typeof(MayBeMissingAttribute)));
 
-    /// <summary>The field's meaning in one line (<see cref="HintAttribute"/>), for the content reference and the schema.</summary>
-    public string? Hint { get; }
+    /// <summary>The field's meaning in one line (<see cref="FieldMeaning"/>), for the content reference and the schema.</summary>
+    public string? Hint => FieldMeaning.Of((MemberInfo?)_field ?? _property!);
     /// <summary>The least value content may give (<see cref="AtLeastAttribute"/>).</summary>
     public double? Least { get; }
     /// <summary>Content must give at least one element (<see cref="NotEmptyAttribute"/>).</summary>
