@@ -9,17 +9,17 @@ namespace Luggage.Schema;
 /// </summary>
 public static class SchemaFiles
 {
-    /// <summary>The component types content may name: those of the game's own assemblies.</summary>
+    /// <summary>The component types the game's content may name: those of its own assemblies (not the samples').</summary>
     public static ContentTypes Types()
     {
         var types = new ContentTypes();
-        foreach (var asm in ContentAssemblies.All) types.Register(asm);
+        foreach (var asm in ContentAssemblies.Game) types.Register(asm);
         return types;
     }
 
     /// <summary>The assemblies the reference covers: the framework, the SDK stand-ins and the game (the engine's own components have their table).</summary>
     public static IEnumerable<Assembly> Documented =>
-        ContentAssemblies.All.Where(a => a != typeof(Engine).Assembly);
+        ContentAssemblies.Game.Where(a => a != typeof(Engine).Assembly);
 
     /// <summary>Repository path to the file's expected text.</summary>
     public static IReadOnlyDictionary<string, string> Make(string repoRoot)
