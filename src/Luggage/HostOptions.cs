@@ -25,6 +25,8 @@ public sealed class HostOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
+    /// <summary>--watch: read the level again when a scene or template file changes (a window run with --content does by default).</summary>
+    public bool Watch { get; set; }
     public bool Mute { get; set; }
     public string? AudioOut { get; set; }
     public string? RecordFile { get; set; }
@@ -34,7 +36,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: Luggage [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--input FILE] [--scene NAME]\n" +
         "               [--editor] [--autoplay] [--screenshot FILE --at S] [--windowed | --fullscreen] [--width W] [--height H]\n" +
-        "               [--content DIR] [--record FILE] [--hash] [--mute] [--audio-out FILE.wav]";
+        "               [--content DIR [--watch]] [--record FILE] [--hash] [--mute] [--audio-out FILE.wav]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -53,6 +55,7 @@ public sealed class HostOptions
                 case "--audio-out": o.AudioOut = Text(a, Next(ref i)); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--hash": o.Hash = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--record": o.RecordFile = Text(a, Next(ref i)); break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
                 case "--seconds": o.Seconds = PositiveNumber(a, Next(ref i)); break;

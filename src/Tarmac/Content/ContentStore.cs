@@ -331,6 +331,35 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         return (n, _templates.Count, _assets.Count);
     }
 
+    /// <summary>
+    /// Reads the active scene again from its files, the templates it places included, and has it load at the end of the
+    /// frame. A broken file throws (one line) and changes nothing: the templates read before stay in use and the scene
+    /// plays on. Assets are not read again.
+    /// </summary>
+    /// <exception cref="ContentException">A file of the scene is broken or missing.</exception>
+    public void ReloadActiveScene()
+    {
+        var scenes = _engine.Scenes;
+        var active = scenes.ActiveScene;
+        if (active.Path.Length == 0) throw new ContentException($"Scene '{active.Name}' has no file to read again.");
+        var before = new Dictionary<string, Template>(_templates, StringComparer.Ordinal);
+        _templates.Clear();
+        try
+        {
+            scenes.Check(active.Path, active.BuildIndex, keep: true);
+        }
+        catch
+        {
+            // the templates of the old version stay: later loads and copies use what is known to work
+            _templates.Clear();
+            foreach (var (path, template) in before) _templates[path] = template;
+            throw;
+        }
+        // templates no longer cached stay alive for the objects and components that still hold them
+        if (active.BuildIndex >= 0) scenes.LoadScene(active.BuildIndex);
+        else scenes.LoadScene(active.Path);
+    }
+
     /// <summary>Called when the engine is disposed: what this store loaded counts as destroyed from then on.</summary>
     public void Dispose()
     {
