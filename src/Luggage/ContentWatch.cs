@@ -99,7 +99,7 @@ public sealed class ContentWatch : EngineSystem
             var rect = band.AddComponent<UiRect>();
             (rect.anchorMin, rect.anchorMax, rect.pivot, rect.sizeDelta) = (Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 520));
             var image = band.AddComponent<Image>();
-            image.color = new Color(0.55f, 0.08f, 0.1f, 0.92f);
+            image.color = new Color(0.55f, 0.08f, 0.1f, 1f);
             image.raycastTarget = false;
             var text = new SceneObject("Line");
             text.Transform.SetParent(band.Transform, keepWorldPose: false);
