@@ -14,8 +14,12 @@ internal static partial class ContentFile
     {
         if (SpecialKind(file) is { } kind)
             throw new ContentException($"{rel}: {kind}, not a regular file; content is read from regular files only.");
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         var limit = (int)ContentLimits.MaxFileBytes;
+        // a file that says it is too large is not opened at all
+        var size = new FileInfo(file).Length;
+        if (size > limit)
+            throw new ContentException($"{rel}: {size} bytes, more than the {ContentLimits.MaxFileBytes} a content file may have.");
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         // the size stat reports is only a first guess: read at most one byte past the limit
         var buffer = new byte[(int)Math.Min(limit + 1L, Math.Max(stream.CanSeek ? stream.Length : 0, 4096))];
         var read = 0;

@@ -367,7 +367,9 @@ public class PathTableTests
     {
         var records = s.EngineAnalytics;
         Assert.Equal($"LevelStarted {s.Scene}", records.Last(r => r.StartsWith("LevelStarted", StringComparison.Ordinal)));
-        Assert.All(records, r => Assert.Matches(@"^Level(Started|Finished) Level\d$", r));
+        var levels = Autoplay.BuildLevels.Names();
+        Assert.All(records, r => Assert.Matches(@"^Level(Started|Finished) ", r));
+        Assert.All(records, r => Assert.Contains(r[(r.IndexOf(' ') + 1)..], levels));
     }
 
     private static int Minutes(string timer) => int.Parse(timer[..2]) * 60 + int.Parse(timer[3..]);

@@ -169,9 +169,9 @@ public class ContentLimitTests : IDisposable
     }
 
     [Fact]
-    public void AFileOverTheSizeLimitIsRefusedAndNotReadWhole()
+    public void AFileOverTheSizeLimitIsRefusedBeforeItIsRead()
     {
         _c.With("Scenes/Huge", "{ 'objects': [] }" + new string(' ', (int)ContentLimits.MaxFileBytes));
-        Assert.Equal($"Scenes/Huge.json: more than the {ContentLimits.MaxFileBytes} bytes a content file may have.", Refused("Scenes/Huge"));
+        Assert.Equal($"Scenes/Huge.json: {ContentLimits.MaxFileBytes + 17} bytes, more than the {ContentLimits.MaxFileBytes} a content file may have.", Refused("Scenes/Huge"));
     }
 }
