@@ -26,6 +26,42 @@ public sealed class MainMenu : Menu<MainMenu>
     /// <summary>True while this menu is shown.</summary>
     public static bool IsShown => Instance.IsAlive() && Instance.SceneObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// True while the level waits for this menu's tap: it is shown, or a screen opened over it (the level map, the
+    /// quit question, every level done) hides it and play has not begun since.
+    /// </summary>
+    public static bool HoldsPlay
+    {
+        get
+        {
+            if (IsShown)
+            {
+                return true;
+            }
+
+            var manager = MenuManager.Instance;
+            if (!manager.IsAlive() || !Instance.IsAlive())
+            {
+                return false;
+            }
+
+            foreach (var menu in manager.Stack)
+            {
+                if (ReferenceEquals(menu, Instance))
+                {
+                    return true;
+                }
+
+                if (menu is GameMenu)
+                {
+                    return false;
+                }
+            }
+
+            return false;
+        }
+    }
+
 
     // one listener for every activation: hiding the menu at the first tap allocates nothing
     private EventListener<LevelLoadedEvent>? _onLevelLoaded;
