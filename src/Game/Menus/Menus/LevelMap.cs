@@ -32,9 +32,9 @@ public sealed class LevelMap : Menu<LevelMap>
     /// <summary>The tiles, first level first.</summary>
     public IReadOnlyList<LevelTile> Tiles => _tiles;
 
-    internal ScrollView? List => _list;
+    public ScrollView? List => _list;
 
-    internal Text? Hint => _hint;
+    public Text? Hint => _hint;
 
     protected override void OnActivate()
     {
