@@ -8,7 +8,8 @@ namespace Tarmac.Ui;
 /// inside it (a press on a button that moves farther than <see cref="dragThreshold"/> becomes a drag and clicks
 /// nothing), when the mouse wheel turns over it, and when the keyboard or gamepad focus moves onto a control inside
 /// it that lies out of view. A graphic on the viewport's own object (it may be clear) catches presses and the wheel
-/// between the controls. The content's height is its own rectangle's; the code that fills it sets that.
+/// between the controls. The content's height is its own rectangle's; the code that fills it sets that. A
+/// <see cref="thumb"/> (a child of the viewport, outside the content) shows how much of the content is in view and where.
 /// </summary>
 public class ScrollView : Component, IPointerTarget
 {
@@ -22,6 +23,10 @@ public class ScrollView : Component, IPointerTarget
     public float focusMargin = 40f;
     /// <summary>Seconds a wheel turn, a focus move or a fling takes to settle; 0 jumps.</summary>
     public float glideTime = 0.12f;
+    /// <summary>A bar along the viewport (top-anchored): its length is the share of the content in view, its place the offset; hidden when everything shows.</summary>
+    public UiRect? thumb;
+    /// <summary>The shortest the thumb gets, in canvas units.</summary>
+    public float minThumb = 60f;
 
     private float _baseY;
     private bool _dragging;
@@ -108,6 +113,25 @@ public class ScrollView : Component, IPointerTarget
     }
 
     protected override void OnLateFrame()
+    {
+        Glide();
+        PlaceThumb();
+    }
+
+    private void PlaceThumb()
+    {
+        if (!thumb.IsAlive() || !content.IsAlive()) return;
+        var max = MaxOffset;
+        thumb.SceneObject.SetActive(max > 0f);
+        if (max <= 0f) return;
+        var view = Rect.Height;
+        var length = MathF.Min(view, MathF.Max(minThumb, view * view / content.Rect.Height));
+        thumb.sizeDelta = new Vector2(thumb.sizeDelta.X, length);
+        var p = thumb.Transform.LocalPosition;
+        thumb.Transform.LocalPosition = new Vector3(p.X, (view - length) * Offset / max, p.Z);
+    }
+
+    private void Glide()
     {
         if (_dragging) return;
         var dt = Time.UnscaledDeltaTime;

@@ -20,8 +20,8 @@ public sealed class LevelMap : Menu<LevelMap>
     [Stored] private Text? _total = null;
     [Stored] private Text? _hint = null;
     [Stored] private int _columns = 3;
-    [Stored] private Vector2 _tileSize = new(280, 320);
-    [Stored] private Vector2 _gap = new(44, 44);
+    [Stored] private Vector2 _tileSize = new(280, 300);
+    [Stored] private Vector2 _gap = new(44, 40);
     /// <summary>Room above the first row and below the last, inside the list.</summary>
     [Stored] private float _padding = 36f;
 
