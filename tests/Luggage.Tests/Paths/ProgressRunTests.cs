@@ -264,7 +264,7 @@ public sealed class ProgressRunTests : IDisposable
         var list = map.List!;
         var ui = UiSystem.Of(s.Engine);
         Assert.Equal(20, map.Tiles.Count);
-        Assert.True(list.MaxOffset > 1000, $"{list.MaxOffset}");
+        Assert.True(list.MaxOffset > list.Rect.Height / 2, $"{list.MaxOffset}"); // seven rows, four and a bit in view
         Assert.Equal(0f, list.Offset);
 
         s.Key(Key.PadDown); // from nothing: the first control, BACK
