@@ -36,8 +36,26 @@ public sealed class LevelMap : Menu<LevelMap>
 
     public Text? Hint => _hint;
 
+    private bool _created;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _created = !IsDestroyed;
+    }
+
     protected override void OnActivate()
     {
+        if (_created)
+        {
+            // shown with its creation, to be hidden at once: the tiles are made at the first real showing
+            _created = false;
+            if (GetComponent<HideWhenCreated>() is not null)
+            {
+                return;
+            }
+        }
+
         Build();
         Refresh();
         if (_hint.IsAlive())
