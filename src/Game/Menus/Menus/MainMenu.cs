@@ -62,7 +62,6 @@ public sealed class MainMenu : Menu<MainMenu>
         }
     }
 
-
     // one listener for every activation: hiding the menu at the first tap allocates nothing
     private EventListener<LevelLoadedEvent>? _onLevelLoaded;
 
