@@ -56,34 +56,48 @@ public class PathTableTests
         Assert.Empty(s.Errors);
     }
 
+    /// <summary>(counter, random, build index reached; 0: any level at random), from the build list's length.</summary>
+    public static TheoryData<int, bool, int> Relaunches
+    {
+        get
+        {
+            var count = Autoplay.BuildLevels.Scenes().Count;
+            return new TheoryData<int, bool, int>
+            {
+                { 1, false, 1 },
+                { 3, false, 3 },
+                { count - 1, false, count - 1 }, // the last level
+                { count, false, 1 }, // build index 0 is the splash: the first level instead
+                { 2 * count, false, 1 },
+                { 1, true, 1 },
+                { 3, true, 3 },
+                { count - 1, true, count - 1 },
+                { count, true, 0 }, // a level drawn at random
+                { 2 * count, true, 0 },
+            };
+        }
+    }
+
     /// <summary>
     /// A new run of the game with the stored counter and random-order flag: the level the counter selects, never
     /// the splash again, under the main menu, one tap to play; nothing reported until the level is played, then one
     /// start record for it (never one for the first level when another is played).
     /// </summary>
     [Theory]
-    [InlineData(1, false, 1)]
-    [InlineData(3, false, 3)]
-    [InlineData(6, false, 6)] // count - 1
-    [InlineData(7, false, 1)] // count: build index 0 is the splash, the first level instead
-    [InlineData(14, false, 1)] // 2 x count
-    [InlineData(1, true, 1)]
-    [InlineData(3, true, 3)]
-    [InlineData(6, true, 6)]
-    [InlineData(7, true, 0)] // a level drawn at random
-    [InlineData(14, true, 0)]
+    [MemberData(nameof(Relaunches))]
     public void ARelaunchContinuesAtTheStoredLevel(int counter, bool random, int level)
     {
         using var s = new GameSession(levelIndex: counter, random: random);
         Launch(s);
-        var reached = int.Parse(s.Scene["Level".Length..]);
+        var reached = s.Engine.Scenes.ActiveScene.BuildIndex;
         if (level != 0) Assert.Equal(level, reached);
-        else Assert.InRange(reached, 1, 6);
+        else Assert.InRange(reached, 1, s.Engine.Scenes.ScenesInBuild - 1);
+        var name = s.Scene;
         Assert.Equal([nameof(MainMenu)], s.Shown);
         Assert.Equal($"LEVEL {counter}", s.LevelLabel);
         s.Seconds(4); // the splash never comes back
-        Assert.Equal($"Level{reached}", s.Scene);
-        Assert.Empty(s.GameAnalytics);
+        Assert.Equal(name, s.Scene);
+        Assert.Empty(s.GameAnalytics); // shown, not played: nothing reported yet
         Assert.Empty(s.Facebook);
 
         AssertWaitsForOneTap(s);
@@ -95,24 +109,30 @@ public class PathTableTests
         Assert.Empty(s.Errors);
     }
 
+    /// <summary>MAIN MENU from each screen with one at the first level, the third and the last of the build.</summary>
+    public static TheoryData<string, int> MainMenuRows
+    {
+        get
+        {
+            var last = Autoplay.BuildLevels.Scenes().Count - 1;
+            var rows = new TheoryData<string, int>();
+            foreach (var from in (string[])["pause", "win", "die"])
+                foreach (var counter in new[] { 1, 3, last }.Distinct().Where(c => c <= last))
+                    rows.Add(from, counter);
+            return rows;
+        }
+    }
+
     /// <summary>
     /// MAIN MENU from the pause menu, the win screen and the die screen keeps the player where the counter is: that
     /// level's layout and clock under the main menu, its label, the same after TRY AGAIN and after a relaunch; the
     /// level played again is reported as a restart.
     /// </summary>
     [Theory]
-    [InlineData("pause", 1)]
-    [InlineData("pause", 3)]
-    [InlineData("pause", 6)]
-    [InlineData("win", 1)]
-    [InlineData("win", 3)]
-    [InlineData("win", 6)]
-    [InlineData("die", 1)]
-    [InlineData("die", 3)]
-    [InlineData("die", 6)]
+    [MemberData(nameof(MainMenuRows))]
     public void MainMenuKeepsThePlayerAtTheCountersLevel(string from, int counter)
     {
-        var level = $"Level{counter}";
+        var level = Autoplay.BuildLevels.Names()[counter - 1];
         var name = $"Level_{counter - 1}";
         var dir = Directory.CreateTempSubdirectory("luggage-main-menu-").FullName;
         try
@@ -552,7 +572,9 @@ public class PathTableTests
     {
         var records = s.EngineAnalytics;
         Assert.Equal($"LevelStarted {s.Scene}", records.Last(r => r.StartsWith("LevelStarted", StringComparison.Ordinal)));
-        Assert.All(records, r => Assert.Matches(@"^Level(Started|Finished) Level\d$", r));
+        var levels = Autoplay.BuildLevels.Names();
+        Assert.All(records, r => Assert.Matches(@"^Level(Started|Finished) ", r));
+        Assert.All(records, r => Assert.Contains(r[(r.IndexOf(' ') + 1)..], levels));
     }
 
     private static int Minutes(string timer) => int.Parse(timer[..2]) * 60 + int.Parse(timer[3..]);

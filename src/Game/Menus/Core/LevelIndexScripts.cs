@@ -27,6 +27,12 @@ public sealed class LevelIndexScripts : Component
         }
 
         var scenes = Engine.Scenes;
+        if (scenes.DirectStart is { } direct && scenes.ActiveScene.Path == direct)
+        {
+            // a scene started by name plays as it is, whatever the stored counter selects
+            return;
+        }
+
         var count = scenes.ScenesInBuild;
         var target = LevelLoader.CounterLevel();
         if (target < 0 || target >= count)

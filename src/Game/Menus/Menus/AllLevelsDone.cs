@@ -12,7 +12,9 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 /// </summary>
 public sealed class AllLevelsDone : Menu<AllLevelsDone>
 {
+    /// <summary>The text that shows the stars of every level against the most there are.</summary>
     [Stored] private Text? _total = null;
+    /// <summary>Seconds (real time) the moment lasts before it closes by itself.</summary>
     [Stored] private float _holdSeconds = 4.5f;
 
     private double _shownAt;

@@ -15,15 +15,23 @@ public sealed class GameMenu : Menu<GameMenu>
     private const float HintHoldSeconds = 4f;
     private const float HintFadeSeconds = 2f;
 
+    /// <summary>The first hint text, faded out when play starts.</summary>
     [Stored] private SceneObject? _pinktext = null;
+    /// <summary>The second hint text, faded out when play starts.</summary>
     [Stored] private SceneObject? _bluetext = null;
+    /// <summary>The SKIP button's text, which asks while a second press skips.</summary>
     [Stored] private Text? _skipLabel = null;
+    /// <summary>The SKIP button's face, coloured while it asks.</summary>
     [Stored] private Image? _skipFace = null;
     /// <summary>The bar under SKIP? that runs down while a second press skips.</summary>
     [Stored] private Image? _skipTimer = null;
+    /// <summary>Seconds (real time) in which a second press of SKIP skips.</summary>
     [Stored] private float _skipConfirmSeconds = 2f;
+    /// <summary>What SKIP says while it asks.</summary>
     [Stored] private string _skipAsk = "SKIP?";
+    /// <summary>The SKIP button's face while it asks.</summary>
     [Stored] private Color _skipAskColor = new(1f, 0.82f, 0.25f);
+    /// <summary>The SKIP button's text colour while it asks.</summary>
     [Stored] private Color _skipAskTextColor = new(0.07f, 0.13f, 0.23f);
 
     private string _skipText = "";

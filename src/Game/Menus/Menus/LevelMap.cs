@@ -15,12 +15,19 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 /// </summary>
 public sealed class LevelMap : Menu<LevelMap>
 {
+    /// <summary>The tile made for each level (a UiRect, a Button and a LevelTile on its root).</summary>
     [Stored] private Template? _tileTemplate = null;
+    /// <summary>The scroll view whose content gets the tiles.</summary>
     [Stored] private ScrollView? _list = null;
+    /// <summary>The text that shows the stars of every level against the most there are.</summary>
     [Stored] private Text? _total = null;
+    /// <summary>The line under the list: what to do, or what opens a locked level.</summary>
     [Stored] private Text? _hint = null;
-    [Stored] private int _columns = 3;
+    /// <summary>Tiles in a row.</summary>
+    [Stored, AtLeast(1)] private int _columns = 3;
+    /// <summary>A tile's width and height, in canvas units.</summary>
     [Stored] private Vector2 _tileSize = new(280, 300);
+    /// <summary>Room between two tiles across and down, in canvas units.</summary>
     [Stored] private Vector2 _gap = new(44, 40);
     /// <summary>Room above the first row and below the last, inside the list.</summary>
     [Stored] private float _padding = 36f;
