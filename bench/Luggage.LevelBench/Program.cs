@@ -24,7 +24,14 @@ var engine = host.Engine;
 if (args.Contains("--threads")) Tarmac.Physics.PhysicsWorld.Of(engine).Multithreaded = true;
 if (args.Contains("--no-fit")) Tarmac.Physics.PhysicsWorld.Of(engine).FitPairSet = false;
 if (args.Contains("--no-aux")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.EnableAuxiliaryContactPoints = false;
+if (ArgText("--iterations", "") is { Length: > 0 } it)
+{
+    var parts = it.Split(',');
+    Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.SolverIterations = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+}
+if (args.Contains("--regular")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.SolveMode = Jitter2.SolveMode.Regular;
 var phases = args.Contains("--phases") ? engine.AddSystem(new PhaseTimes(engine)) : null;
+var census = args.Contains("--census") ? engine.AddSystem(new Census(engine)) : null;
 using var allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
 var frameTime = RunLimits.FrameTime(engine);
 var frames = (int)Math.Round(seconds / frameTime);
@@ -36,6 +43,7 @@ int steadyFrames = 0, allocatingFrames = 0, changeFrames = 0, loads = 0;
 var allocStart = GC.GetAllocatedBytesForCurrentThread();
 var totalStart = GC.GetTotalAllocatedBytes(precise: true);
 var sizes = args.Contains("--alloc-sizes") ? new SortedDictionary<long, int>() : null;
+var allocLog = args.Contains("--alloc-frames") ? new List<string>() : null;
 var tens = args.Contains("--segments") ? new List<double>() : null;
 var cpuStart = ThreadCpu.Seconds();
 var wall = Stopwatch.StartNew();
@@ -65,6 +73,7 @@ for (var f = 0; f < frames && engine.IsRunning; f++)
     steadyFrames++;
     steadyBytes += used;
     if (sizes is not null && used > 0) sizes[used] = sizes.GetValueOrDefault(used) + 1;
+    if (allocLog is not null && used > 0) allocLog.Add(string.Create(CultureInfo.InvariantCulture, $"{engine.Time.UnscaledTime:F2}s {used}B"));
     if (used > 0) allocatingFrames++;
 }
 wall.Stop();
@@ -82,11 +91,13 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end") +
     (double.IsNaN(cpu) ? "" : string.Create(CultureInfo.InvariantCulture, $"; this thread's CPU {cpu:F3} s ({cpu * 1e6 / frames:F1} us/frame)")));
 if (phases is not null) Console.WriteLine(phases.Report() + "\n" + phases.Bodies());
+if (census is not null) Console.WriteLine(census.Report());
 if (tens is not null)
     Console.WriteLine("us/frame per 10 s simulated: " + string.Join(" ", tens.Select((t, i) =>
         ((t - (i == 0 ? 0 : tens[i - 1])) * 1000 * frameTime / 10).ToString("F1", CultureInfo.InvariantCulture))));
 if (sizes is not null) Console.WriteLine("allocating frames by bytes: " + string.Join(", ", sizes.Select(k => $"{k.Key} B x{k.Value}")));
 if (allocTypes is not null) Console.WriteLine(allocTypes.Report());
+if (allocLog is not null) Console.WriteLine("allocating steady frames: " + string.Join(", ", allocLog));
 host.Dispose();
 Directory.Delete(dataDir, recursive: true);
 return 0;

@@ -133,6 +133,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The scene object a body of <see cref="JitterWorld"/> stands for (null for Jitter2's own), for diagnostics.</summary>
+    public static SceneObject? ObjectOf(JBody body) => (body.Tag as PhysicsBody)?.Owner;
+
     // ---------------------------------------------------------------- layers
 
     /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or collide again).</summary>
