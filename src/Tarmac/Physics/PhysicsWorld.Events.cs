@@ -44,6 +44,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Ends the contacts of a body with bodies that cannot be pushed (it is about to become one itself).</summary>
+    private void EndContactsWithUnpushable(JBody body)
+    {
+        if (_liveArbiters.Count == 0) return;
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) continue;
+            var key = arbiter.Handle.Data.Key;
+            if (!_liveArbiters.Remove(key)) continue;
+            if (_shapeOwners.TryGetValue(key.Key1, out var a) && _shapeOwners.TryGetValue(key.Key2, out var b))
+                ContactChanged(a, b, begin: false);
+        }
+    }
+
     private void CollectContacts()
     {
         // the solver reports new and ended contacts in an order of its own: hand them on sorted by the pair's ids
