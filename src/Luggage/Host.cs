@@ -27,6 +27,8 @@ public sealed class Host : IDisposable
     /// <summary>The state hash (--hash) goes to <paramref name="stdout"/>; everything else to <paramref name="stderr"/>.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        // --batch FILE: a list of bot trials in this one process (Autoplay/TrialBatch.cs), one result line each
+        if (args.Count == 2 && args[0] == "--batch") return Autoplay.TrialBatch.Run(args[1], stdout, stderr);
         HostOptions options;
         try
         {

@@ -24,8 +24,12 @@ public static class LevelTrial
             string.Create(CultureInfo.InvariantCulture, $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}"));
     }
 
-    public static TrialResult Run(int level, int seed, double limitSeconds = 200)
+    public static TrialResult Run(int level, int seed, double limitSeconds = 200) => Run(level, seed, BotProfiles.Expert, limitSeconds);
+
+    /// <summary>One level played by the bot of profile <paramref name="profile"/> (<see cref="BotProfiles"/>) in a fresh engine.</summary>
+    public static TrialResult Run(int level, int seed, string profile, double limitSeconds = 200)
     {
+        if (!BotProfiles.Exists(profile)) throw new ArgumentException($"no bot profile '{profile}' (profiles: {string.Join(", ", BotProfiles.Names)})", nameof(profile));
         var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;
         try
         {
@@ -35,8 +39,9 @@ public static class LevelTrial
             var scene = $"Level{level}";
             using var host = Host.Create(HostOptions.Parse(["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", dataDir, "--scene", scene]), TextWriter.Null);
-            host.Start();
             var engine = host.Engine;
+            if (profile != BotProfiles.Expert) engine.InputSource = BotProfiles.Create(profile, engine);
+            host.Start();
             const double frame = 1.0 / 60;
             GameplayController? gameplay = null;
             double startedAt = 0;
@@ -68,9 +73,10 @@ public static class LevelTrial
                 var hits = engine.FindAll<HazardHit>().Sum(h => h.Hits);
                 var end = won ? "win" : health <= 0 ? "health" : "time";
                 var target = hands is null ? 0f : hands.MaxScore;
-                return new TrialResult(level, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits);
+                return new TrialResult(level, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits,
+                    profile, StateHash.Of(engine));
             }
-            return new TrialResult(level, seed, false, "none", countdown, engine.Time.Time - startedAt, 0, 0, 0, 0, 0);
+            return new TrialResult(level, seed, false, "none", countdown, engine.Time.Time - startedAt, 0, 0, 0, 0, 0, profile, StateHash.Of(engine));
         }
         finally
         {
