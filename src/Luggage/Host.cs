@@ -28,8 +28,6 @@ public sealed class Host : IDisposable
     /// <summary>The state hash (--hash) goes to <paramref name="stdout"/>; everything else to <paramref name="stderr"/>.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        // --batch FILE: a list of bot trials in this one process (Autoplay/TrialBatch.cs), one result line each
-        if (args.Count == 2 && args[0] == "--batch") return Autoplay.TrialBatch.Run(args[1], stdout, stderr);
         HostOptions options;
         try
         {
@@ -45,6 +43,8 @@ public sealed class Host : IDisposable
             stdout.Write(options.Help ? HostOptions.HelpText() : HostOptions.VersionText() + "\n");
             return 0;
         }
+        // a list of bot trials in this one process (Autoplay/TrialBatch.cs), one result line each
+        if (options.Batch is not null) return Autoplay.TrialBatch.Run(options.Batch, stdout, stderr);
 
         Host? host = null;
         try

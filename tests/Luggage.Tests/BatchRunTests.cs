@@ -51,10 +51,14 @@ public class BatchRunTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileIsAnError()
+    public void AMissingFileIsAnErrorAndOtherOptionsAreRefused()
     {
         var run = GameProcess.Run(null, "--batch", Path.Combine(_dir, "none.txt"));
         Assert.Equal(1, run.Code);
         Assert.Contains("error: --batch:", run.Stderr);
+
+        var mixed = GameProcess.Run(null, "--batch", Path.Combine(_dir, "none.txt"), "--seed", "3");
+        Assert.Equal(2, mixed.Code);
+        Assert.Contains("--batch FILE takes no other options", mixed.Stderr);
     }
 }
