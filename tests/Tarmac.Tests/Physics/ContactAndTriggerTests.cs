@@ -164,6 +164,35 @@ public class ContactAndTriggerTests : IDisposable
     }
 
     [Fact]
+    public void PairsThatPartLeaveTheContactTableAndTouchAgainWithFreshEvents()
+    {
+        var ground = _f.Ground();
+        ground.AddComponent<Journal>();
+        var boxes = Enumerable.Range(0, 20).Select(i => _f.Box($"Box{i}", new Vector3(i * 2, 0.5f, 0))).ToList();
+        _f.Steps(3);
+        Assert.Equal(20, _f.World.ContactPairsHeld);
+        Assert.Equal(20, Journal.Lines.Count(l => l.StartsWith("Ground:contact-start:")));
+
+        // lifted off and held in the air: every contact ends and its pair leaves the table
+        foreach (var b in boxes)
+        {
+            var rb = b.GetComponent<RigidBody>()!;
+            rb.UseGravity = false;
+            rb.Position = b.Transform.Position + new Vector3(0, 3, 0);
+        }
+        _f.Steps(3);
+        Assert.Equal(20, Journal.Lines.Count(l => l.StartsWith("Ground:contact-end:")));
+        Assert.Equal(0, _f.World.ContactPairsHeld);
+
+        // and they land again: each begins once more, naming its own box
+        Journal.Lines.Clear();
+        foreach (var b in boxes) b.GetComponent<RigidBody>()!.UseGravity = true;
+        _f.Seconds(1.5f);
+        Assert.Equal(boxes.Select(b => $"Ground:contact-start:{b.Name}").Order(), Journal.Lines.Where(l => l.StartsWith("Ground:")).Order());
+        Assert.Equal(20, _f.World.ContactPairsHeld);
+    }
+
+    [Fact]
     public void ACollidersTriggerFlagSwitchesInPlaceEndingContactsAtOnceAndOverlapsWhenSolidAgain()
     {
         var ground = _f.Ground();
