@@ -23,25 +23,25 @@ public class BatchRunTests : IDisposable
     public void TrialsInOneProcessGiveTheResultsAndHashesOfSeparateProcesses()
     {
         // the same trial twice, around two others: what one trial leaves behind must not reach the next
-        var together = Batch("all.txt", "# level seed profile\n1 2\n\nLevel4 3 expert\n1 2\n6 5\n");
+        var together = Batch("all.txt", "# seed profile level\n2 expert Level1\n\n3 expert Level4\n2 expert Level1\n5 expert Level6\n");
         Assert.Equal(0, together.Code);
         var lines = Lines(together.Stdout);
         Assert.Equal(4, lines.Length);
         var results = lines.Select(TrialResult.Parse).ToList();
-        Assert.Equal([(1, 2), (4, 3), (1, 2), (6, 5)], results.Select(r => (r.Level, r.Seed)));
+        Assert.Equal([("Level1", 2), ("Level4", 3), ("Level1", 2), ("Level6", 5)], results.Select(r => (r.Level, r.Seed)));
         Assert.All(results, r => Assert.Equal(BotProfiles.Expert, r.Profile));
         Assert.All(results, r => Assert.Matches("^[0-9a-f]{16}$", r.Hash));
         Assert.Equal(lines[0], lines[2]);
 
-        var alone = new[] { "1 2", "4 3", "6 5" }.Select((t, i) => Assert.Single(Lines(Batch($"one{i}.txt", t + "\n").Stdout))).ToList();
+        var alone = new[] { "2 expert Level1", "3 expert Level4", "5 expert Level6" }.Select((t, i) => Assert.Single(Lines(Batch($"one{i}.txt", t + "\n").Stdout))).ToList();
         Assert.Equal([lines[0], lines[1], lines[3]], alone);
         Assert.NotEqual(results[0].Hash, results[1].Hash);
     }
 
     [Theory]
-    [InlineData("1\n", "all.txt:1: expected LEVEL SEED [PROFILE], got '1'")]
-    [InlineData("1 1\nLevelX 2\n", "all.txt:2: expected LEVEL SEED [PROFILE]")]
-    [InlineData("2 1 careful\n", "all.txt:1: no bot profile 'careful' (profiles: expert)")]
+    [InlineData("1\n", "all.txt:1: expected SEED PROFILE LEVEL, got '1'")]
+    [InlineData("1 expert Level1\nLevel2 expert 2\n", "all.txt:2: expected SEED PROFILE LEVEL")]
+    [InlineData("1 careful Level2\n", "all.txt:1: no bot profile 'careful' (profiles: expert)")]
     public void ABadLineIsRefusedBeforeAnyTrialRuns(string text, string error)
     {
         var run = Batch("all.txt", text);
@@ -59,6 +59,6 @@ public class BatchRunTests : IDisposable
 
         var mixed = GameProcess.Run(null, "--batch", Path.Combine(_dir, "none.txt"), "--seed", "3");
         Assert.Equal(2, mixed.Code);
-        Assert.Contains("--batch FILE takes no other options", mixed.Stderr);
+        Assert.Contains("--batch FILE takes no other option than --content", mixed.Stderr);
     }
 }

@@ -7,25 +7,30 @@ namespace Luggage.Balance;
 
 /// <summary>
 /// Runs the autoplay bot on every level over a range of seeds, headless, in a few game processes at once (each plays
-/// its share back to back with the game's --batch),
-/// and writes the table (markdown and CSV) and a chart of the difficulty curve.
+/// its share back to back with the game's --batch), and writes the table (markdown and CSV) and a chart of the
+/// difficulty curve.
 /// </summary>
 public static class BalanceReport
 {
-    public static IReadOnlyList<TrialResult> RunAll(IReadOnlyList<int> levels, int runs, int parallel, TextWriter progress)
+    /// <summary>
+    /// Every level (a scene name) over seeds 1..<paramref name="runs"/>; each finished run is one line "n/N level seed
+    /// S: ..." on <paramref name="progress"/>. The results keep the order of <paramref name="levels"/>.
+    /// </summary>
+    public static IReadOnlyList<TrialResult> RunAll(IReadOnlyList<string> levels, int runs, int parallel, TextWriter progress, string? contentDir = null)
     {
-        var jobs = levels.SelectMany(l => Enumerable.Range(1, runs).Select(s => (Level: l, Seed: s))).ToList();
+        var jobs = levels.SelectMany(l => Enumerable.Range(1, runs).Select(s => new TrialBatch.Trial(l, s, BotProfiles.Expert))).ToList();
         var results = new TrialResult?[jobs.Count];
+        var done = 0;
         // a few game processes, each playing its share of the trials back to back (--batch): the runtime warms up
         // once per process, and each trial still gets a fresh engine and the results of a process of its own
         var groups = Math.Clamp(parallel, 1, Math.Max(1, jobs.Count));
         Parallel.For(0, groups, new ParallelOptions { MaxDegreeOfParallelism = groups }, g =>
         {
             var mine = Enumerable.Range(0, jobs.Count).Where(i => i % groups == g).ToList();
-            RunBatch(mine.Select(i => jobs[i]).ToList(), (k, r) =>
+            RunBatch(mine.Select(i => jobs[i]).ToList(), contentDir, (k, r) =>
             {
                 results[mine[k]] = r;
-                lock (progress) progress.WriteLine($"Level{r.Level} seed {r.Seed}: {Describe(r)}");
+                lock (progress) progress.WriteLine($"{++done}/{jobs.Count} {r.Level} seed {r.Seed}: {Describe(r)}");
             });
         });
         return results.Select(r => r!).ToList();
@@ -36,18 +41,22 @@ public static class BalanceReport
         : string.Create(CultureInfo.InvariantCulture, $"lost ({r.End}) at {r.Score:0} of {r.Target:0}");
 
     // the game's --batch: one trial a line in, one result line a trial out, in order
-    private static void RunBatch(List<(int Level, int Seed)> trials, Action<int, TrialResult> done)
+    private static void RunBatch(List<TrialBatch.Trial> trials, string? contentDir, Action<int, TrialResult> done)
     {
         if (trials.Count == 0) return;
         var file = Path.Combine(Directory.CreateTempSubdirectory("luggage-balance-").FullName, "trials.txt");
         try
         {
-            File.WriteAllLines(file, trials.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Level} {t.Seed} {BotProfiles.Expert}")));
-            var game = Path.Combine(AppContext.BaseDirectory, "Luggage.dll");
+            File.WriteAllLines(file, trials.Select(TrialBatch.Line));
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(game);
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Luggage.dll"));
             psi.ArgumentList.Add("--batch");
             psi.ArgumentList.Add(file);
+            if (contentDir is not null)
+            {
+                psi.ArgumentList.Add("--content");
+                psi.ArgumentList.Add(Path.GetFullPath(contentDir));
+            }
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var k = 0;
@@ -56,11 +65,11 @@ public static class BalanceReport
                 if (line.Trim().Length == 0) continue;
                 if (k >= trials.Count) throw new InvalidOperationException($"--batch wrote more lines than trials: '{line}'");
                 var r = TrialResult.Parse(line);
-                if (r.Level != trials[k].Level || r.Seed != trials[k].Seed)
-                    throw new InvalidOperationException($"--batch answered Level{r.Level} seed {r.Seed} for Level{trials[k].Level} seed {trials[k].Seed}");
+                if (r.Seed != trials[k].Seed)
+                    throw new InvalidOperationException($"--batch answered seed {r.Seed} for {trials[k].Level} seed {trials[k].Seed}");
                 done(k++, r);
             }
-            // about 40 s of play a trial at well over 100x: minutes only when something hangs
+            // a trial is a minute of play at most, at well over 100x: minutes only when something hangs
             if (!p.WaitForExit(TimeSpan.FromMinutes(3 + trials.Count)))
             {
                 p.Kill(entireProcessTree: true);
@@ -76,7 +85,8 @@ public static class BalanceReport
     }
 
     public static List<LevelFigures> Summarise(IEnumerable<TrialResult> results) =>
-        results.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g =>
+        // GroupBy keeps the order in which the levels first appear: the order they were asked for
+        results.GroupBy(r => r.Level).Select(g =>
         {
             var wins = g.Where(r => r.Won).ToList();
             var toWin = wins.Select(r => r.Played).Order().ToList();
@@ -98,7 +108,7 @@ public static class BalanceReport
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var l in levels)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| Level{l.Level} | {l.Target:0} | {l.Countdown:0} s | {l.WinRate:P0} | {S(l.MedianToWin)} | {S(l.WorstToWin)} | {S(l.MedianLeft)} | {S(l.WorstLeft)} | {l.LostToTime} | {l.LostToHealth} | {l.MeanHits:0.0} |"));
+                $"| {l.Level} | {l.Target:0} | {l.Countdown:0} s | {l.WinRate:P0} | {S(l.MedianToWin)} | {S(l.WorstToWin)} | {S(l.MedianLeft)} | {S(l.WorstLeft)} | {l.LostToTime} | {l.LostToHealth} | {l.MeanHits:0.0} |"));
         return sb.ToString();
 
         static string S(double v) => double.IsNaN(v) ? "-" : string.Create(CultureInfo.InvariantCulture, $"{v:0.0} s");
@@ -107,11 +117,14 @@ public static class BalanceReport
     public static string Csv(IEnumerable<TrialResult> results)
     {
         var sb = new StringBuilder("level,seed,won,end,countdown,played,time_left,score,target,health,hits\n");
-        foreach (var r in results.OrderBy(r => r.Level).ThenBy(r => r.Seed))
+        // levels in the order they were played (build order), seeds in order within each
+        foreach (var r in results.GroupBy(r => r.Level).SelectMany(g => g.OrderBy(r => r.Seed)))
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level},{r.Seed},{(r.Won ? 1 : 0)},{r.End},{r.Countdown},{r.Played:0.###},{r.TimeLeft:0.###},{r.Score},{r.Target},{r.Health},{r.Hits}"));
+                $"{CsvText(r.Level)},{r.Seed},{(r.Won ? 1 : 0)},{r.End},{r.Countdown},{r.Played:0.###},{r.TimeLeft:0.###},{r.Score},{r.Target},{r.Health},{r.Hits}"));
         return sb.ToString();
     }
+
+    private static string CsvText(string s) => s.IndexOfAny([',', '"', '\n']) < 0 ? s : "\"" + s.Replace("\"", "\"\"") + "\"";
 
     /// <summary>The difficulty curve: time to win (median bar, worst dot) against each level's countdown, the time left as a line, win rate under each level.</summary>
     public static void Chart(IReadOnlyList<LevelFigures> levels, string pngPath)
@@ -136,12 +149,13 @@ public static class BalanceReport
         left.MarkerSize = 9;
         left.Color = ScottPlot.Color.FromHex("#2E9E5B");
         var ticks = levels.Select((l, i) => new ScottPlot.Tick(i, string.Create(CultureInfo.InvariantCulture,
-            $"Level{l.Level}\n{l.Target:0} bags\nwins {l.WinRate:P0}"))).ToArray();
+            $"{l.Level}\n{l.Target:0} bags\nwins {l.WinRate:P0}"))).ToArray();
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks);
         plt.Axes.Left.Label.Text = "seconds";
         plt.Title("Luggage Rush: difficulty curve (autoplay bot)");
         plt.Axes.SetLimitsY(0, levels.Count == 0 ? 100 : levels.Max(l => l.Countdown) * 1.15);
-        plt.ShowLegend(ScottPlot.Alignment.UpperLeft);
-        plt.SavePng(pngPath, 900, 560);
+        // beside the plot, never over the bars
+        plt.ShowLegend(ScottPlot.Edge.Right);
+        plt.SavePng(pngPath, Math.Max(1100, 220 + 90 * levels.Count), 560);
     }
 }
