@@ -59,8 +59,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Path0 = path;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        // a regular file only: a FIFO in its place would hang the open, a device would take the lines
+        _file = RegularFile.OpenAppend(path);
     }
 
     private string Path0 { get; }

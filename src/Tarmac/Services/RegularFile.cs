@@ -5,8 +5,9 @@ namespace Tarmac;
 
 /// <summary>A path that is there but is not a regular file (a FIFO, a device, a socket, a link, a folder): never read or written.</summary>
 public sealed class NotRegularFileException(string path, string what)
-    : IOException($"'{path}' is {what}, not a regular file")
+    : IOException($"{what}, not a regular file")
 {
+    public string FilePath { get; } = path;
     public string What { get; } = what;
 }
 
