@@ -73,4 +73,19 @@ public class LineFileTests : IDisposable
         Assert.Equal(LineFile.MaxPending, lines.Length);
         Assert.Equal(["251", "last"], new[] { lines[0], lines[^1] });
     }
+
+    [Fact]
+    public void AFullFileIsRenamedAsideOnceAndANewOneBegun()
+    {
+        var file = new LineFile(FilePath, _log, "Outbox");
+        var line = new string('x', 1023); // a kilobyte with its line break
+        var perFile = (int)(LineFile.MaxFileBytes / 1024);
+        for (var i = 0; i < perFile * 2 + 10; i++) file.Append(line);
+
+        Assert.Equal(10, File.ReadAllLines(FilePath).Length);
+        Assert.Equal(perFile, File.ReadAllLines(file.OlderPath).Length);
+        Assert.Equal(_dir.File("analytics/box.1.jsonl"), file.OlderPath);
+        Assert.Equal(2, Directory.GetFiles(_dir.File("analytics")).Length);
+        Assert.Empty(_lines.Lines);
+    }
 }
