@@ -1,3 +1,4 @@
+using Luggage.Tuning;
 using Tarmac;
 
 namespace Luggage;
@@ -19,8 +20,12 @@ public sealed class Host : IDisposable
     public string DataDir { get; }
     public ContentStore Content { get; private set; } = null!;
 
+    /// <summary>The hot reload of the content files, when it is on.</summary>
+    public ContentWatch? Watch { get; private set; }
+
     /// <summary>The whole program: returns the exit code (0 done, 1 error, 2 bad command line).</summary>
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) =>
+        OperatingSystem.IsWindows() ? WindowsDialog.Run(args) : Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stderr) => Run(args, TextWriter.Null, stderr);
 
@@ -34,25 +39,26 @@ public sealed class Host : IDisposable
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine($"error: {ex.Message} (--help lists the options)");
+            stderr.WriteLine(ex.PointsToHelp ? $"error: {ex.Message} (--help lists the options)" : $"error: {ex.Message}");
             return 2;
         }
-        if (options.Help)
+        if (options.Help || options.Version)
         {
-            stderr.WriteLine(HostOptions.Usage);
+            stdout.Write(options.Help ? HostOptions.HelpText() : HostOptions.VersionText() + "\n");
             return 0;
-        }
-
-        if (!options.Headless && Tarmac.Raylib.Display.Problem() is { } noWindow)
-        {
-            stderr.WriteLine(noWindow);
-            return 1;
         }
 
         Host? host = null;
         try
         {
             host = Create(options, stderr);
+            // after the log is open, so the line reaches it too (a Windows build has no console to show it)
+            if (!options.Headless && Tarmac.Raylib.Display.Problem() is { } noWindow)
+            {
+                host.LogToFile(noWindow);
+                stderr.WriteLine(noWindow);
+                return 1;
+            }
             host.Start();
             var code = 0;
             if (options.Headless) host.RunHeadless();
@@ -69,8 +75,7 @@ public sealed class Host : IDisposable
         {
             var line = FirstLine(ex);
             // into the game log; standard error gets it once, as the last line
-            try { host?._fileLog?.Write(LogLevel.Error, line); }
-            catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
+            host?.LogToFile(line);
             stderr.WriteLine($"error: {line}");
             return 1;
         }
@@ -80,6 +85,13 @@ public sealed class Host : IDisposable
             try { host?.Dispose(); }
             catch (Exception ex) when (ex is not OutOfMemoryException) { stderr.WriteLine($"[WARN] shutting down: {FirstLine(ex)}"); }
         }
+    }
+
+    /// <summary>An error line for the game log only: standard error gets it from the caller, once.</summary>
+    private void LogToFile(string line)
+    {
+        try { _fileLog?.Write(LogLevel.Error, line); }
+        catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
     }
 
     private static string FirstLine(Exception ex)
@@ -99,10 +111,10 @@ public sealed class Host : IDisposable
         var console = new ConsoleLogSink(stderr);
         // a data folder that cannot be written (full disk, no rights, a file in its place) costs the game log, not the game
         FileLogSink? fileLog = null;
-        string? noFileLog = null;
+        string? noFileLog = null, logsAside = null;
         try
         {
-            fileLog = new FileLogSink(data.GameLog);
+            fileLog = FileLogSink.OpenForRun(data.GameLog, out logsAside);
         }
         catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
         {
@@ -118,6 +130,7 @@ public sealed class Host : IDisposable
         });
         if (noFileLog is not null)
             engine.Log.Warning($"Log: could not open '{data.GameLog}' ({noFileLog}); log lines go to standard error only.");
+        if (logsAside is not null) engine.Log.Warning(logsAside);
         var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
         try
         {
@@ -146,6 +159,9 @@ public sealed class Host : IDisposable
         }
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Content");
         Content = new ContentStore(engine, contentDir).Mount();
+        // designing levels: a window on another Content folder reads the level again when its files change
+        if (options.Watch || (options.ContentDir is not null && !options.Headless && options.Screenshot is null))
+            Watch = engine.AddSystem(new ContentWatch(engine, Content));
         var audio = Tarmac.Audio.AudioSystem.Of(engine);
         audio.StartMuted = options.Mute;
         if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
@@ -176,7 +192,10 @@ public sealed class Host : IDisposable
             throw new IOException($"--record: cannot write '{_options.RecordFile}' ({ex.Message})", ex);
         }
         var engine = Engine;
-        _recorder = new InputRecorder(engine.InputSource, writer, frameTimes ? () => engine.LastFrameDelta : null, engine.Log, path);
+        _recorder = frameTimes
+            ? new InputRecorder(engine.InputSource, writer, () => engine.LastFrameDelta, engine.Log, path, () => Tarmac.Rendering.RenderWorld.Of(engine).ViewSize)
+            : new InputRecorder(engine.InputSource, writer, null, engine.Log, path);
+        if (frameTimes) engine.Application.FocusChanged += _recorder.RecordFocus;
         engine.InputSource = _recorder;
     }
 
@@ -190,11 +209,12 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Start()
     {
-        // the window shows the splash for a few seconds: compile what the first level runs meanwhile. Not headless:
-        // the warm-up's own physics world draws on Jitter2's process-wide id counter, and a headless run with a seed
-        // must give the same state every time
-        if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly, typeof(Tarmac.Raylib.RaylibRenderer).Assembly]);
-        else CastTable.GrowAhead([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
+        // the splash shows for a few seconds: what the first level runs is compiled meanwhile, in a window and
+        // headless alike (its own physics world takes ids from Jitter2's process-wide counter, but no result
+        // depends on their values: seeded state hashes are the same with it and without). A headless run without
+        // --audio-out never mixes, so it has no use for the sounds made ahead (they cost it 20 ms of start-up)
+        CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly, typeof(Tarmac.Raylib.RaylibRenderer).Assembly],
+            sounds: !_options.Headless || _options.AudioOut is not null);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
@@ -210,7 +230,9 @@ public sealed class Host : IDisposable
         if (_options.Scene is { } name)
         {
             var index = scenes.BuildIndexOf(name);
-            scenes.LoadNow(index >= 0 ? scenes.BuildList[index] : SceneArgument(name), index);
+            var path = index >= 0 ? scenes.BuildList[index] : SceneArgument(name);
+            scenes.DirectStart = path;
+            scenes.LoadNow(path, index);
         }
         else
         {
@@ -226,15 +248,29 @@ public sealed class Host : IDisposable
         return Content.Has(path) ? path : throw new ContentException($"--scene: no scene '{Logger.Cut(name, 80)}' in the build list or Content/Scenes.");
     }
 
-    /// <summary>Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time.</summary>
+    /// <summary>
+    /// Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time. A recorded window
+    /// run given no --frames or --seconds replays to its end: as many frames as it recorded.
+    /// </summary>
     public void RunHeadless()
     {
         var frames = 0;
-        var limits = _options.Limits;
+        var limits = _script is { FrameDeltas.Count: > 0 } recorded && _options.Frames is null && _options.Seconds is null
+            ? new RunLimits(Frames: recorded.FrameDeltas.Count)
+            : _options.Limits;
         while (Engine.IsRunning && !limits.Reached(frames, Engine.Time.UnscaledTime))
         {
-            // a recorded window run replays with the frame lengths it had; past them, frames are fixed
-            if (_script is { } script && frames < script.FrameDeltas.Count) Engine.RunFrame(script.FrameDeltas[frames]);
+            // a recorded window run replays with the frame lengths, view sizes and focus it had; past them, frames
+            // are fixed
+            if (_script is { } script && frames < script.FrameDeltas.Count)
+            {
+                foreach (var change in script.ChangesBefore(frames))
+                {
+                    if (change.ViewSize is { } view) Tarmac.Rendering.RenderWorld.Of(Engine).ViewSize = view;
+                    if (change.Focused is { } focused) Engine.Application.ReportFocus(focused);
+                }
+                Engine.RunFrame(script.FrameDeltas[frames]);
+            }
             else Engine.Step(1, RunLimits.FrameTime(Engine));
             frames++;
         }
@@ -266,6 +302,7 @@ public sealed class Host : IDisposable
         }
         catch (Tarmac.Raylib.NoDisplayException ex)
         {
+            LogToFile(ex.Message);
             stderr.WriteLine(ex.Message);
             return 1;
         }

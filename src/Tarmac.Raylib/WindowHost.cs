@@ -57,6 +57,7 @@ public sealed class WindowHost : IDisposable
         InitWindow(w, h, _settings.Title);
         if (!IsWindowReady()) throw new NoDisplayException("cannot open a window: the window or its OpenGL context could not be made; run with --headless");
         _open = true;
+        WindowIcon.Apply();
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
         var monitor = GetCurrentMonitor();
@@ -66,7 +67,7 @@ public sealed class WindowHost : IDisposable
             (w, h) = (Math.Min(w, monitorW), Math.Min(h, monitorH));
             SetWindowSize(w, h);
         }
-        if ((w, h) != asked) _engine.Log.Warning($"Window: {asked.w}x{asked.h} does not fit the screen; the window is {w}x{h}.");
+        if ((w, h) != asked && (_settings.Width is not null || _settings.Height is not null)) _engine.Log.Warning($"Window: {asked.w}x{asked.h} does not fit the screen; the window is {w}x{h}.");
         if (_settings.Width is null && _settings.Height is null)
         {
             // fit a window of the game view's aspect to the monitor

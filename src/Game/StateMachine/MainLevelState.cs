@@ -25,7 +25,9 @@ public sealed class MainLevelState : GameState
     /// <summary>True once the opening screen has been shown and dismissed in this run of the application.</summary>
     public static bool mainLevel;
 
+    /// <summary>The opening screen, shown in the first level of a run until the first tap.</summary>
     public SceneObject? mainLevelCanvas;
+    /// <summary>The banner, kept hidden during the opening.</summary>
     public SceneObject? GameText;
 
     private bool _waiting;

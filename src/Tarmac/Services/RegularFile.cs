@@ -96,13 +96,34 @@ public static partial class RegularFile
         }
     }
 
-    /// <summary>The file opened for appending, made when missing (its folder too); refused when it is not a regular file.</summary>
+    /// <summary>The null device, which a link may name to throw a log away.</summary>
+    public const string NullDevice = "/dev/null";
+
+    /// <summary>
+    /// The file opened for appending, made when missing (its folder too); refused when it is not a regular file.
+    /// With <paramref name="followLinks"/> a link to a regular file is written through, and one to
+    /// <see cref="NullDevice"/> too (the game log's "no log").
+    /// </summary>
     /// <exception cref="NotRegularFileException">Something else is at the path.</exception>
-    public static FileStream OpenAppend(string path, bool readable = false)
+    public static FileStream OpenAppend(string path, bool readable = false, bool followLinks = false)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        if (NotRegular(path) is { } what) throw new NotRegularFileException(path, what);
-        return Open(path, (readable ? ORdWr : OWrOnly) | OCreat | OAppend, readable ? FileAccess.ReadWrite : FileAccess.Write, followLinks: false);
+        if (followLinks && Checked && NotRegular(path) == "a symbolic link" && LinksToNull(path))
+            return new FileStream(NullDevice, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        if (NotRegular(path, followLinks) is { } what) throw new NotRegularFileException(path, what);
+        return Open(path, (readable ? ORdWr : OWrOnly) | OCreat | OAppend, readable ? FileAccess.ReadWrite : FileAccess.Write, followLinks);
+    }
+
+    private static bool LinksToNull(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName == NullDevice;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
@@ -133,11 +154,11 @@ public static partial class RegularFile
             // .NET takes Append only for writing; reading the last byte needs OpenOrCreate and a seek to the end
             if (mode == FileMode.Append && access == FileAccess.ReadWrite)
             {
-                var fs = new FileStream(path, FileMode.OpenOrCreate, access, FileShare.ReadWrite, bufferSize: 0);
+                var fs = new FileStream(path, FileMode.OpenOrCreate, access, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
                 fs.Seek(0, SeekOrigin.End);
                 return fs;
             }
-            return new FileStream(path, mode, access, FileShare.ReadWrite, bufferSize: 0);
+            return new FileStream(path, mode, access, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
         // non-blocking: a FIFO put in the file's place since the look above must not hang the open
         var all = flags | ONonBlock | OCloExec | (followLinks ? 0 : ONoFollow);
