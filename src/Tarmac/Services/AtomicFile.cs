@@ -10,17 +10,20 @@ public static class AtomicFile
     public static void Write(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <inheritdoc cref="Write(string, string)"/>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="path">The file to replace.</param>
+    /// <param name="bytes">Its new content.</param>
+    /// <param name="durable">Flush to the disk before the rename; without it a power cut may lose the new content (a copy of what is kept elsewhere).</param>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool durable = true)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = TemporaryName(full);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, durable ? FileOptions.WriteThrough : FileOptions.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: durable);
             }
             // a rename replaces the name itself: a link at the target is replaced, not followed
             File.Move(tmp, full, overwrite: true);

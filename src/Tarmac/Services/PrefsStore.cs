@@ -115,7 +115,8 @@ public sealed class PrefsStore
         if (_path is null || _offFile) return;
         var bytes = System.Text.Encoding.UTF8.GetBytes(Serialize());
         if (_writes.Try(_path, () => AtomicFile.Write(_path, bytes)))
-            _backupWrites.Try(BackupPath!, () => AtomicFile.Write(BackupPath!, bytes));
+            // the file itself went to the disk; its copy need not wait for it too
+            _backupWrites.Try(BackupPath!, () => AtomicFile.Write(BackupPath!, bytes, durable: false));
     }
 
     // ---- reading ----
