@@ -150,6 +150,8 @@ public sealed class PrefsStore
         if (parsed is { Unreadable: null, StoppedAt: null, Problems.Count: 0, OtherVersion: null })
         {
             Apply(parsed);
+            // a file from before backups were kept gets one now, not at its first change
+            if (!Path.Exists(BackupPath)) _backupWrites.Try(BackupPath!, () => AtomicFile.Write(BackupPath!, main.Bytes, durable: false));
             return;
         }
 

@@ -262,6 +262,17 @@ public class PrefsFileTests : IDisposable
     }
 
     [Fact]
+    public void AGoodFileWithoutABackupGetsOneWhenRead()
+    {
+        // as a build before backups left it
+        File.WriteAllText(FilePath, GoodText());
+        AssertGood(new PrefsStore(FilePath, _log));
+        Assert.Equal(GoodText(), File.ReadAllText(FilePath + ".bak"));
+        File.WriteAllText(FilePath, "");
+        AssertGood(new PrefsStore(FilePath, _log));
+    }
+
+    [Fact]
     public void ACutFileWithoutABackupKeepsWhatCameWholeBeforeTheCut()
     {
         // keys in order: LevelIndex, Stars_Level3, isRandom
