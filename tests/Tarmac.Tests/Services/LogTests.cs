@@ -67,6 +67,28 @@ public class LogTests : IDisposable
         Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], t.Log.Lines.Select(l => l.Level));
     }
 
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("/dev/zero", "a character device")]
+    [InlineData("/dev/null", null)] // the way to have no log file
+    public async Task TheGameLogIsARegularFileOrALinkToOneOrToTheNullDevice(string kind, string? refused)
+    {
+        var file = _dir.File("logs/game.log");
+        SpecialFiles.Make(file, kind); // a FIFO or a link to the device
+        var open = Task.Run(() =>
+        {
+            try
+            {
+                using var sink = FileLogSink.OpenForRun(file, out _);
+                sink.Write(LogLevel.Info, "thrown away");
+                return null;
+            }
+            catch (NotRegularFileException ex) { return ex.What; }
+        }, TestContext.Current.CancellationToken);
+        Assert.Equal(refused, await open.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken));
+        Assert.Equal(["game.log"], Directory.GetFileSystemEntries(_dir.File("logs")).Select(Path.GetFileName));
+    }
+
     private static InvalidOperationException Thrown(string message)
     {
         try { throw new InvalidOperationException(message); }
