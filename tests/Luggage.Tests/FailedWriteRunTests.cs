@@ -43,6 +43,7 @@ public class FailedWriteRunTests : IDisposable
     [MemberData(nameof(SpecialFileCases))]
     public void ASpecialFileInAFilesPlaceIsRefusedOnceAndCostsNothingElse(string kind, string[] files, string[] warnings)
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         var data = Path.Combine(_dir, "data");
         foreach (var f in files) SpecialFiles.Make(Path.Combine(data, f), kind);
 

@@ -172,6 +172,7 @@ public class HostRunTests : IDisposable
     [InlineData("folder", "a folder")]
     public async Task AnInputScriptThatIsNotARegularFileExitsOneWithOneLine(string kind, string what)
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         var script = Path.Combine(_dir, "script.input");
         if (kind == "folder") Directory.CreateDirectory(script);
         else SpecialFiles.Make(script, kind);

@@ -37,6 +37,7 @@ public class LineFileTests : IDisposable
     [MemberData(nameof(Kinds))]
     public async Task ASpecialFileIsRefusedOnceAndTheLinesWaitForARegularOne(string kind)
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         SpecialFiles.Make(FilePath, kind);
         var file = new LineFile(FilePath, _log, "Outbox");
         await Task.Run(() =>

@@ -73,6 +73,7 @@ public class LogTests : IDisposable
     [InlineData("/dev/null", null)] // the way to have no log file
     public async Task TheGameLogIsARegularFileOrALinkToOneOrToTheNullDevice(string kind, string? refused)
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         var file = _dir.File("logs/game.log");
         SpecialFiles.Make(file, kind); // a FIFO or a link to the device
         var open = Task.Run(() =>

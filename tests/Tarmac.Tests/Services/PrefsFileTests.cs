@@ -110,6 +110,7 @@ public class PrefsFileTests : IDisposable
     [Fact]
     public void ATemporaryFileThatIsALinkIsNeitherFollowedNorInTheWay()
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         // an old run's fixed temporary name, linked to a file outside the data folder
         var outside = Path.Combine(_dir.Path, "outside");
         File.WriteAllText(outside, "not yours");
@@ -339,6 +340,7 @@ public class PrefsFileTests : IDisposable
     [MemberData(nameof(SpecialKinds))]
     public async Task ASpecialFileInThePlaceOfTheFileIsNeitherReadNorWritten(string kind)
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         Set(new PrefsStore(FilePath, _log));
         File.Delete(FilePath);
         SpecialFiles.Make(FilePath, kind);
@@ -363,6 +365,7 @@ public class PrefsFileTests : IDisposable
     [Fact]
     public void ABackupThatIsAlsoBrokenLeavesDefaults()
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         File.WriteAllText(FilePath, "");
         SpecialFiles.Make(FilePath + ".bak", "/dev/zero");
         var prefs = new PrefsStore(FilePath, _log);
