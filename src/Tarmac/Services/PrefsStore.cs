@@ -144,6 +144,7 @@ public sealed class PrefsStore
     private void Load(string path)
     {
         AtomicFile.RemoveLeftovers(path, LeftoverAge);
+        AtomicFile.RemoveLeftovers(BackupPath!, LeftoverAge);
         var main = ReadFile(path);
         if (main.Missing) return;
         var parsed = main.Bytes is { } bytes ? PrefsReader.Read(bytes) : null;

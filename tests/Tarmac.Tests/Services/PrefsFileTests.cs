@@ -263,6 +263,23 @@ public class PrefsFileTests : IDisposable
     }
 
     [Fact]
+    public void TemporaryFilesThatAKilledSaveLeftAreRemovedOnceTheyAreOld()
+    {
+        Set(new PrefsStore(FilePath, _log));
+        string[] left = [FilePath + ".0123abcd.tmp", FilePath + ".bak.89abcdef.tmp", FilePath + ".fedcba98.tmp"];
+        foreach (var f in left) File.WriteAllText(f, "half a save");
+        File.SetLastWriteTimeUtc(left[0], DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(left[1], DateTime.UtcNow.AddHours(-1));
+        var other = FilePath + ".tmp"; // not a name saves give
+        File.WriteAllText(other, "");
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddHours(-1));
+
+        AssertGood(new PrefsStore(FilePath, _log));
+        // the one a save in another run may still be writing stays
+        Assert.Equal([false, false, true, true], new[] { left[0], left[1], left[2], other }.Select(File.Exists));
+    }
+
+    [Fact]
     public void AGoodFileWithoutABackupGetsOneWhenRead()
     {
         // as a build before backups left it
