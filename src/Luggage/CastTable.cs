@@ -11,6 +11,7 @@ namespace Luggage;
 /// </summary>
 public static class CastTable
 {
+    // Per-process registry: a once-flag, as the runtime's table it grows is the process's
     private static int _started;
 
     // interfaces that few of our types implement, so each question about a type is one the table has not seen

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Tarmac;
 
@@ -10,8 +9,6 @@ namespace Luggage.Sdks;
 /// </summary>
 public sealed class Outbox
 {
-    private static readonly ConditionalWeakTable<Engine, Dictionary<string, Outbox>> ByEngine = new();
-
     private readonly List<JsonObject> _entries = [];
     private readonly WriteGuard _writes;
 
@@ -29,7 +26,7 @@ public sealed class Outbox
     /// <summary>The outbox named <paramref name="name"/> of <paramref name="engine"/>.</summary>
     public static Outbox For(Engine engine, string name)
     {
-        var boxes = ByEngine.GetOrCreateValue(engine);
+        var boxes = engine.Local<Boxes>().ByName;
         if (boxes.TryGetValue(name, out var box)) return box;
         box = new Outbox(engine.Data?.Outbox(name), engine.Log);
         boxes[name] = box;
@@ -50,5 +47,11 @@ public sealed class Outbox
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.AppendAllText(path, entry.ToJsonString() + "\n");
         });
+    }
+
+    /// <summary>An engine's outboxes by name.</summary>
+    private sealed class Boxes
+    {
+        public readonly Dictionary<string, Outbox> ByName = new(StringComparer.Ordinal);
     }
 }

@@ -31,7 +31,6 @@ public static class LevelTrial
         {
             File.WriteAllText(new DataFolder(dataDir).Prefs,
                 $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
-            MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
             var scene = $"Level{level}";
             using var host = Host.Create(HostOptions.Parse(["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", dataDir, "--scene", scene]), TextWriter.Null);

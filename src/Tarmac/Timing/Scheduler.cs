@@ -17,6 +17,7 @@ public sealed class Scheduler
         public bool Dead;
     }
 
+    // Per-process registry: a type cache, the operations scheduled by name as found once per (type, name)
     private static readonly Dictionary<(Type, string), Action<Component>?> Methods = new();
     private readonly Engine _engine;
     private readonly List<Entry> _entries = new();
