@@ -1,5 +1,3 @@
-// Module registrations, event bus channels and the current engine are process-wide: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillfen.Orvane.Common.Tests;
 

@@ -1,5 +1,3 @@
-// Module registrations and the current engine are process-wide: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillfen.Game.Tests;
 

@@ -1,6 +1,3 @@
-// Whole-game runs share the current engine and the framework's module registrations: one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Luggage.Tests;
 
 internal static class TestSetup

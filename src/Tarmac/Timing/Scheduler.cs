@@ -129,10 +129,10 @@ public sealed class Scheduler
         RemoveDead();
     }
 
-    /// <summary>How many (type, name) pairs have been looked up so far.</summary>
-    internal static int ResolvedCount
+    /// <summary>How many names have been looked up on <paramref name="type"/> so far.</summary>
+    internal static int ResolvedOn(Type type)
     {
-        get { lock (Methods) return Methods.Count; }
+        lock (Methods) return Methods.Keys.Count(k => k.Item1 == type);
     }
 
     private static Action<Component>? Resolve(Type type, string name)
