@@ -1,4 +1,3 @@
-
 namespace Quillfen.Orvane.Common.Tests;
 
 internal static class TestSetup

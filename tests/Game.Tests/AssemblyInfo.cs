@@ -1,4 +1,3 @@
-
 namespace Quillfen.Game.Tests;
 
 internal static class TestSetup

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
-using Xunit.Abstractions;
 
 namespace Luggage.Tests;
 

@@ -99,12 +99,12 @@ public class FailedWriteRunTests : IDisposable
                 psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi)!)
             {
-                var output = p.StandardOutput.ReadToEndAsync();
-                var err = p.StandardError.ReadToEndAsync();
-                await Task.Delay(rng.Next(800, 2500));
+                var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+                var err = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+                await Task.Delay(rng.Next(800, 2500), TestContext.Current.CancellationToken);
                 Assert.False(p.HasExited, "exited before the kill");
                 p.Kill(); // SIGKILL: no handler, no flush
-                await p.WaitForExitAsync();
+                await p.WaitForExitAsync(TestContext.Current.CancellationToken);
                 await Task.WhenAll(output, err);
             }
 

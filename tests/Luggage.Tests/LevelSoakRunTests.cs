@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
-using Xunit.Abstractions;
 
 namespace Luggage.Tests;
 

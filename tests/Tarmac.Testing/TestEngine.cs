@@ -94,7 +94,7 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
-        foreach (var asset in _made) Engine.DestroyImmediate(asset);
+        foreach (var asset in _made) Engine.DestroyNow(asset);
         Engine.Dispose();
         if (_contentDir is not null) Directory.Delete(_contentDir, recursive: true);
     }

@@ -1,4 +1,3 @@
-
 namespace Tarmac.Tests;
 
 internal static class TestSetup

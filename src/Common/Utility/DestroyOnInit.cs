@@ -32,7 +32,7 @@ public sealed class DestroyOnInit : Component
         if (immediate)
         {
             Engine.Log.Warning("DestroyOnInit: calling DestroyImmediate on " + name + " gameObject.");
-            Engine.DestroyImmediate(target);
+            Engine.DestroyNow(target);
         }
         else
         {

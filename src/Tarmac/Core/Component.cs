@@ -122,7 +122,7 @@ public abstract partial class Component : EngineObject
 
     // ---- object helpers ----
     public static void Destroy(EngineObject? obj, float delay = 0f) => Engine.Current.Destroy(obj, delay);
-    public static void DestroyImmediate(EngineObject? obj) => Engine.Current.DestroyImmediate(obj);
+    public static void DestroyNow(EngineObject? obj) => Engine.Current.DestroyNow(obj);
 
     public static SceneObject CreateCopy(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
         Engine.Current.CreateCopy(template, position, rotation, parent);

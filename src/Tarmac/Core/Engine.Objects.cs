@@ -15,7 +15,8 @@ public sealed partial class Engine
         else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
     }
 
-    public void DestroyImmediate(EngineObject? obj)
+    /// <summary>Destroys at once: the disable and destroy steps run inside the call (<see cref="Destroy"/> waits for the frame's end).</summary>
+    public void DestroyNow(EngineObject? obj)
     {
         if (!obj.IsAlive()) return;
         switch (obj)
@@ -38,7 +39,7 @@ public sealed partial class Engine
                 if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
             }
         }
-        for (var i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
     }
 

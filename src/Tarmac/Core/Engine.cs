@@ -88,7 +88,7 @@ public sealed partial class Engine : IDisposable
         {
             try
             {
-                DestroyImmediate(root);
+                DestroyNow(root);
             }
             catch (Exception ex)
             {

@@ -42,7 +42,7 @@ public abstract class PersistentSingleton<T> : Component where T : PersistentSin
         if (registered.IsAlive() && !ReferenceEquals(registered, this))
         {
             Engine.Log.Warning($"{typeof(T).Name}: an instance is already registered; destroying the new one on '{SceneObject.Name}'.");
-            Engine.DestroyImmediate(this);
+            Engine.DestroyNow(this);
             return;
         }
         Register((T)this);

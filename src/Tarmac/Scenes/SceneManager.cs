@@ -241,7 +241,7 @@ public sealed class SceneManager
         // how often the old scene's failing hooks failed again, before the new scene's lines
         _engine.Log.FlushRepeats();
         var old = ActiveScene;
-        old.Empty(_engine.DestroyImmediate);
+        old.Empty(_engine.DestroyNow);
         old.IsLoaded = false;
         _engine.OnSceneUnloaded(old);
 

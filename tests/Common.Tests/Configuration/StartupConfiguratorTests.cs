@@ -38,7 +38,7 @@ public class StartupConfiguratorTests
         var platformPreset = Preset(t, 72);
         var editorPreset = Preset(t, -1);
         var fallbackPreset = Preset(t, 30);
-        if (editorState == EditorPresetState.Destroyed) t.Engine.DestroyImmediate(editorPreset);
+        if (editorState == EditorPresetState.Destroyed) t.Engine.DestroyNow(editorPreset);
         var table = entries.ToDictionary(p => p, StartupConfigurationPreset? (_) => platformPreset);
         var configurator = t.Make<StartupConfigurator>(
             ("editorPreset", editorState == EditorPresetState.Unset ? null : editorPreset),

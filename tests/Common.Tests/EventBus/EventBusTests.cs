@@ -52,7 +52,7 @@ public class EventBusTests : IDisposable
 
     private void Reconfigure(bool emit = true, bool arguments = false, bool add = false, bool remove = false)
     {
-        _t.Engine.DestroyImmediate(EventBusConfigModule.Instance);
+        _t.Engine.DestroyNow(EventBusConfigModule.Instance);
         Configure(emit, arguments, add, remove);
     }
 
@@ -275,7 +275,7 @@ public class EventBusTests : IDisposable
     {
         var subscribed = Listener<UnconfiguredEvent>("subscribed");
         EventBus<UnconfiguredEvent>.AddListener(subscribed);
-        _t.Engine.DestroyImmediate(EventBusConfigModule.Instance);
+        _t.Engine.DestroyNow(EventBusConfigModule.Instance);
         const string expected =
             "No instances of EventBusConfigModule is registered! Make sure you have an instance registered on the ModuleRegistry.";
 

@@ -95,7 +95,7 @@ public class ModuleRegistryTests : IDisposable
     {
         var old = Named<FirstModule>("old");
         _t.Register(old);
-        _t.Engine.DestroyImmediate(old);
+        _t.Engine.DestroyNow(old);
 
         Assert.Throws<OrvaneCommonException>(() => FirstModule.Instance);
 

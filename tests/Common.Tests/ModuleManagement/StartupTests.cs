@@ -80,7 +80,7 @@ public class StartupTests : IDisposable
         _t.Engine.Resources.Add("Config/Old", gone);
         _t.Engine.Resources.Add("Config/Other", _t.Make<FirstModule>());
         _t.Engine.Resources.Add("Elsewhere/ModuleRegistry", _t.Make<ModuleRegistry>());
-        _t.Engine.DestroyImmediate(gone);
+        _t.Engine.DestroyNow(gone);
 
         Assert.Same(wanted, Utils.LoadSingleResource<ModuleRegistry>("Config"));
         var ex = Assert.Throws<OrvaneCommonException>(() => Utils.LoadSingleResource<SecondModule>("Config"));

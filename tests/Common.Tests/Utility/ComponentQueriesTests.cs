@@ -61,7 +61,7 @@ public sealed class ComponentQueriesTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => new[] { _objects[0], null! }.SelectClosest(Vector3.Zero));
         Assert.Contains("Element 1", e.Message);
 
-        _t.Engine.DestroyImmediate(_objects[1]);
+        _t.Engine.DestroyNow(_objects[1]);
         e = Assert.Throws<ArgumentException>(() => new[] { _objects[1].Transform, _objects[0].Transform }.SelectFarthest(Vector3.Zero));
         Assert.Contains("Element 0", e.Message);
     }
@@ -134,7 +134,7 @@ public sealed class ComponentQueriesTests : IDisposable
     public void ComponentLookupsRefuseMissingAndDestroyedElements()
     {
         var body = _objects[0].AddComponent<Body>();
-        _t.Engine.DestroyImmediate(body);
+        _t.Engine.DestroyNow(body);
         var e = Assert.Throws<ArgumentException>(() => new Component[] { _objects[1].AddComponent<Body>(), body }.FirstComponentOrDefault<Marker>());
         Assert.Contains("Element 1", e.Message);
         Assert.Throws<ArgumentException>(() => new SceneObject[] { null! }.SelectComponent<Marker>().ToList());
@@ -161,7 +161,7 @@ public sealed class ComponentQueriesTests : IDisposable
         Assert.Equal(new Marker?[] { onBody, onLone }, hits.SelectComponent<Marker>());
         Assert.NotSame(onChild, hits.FirstComponent<Marker>());
 
-        _t.Engine.DestroyImmediate(body);
+        _t.Engine.DestroyNow(body);
         Assert.Same(onChild, hits.FirstComponent<Marker>());
     }
 

@@ -98,7 +98,7 @@ public class LevelProgressTests : IDisposable
     {
         using var t = new MenuFixture(6);
         var text = StartLabel(t);
-        t.Engine.DestroyImmediate(text);
+        t.Engine.DestroyNow(text);
         t.Engine.Prefs.SetInt("LevelIndex", 9);
 
         LevelIndexScripts.TextYazdir(4);

@@ -151,7 +151,7 @@ public class MenuManagerTests : IDisposable
         if (destroyed)
         {
             menu = Menu<PauseMenu>.Instance;
-            _t.Engine.DestroyImmediate(menu!.SceneObject);
+            _t.Engine.DestroyNow(menu!.SceneObject);
         }
 
         _t.Manager.OpenMenu(menu);
@@ -196,11 +196,11 @@ public class MenuManagerTests : IDisposable
     public void ADestroyedMenuUnregistersAndADestroyedManagerLeavesOpenAndBackSilent()
     {
         _t.Start("L1");
-        _t.Engine.DestroyImmediate(Menu<WinScreen>.Instance!.SceneObject);
+        _t.Engine.DestroyNow(Menu<WinScreen>.Instance!.SceneObject);
         Assert.Null(Menu<WinScreen>.Instance);
 
         var pause = Menu<PauseMenu>.Instance!;
-        _t.Engine.DestroyImmediate(_t.Manager.SceneObject);
+        _t.Engine.DestroyNow(_t.Manager.SceneObject);
         Assert.Null(MenuManager.Instance);
 
         Menu<PauseMenu>.Open();

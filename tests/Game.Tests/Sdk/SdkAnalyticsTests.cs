@@ -53,7 +53,7 @@ public class SdkAnalyticsTests : IDisposable
     [Fact]
     public void NothingIsReportedOnceTheForwarderIsDestroyed()
     {
-        Fixture.Engine.DestroyImmediate(Fixture.Analytics!.GetComponent<SdkAnalyticsController>());
+        Fixture.Engine.DestroyNow(Fixture.Analytics!.GetComponent<SdkAnalyticsController>());
         Fixture.Log.Clear();
 
         EventBus<AnalyticsLevelCompletedEvent>.Emit(null, new AnalyticsLevelCompletedEvent("Level_2", 2, false, 0));

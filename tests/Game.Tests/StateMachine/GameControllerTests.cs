@@ -152,7 +152,7 @@ public class GameControllerTests : IDisposable
     {
         LoadLevel("Destroyed", "Opening", "Gameplay");
         _t.Frames();
-        _t.Engine.DestroyImmediate(_states[0]);
+        _t.Engine.DestroyNow(_states[0]);
         TraceState.Trace.Clear();
 
         _controller.CurrentStateFinished();

@@ -115,7 +115,7 @@ public class HealthAndEffectsTests : IDisposable
         Assert.True(first.SceneObject.IsAlive()); // the component only
         Assert.True(StateSide.IsAwake);
 
-        _f.Engine.DestroyImmediate(second.SceneObject);
+        _f.Engine.DestroyNow(second.SceneObject);
         Assert.False(StateSide.IsAwake);
         Assert.Same(second, StateSide.Instance);
 

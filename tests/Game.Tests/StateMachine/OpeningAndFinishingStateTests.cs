@@ -110,7 +110,7 @@ public class OpeningAndFinishingStateTests : IDisposable
     {
         _level.Start();
         _f.Steps();
-        _f.Engine.DestroyImmediate(_openingScreen);
+        _f.Engine.DestroyNow(_openingScreen);
 
         _pointer.Tap(Vector2.Zero);
         _f.Steps(2);

@@ -3,7 +3,6 @@ using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Tarmac;
 using Tarmac.Ui;
-using Xunit.Abstractions;
 
 namespace Luggage.Tests.Paths;
 

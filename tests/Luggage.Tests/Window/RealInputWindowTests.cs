@@ -38,8 +38,8 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display.Name;
         using var game = Process.Start(psi)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stdout = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         try
         {
             var window = Until(() => Xdotool("search", "--name", "^Luggage Rush$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), 30)

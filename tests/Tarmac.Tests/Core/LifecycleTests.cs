@@ -201,12 +201,12 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyImmediateRunsTheHooksInsideTheCallAndSkipsLaterUpdates()
+    public void DestroyNowRunsTheHooksInsideTheCallAndSkipsLaterUpdates()
     {
         var (killer, victim) = DestroyScene();
         killer.onFrame = _ =>
         {
-            Component.DestroyImmediate(victim);
+            Component.DestroyNow(victim);
             Trace.Add($"alive={victim.IsAlive()}");
             killer.onFrame = null;
         };
@@ -276,7 +276,7 @@ public class LifecycleTests : IDisposable
             var self = b.CreateObject("SelfOff").AddComponent<Actor>();
             self.onCreate = a => a.Enabled = false;
             var doomed = b.CreateObject("Doomed").AddComponent<Actor>();
-            doomed.onCreate = a => Component.DestroyImmediate(a);
+            doomed.onCreate = a => Component.DestroyNow(a);
             var adder = b.CreateObject("Adder").AddComponent<Actor>();
             adder.onCreate = a => a.SceneObject.AddComponent<Added>();
             var parent = b.CreateObject("Parent").AddComponent<Actor>();
@@ -312,7 +312,7 @@ public class LifecycleTests : IDisposable
         var kept = new SceneObject("Kept");
         kept.AddComponent<Quiet>();
         _t.Engine.Scenes.KeepAcrossLoads(kept);
-        Component.DestroyImmediate(_t.Engine.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Gone"));
+        Component.DestroyNow(_t.Engine.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Gone"));
         _t.Frames(1);
         Trace.Clear();
 
@@ -340,7 +340,7 @@ public class LifecycleTests : IDisposable
 
     private sealed class SelfDestroying : Component
     {
-        protected override void OnCreate() => Engine.DestroyImmediate(this);
+        protected override void OnCreate() => Engine.DestroyNow(this);
     }
 }
 

@@ -168,7 +168,7 @@ public class TransformTests : IDisposable
         Changed(other, child);
 
         var kept = child.LocalToWorld;
-        _t.Engine.DestroyImmediate(other.SceneObject);
+        _t.Engine.DestroyNow(other.SceneObject);
         Near(kept, child.LocalToWorld);
         Near(new Vector3(0, 0, 6), other.Position);
     }

@@ -37,7 +37,7 @@ public class SingletonTests : IDisposable
         Assert.Same(first, Hud.Instance); // cached: no search, no complaint
         Assert.Empty(_t.Log.Lines);
 
-        Component.DestroyImmediate(first);
+        Component.DestroyNow(first);
         Assert.Same(second, Hud.Instance);
     }
 
@@ -48,7 +48,7 @@ public class SingletonTests : IDisposable
         Assert.Equal("Hud", made.SceneObject.Name);
         Assert.Equal(["Hud.OnCreate on Hud"], Trace);
         Assert.Same(made, Hud.Instance);
-        Component.DestroyImmediate(made.SceneObject);
+        Component.DestroyNow(made.SceneObject);
 
         new SceneObject("A").AddComponent<Hud>();
         var inactive = new SceneObject("B");

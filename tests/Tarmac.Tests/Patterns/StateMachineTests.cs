@@ -92,7 +92,7 @@ public class StateMachineTests : IDisposable
     public void ADestroyedStateIsNotTouchedWhenLeft()
     {
         _m.SetState(_a);
-        Component.DestroyImmediate(_a);
+        Component.DestroyNow(_a);
         Trace.Clear();
         Assert.True(_m.SetState(_b));
         Assert.Equal(["B.enter"], Trace);

@@ -69,7 +69,7 @@ public class StoredEventTests : IDisposable
     public void ABrokenListenerIsReportedAndTheOthersStillRun()
     {
         var dead = Make("Dead");
-        Component.DestroyImmediate(dead);
+        Component.DestroyNow(dead);
         var ev = new StoredEvent();
         ev.Listeners.Add(new StoredListener { Target = Make("A"), Method = "Fail" });
         ev.Listeners.Add(new StoredListener { Target = dead, Method = "Open" });

@@ -68,7 +68,7 @@ public class BadInputTests : IDisposable
         _f.Steps(3);
         Assert.Equal(1, _f.World.BodyCount);
         var late = _f.Object("Late", new Vector3(0, 3, 0));
-        Component.DestroyImmediate(late);
+        Component.DestroyNow(late);
         Assert.Throws<InvalidOperationException>(() => late.AddComponent<BoxCollider>());
         _f.Steps(1);
         Assert.Equal(1, _f.World.BodyCount);

@@ -221,7 +221,7 @@ public class TweenTests : IDisposable
 
         InFrame(() => { Fade(0f, 0.5f); return Tweens.To(() => 0f, _ => { }, 1f, 0f); });
         _t.Frames(2, Dt);
-        Component.DestroyImmediate(target);
+        Component.DestroyNow(target);
         _t.Frames(10, Dt);
         Assert.Equal((held, heldDone), (played, playedDone));
         Assert.Equal(3, playedDone);

@@ -30,7 +30,7 @@ public abstract class Menu<T> : Menu where T : Menu<T>
         var registered = Engine.Local<Registered>();
         if (registered.Menu.IsAlive())
         {
-            Engine.DestroyImmediate(SceneObject);
+            Engine.DestroyNow(SceneObject);
             return;
         }
 

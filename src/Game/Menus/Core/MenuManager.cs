@@ -37,7 +37,7 @@ public sealed class MenuManager : Component
         var registered = Engine.Local<Registered>();
         if (registered.Manager.IsAlive())
         {
-            Engine.DestroyImmediate(SceneObject);
+            Engine.DestroyNow(SceneObject);
             return;
         }
 
