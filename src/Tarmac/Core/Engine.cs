@@ -56,13 +56,13 @@ public sealed partial class Engine : IDisposable
     public ContentTypes Content { get; }
     internal Loop Loop { get; }
     internal TagIndex Tags { get; } = new();
+    internal Cloner Cloner { get; }
 
     /// <summary>The stamp of the latest change of a transform's pose (<see cref="Transform.Version"/>).</summary>
     internal long TransformChanges;
 
     /// <summary>The last collider id given: ids order this engine's colliders by when they were made.</summary>
     internal int ColliderIds;
-    internal Cloner Cloner { get; }
 
     /// <summary>Input for the next frames (backend, script or test); polled at the start of each frame.</summary>
     public IInputSource? InputSource { get; set; }
