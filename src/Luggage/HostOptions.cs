@@ -63,7 +63,7 @@ public sealed class HostOptions
         Valued("--data-dir", "DIR", Group.Play, "where prefs, logs and analytics go (default: the per-user data folder, LuggageRush)", (o, n, v) => o.DataDir = Text(n, v)),
 
         Switch("--headless", Group.RunControl, "no window and no GL: simulate only, on a simulated clock (tests, benchmarks, CI)", (o, _, _) => o.Headless = true),
-        Valued("--frames", "N", Group.RunControl, "stop after N frames, exit code 0 (headless default: 10 seconds)", (o, n, v) => o.Frames = PositiveInt(n, v)),
+        Valued("--frames", "N", Group.RunControl, "stop after N frames, exit code 0 (headless default: 10 seconds, or a recorded window run's last frame)", (o, n, v) => o.Frames = PositiveInt(n, v)),
         Valued("--seconds", "S", Group.RunControl, "stop after S seconds of unscaled time, exit code 0", (o, n, v) => o.Seconds = PositiveNumber(n, v)),
         Valued("--seed", "N", Group.RunControl, "seed of the shared random generator, for repeatable runs", (o, n, v) => o.Seed = AnyInt(n, v)),
         Valued("--content", "DIR", Group.RunControl, "use another Content folder", (o, n, v) => o.ContentDir = Text(n, v)),
@@ -73,7 +73,7 @@ public sealed class HostOptions
 
         Switch("--autoplay", Group.Testing, "a bot plays: starts, fetches wanted luggage, throws the rest, delivers, goes on to the next level", (o, _, _) => o.Autoplay = true),
         Valued("--input", "FILE", Group.Testing, "replay an input script (TIME press X Y, move, release, tap, click, keydown, keyup, key, stick)", (o, n, v) => o.InputFile = Text(n, v)),
-        Valued("--record", "FILE", Group.Testing, "write this run's input to FILE in the --input format (a window run adds each frame's length)", (o, n, v) => o.RecordFile = Text(n, v)),
+        Valued("--record", "FILE", Group.Testing, "write this run's input to FILE in the --input format (a window run adds frame lengths, view size and focus)", (o, n, v) => o.RecordFile = Text(n, v)),
         Valued("--screenshot", "FILE", Group.Testing, "window: save a PNG of the game view at --at seconds of game time, then quit", (o, n, v) => o.Screenshot = Text(n, v)),
         Valued("--at", "S", Group.Testing, "when --screenshot takes its picture (a stepped clock: one frame is 1/target rate)", (o, n, v) => o.ScreenshotAt = NonNegativeNumber(n, v)),
         Valued("--audio-out", "FILE.wav", Group.Testing, "write everything the mixer plays to a WAV file (32-bit float stereo, 48 kHz)", (o, n, v) => o.AudioOut = Text(n, v)),

@@ -7,13 +7,18 @@ namespace Tarmac;
 /// Passes another source's input on and writes it down in the <see cref="ScriptedInput"/> format, so that a replay
 /// with the same seed gets the same input in the same frames. With <c>frameTimes</c> each frame's clock time is
 /// written too ("TIME frame SECONDS"): a window run's frames are as long as the wall clock made them, and the
-/// replay runs them with exactly those lengths.
+/// replay runs them with exactly those lengths. With them go the window's changes that the game sees between frames:
+/// the game view's size ("TIME view W H", at the first frame and when it changes) and the focus ("TIME focus 1|0",
+/// <see cref="RecordFocus"/>), each before the frame line of the frame that followed it.
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
     private readonly IInputSource? _inner;
     private readonly TextWriter _writer;
     private readonly Func<double>? _frameDelta;
+    private readonly Func<Vector2>? _viewSize;
+    private Vector2? _view;
+    private readonly List<bool> _focus = new();
     private readonly WriteGuard? _writes;
     private readonly string _path;
     private readonly HashSet<Key> _down = new();
@@ -24,14 +29,17 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private bool _disposed;
 
     /// <summary>
-    /// <c>frameDelta</c> gives the engine's frame length, for runs on the wall clock (null when frames are fixed);
-    /// with a <c>log</c>, a failed write warns once and stops the recording instead of throwing.
+    /// <c>frameDelta</c> gives the engine's frame length, for runs on the wall clock (null when frames are fixed),
+    /// <c>viewSize</c> the game view's size for such runs; with a <c>log</c>, a failed write warns once and stops the
+    /// recording instead of throwing.
     /// </summary>
-    public InputRecorder(IInputSource? inner, TextWriter writer, Func<double>? frameDelta = null, Logger? log = null, string path = "input record")
+    public InputRecorder(IInputSource? inner, TextWriter writer, Func<double>? frameDelta = null, Logger? log = null, string path = "input record",
+        Func<Vector2>? viewSize = null)
     {
         _inner = inner;
         _writer = writer;
         _frameDelta = frameDelta;
+        _viewSize = viewSize;
         _path = path;
         if (log is not null) _writes = new WriteGuard(log, "Record", "the rest of this run is not recorded");
         Write("# recorded input: replay with --input and the same --seed");
@@ -41,7 +49,17 @@ public sealed class InputRecorder : IInputSource, IDisposable
     {
         _inner?.Poll(frame, time);
         var t = F(time.UnscaledTime);
-        if (_frameDelta is not null) Write($"{t} frame {F(_frameDelta())}");
+        if (_frameDelta is not null)
+        {
+            if (_viewSize?.Invoke() is { } view && view != _view)
+            {
+                _view = view;
+                Write($"{t} view {F(view.X)} {F(view.Y)}");
+            }
+            foreach (var focused in _focus) Write($"{t} focus {(focused ? 1 : 0)}");
+            _focus.Clear();
+            Write($"{t} frame {F(_frameDelta())}");
+        }
 
         var pressed = frame.PointerPressed;
         var released = frame.PointerReleased;
@@ -79,6 +97,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
             _down.Remove(k);
             Write($"{t} keyup {k}");
         }
+    }
+
+    /// <summary>The window got (true) or lost the focus before the next frame; written with that frame's lines.</summary>
+    public void RecordFocus(bool focused)
+    {
+        if (_frameDelta is not null) _focus.Add(focused);
     }
 
     private static string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);

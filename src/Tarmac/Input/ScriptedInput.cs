@@ -8,15 +8,21 @@ namespace Tarmac;
 /// "TIME tap X Y" (press, release next frame), "TIME click X Y" (press and release in the same frame),
 /// "TIME keydown KEY", "TIME keyup KEY", "TIME key KEY" (down and up in the same frame), "TIME stick X Y";
 /// TIME in unscaled seconds; '#' starts a comment. "TIME frame SECONDS" lines (written by
-/// <see cref="InputRecorder"/> for window runs) give the length of each frame in turn, for an exact replay.
+/// <see cref="InputRecorder"/> for window runs) give the length of each frame in turn, for an exact replay; before
+/// a frame line, "TIME view W H" (the game view's size in pixels) and "TIME focus 1|0" (the window got or lost the
+/// focus) say what the window changed before that frame.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<(double time, string action, string[] args)> _events = new();
     private readonly List<double> _frameDeltas = new();
+    private readonly Dictionary<int, List<WindowChange>> _changes = new();
 
     /// <summary>The recorded length of each frame, in order; empty when the script has none.</summary>
     public IReadOnlyList<double> FrameDeltas => _frameDeltas;
+
+    /// <summary>What the window changed before recorded frame <paramref name="frame"/> (0 = the first), in order.</summary>
+    public IReadOnlyList<WindowChange> ChangesBefore(int frame) => _changes.TryGetValue(frame, out var list) ? list : [];
     private int _next;
     private bool _releaseNext;
     private readonly HashSet<Key> _down = new();
@@ -49,6 +55,7 @@ public sealed class ScriptedInput : IInputSource
     {
         var s = new ScriptedInput();
         var lineNo = 0;
+        List<WindowChange>? pending = null;
         foreach (var raw in text.Split('\n'))
         {
             lineNo++;
@@ -59,14 +66,29 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
             var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
             var args = parts.Skip(2).ToArray();
-            var need = action switch { "press" or "move" or "tap" or "click" or "stick" => 2, "release" => 0, "keydown" or "keyup" or "key" or "frame" => 1, _ => -1 };
+            var need = action switch { "press" or "move" or "tap" or "click" or "stick" or "view" => 2, "release" => 0, "keydown" or "keyup" or "key" or "frame" or "focus" => 1, _ => -1 };
             if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{Logger.Cut(action, 40)}'.");
             if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
             if (action == "frame")
             {
                 if (!double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !double.IsFinite(dt) || dt < 0 || dt > 3600)
                     throw new FormatException($"{source}:{lineNo}: a frame lasts 0 to 3600 seconds.");
+                if (pending is not null) s._changes[s._frameDeltas.Count] = pending;
+                pending = null;
                 s._frameDeltas.Add(dt);
+                continue;
+            }
+            if (action == "view")
+            {
+                if (args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || !(size >= 1) || !float.IsFinite(size)))
+                    throw new FormatException($"{source}:{lineNo}: a view is at least 1 x 1 pixels.");
+                (pending ??= []).Add(new WindowChange(ViewSize: new Vector2(float.Parse(args[0], CultureInfo.InvariantCulture), float.Parse(args[1], CultureInfo.InvariantCulture))));
+                continue;
+            }
+            if (action == "focus")
+            {
+                if (args[0] is not ("0" or "1")) throw new FormatException($"{source}:{lineNo}: focus is 1 or 0.");
+                (pending ??= []).Add(new WindowChange(Focused: args[0] == "1"));
                 continue;
             }
             if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
@@ -75,6 +97,9 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: unknown key '{Logger.Cut(args[0], 40)}'.");
             s.AddRaw(t, action, args);
         }
+        // a window change belongs to the frame after it: a recording cut short may end with one
+        if (pending is not null && s._frameDeltas.Count == 0)
+            throw new FormatException($"{source}: 'view' and 'focus' lines come before a frame line of a recorded window run.");
         return s;
     }
 
@@ -138,3 +163,6 @@ public sealed class ScriptedInput : IInputSource
         static Vector2 V(string[] a) => new(float.Parse(a[0], CultureInfo.InvariantCulture), float.Parse(a[1], CultureInfo.InvariantCulture));
     }
 }
+
+/// <summary>A change of the window that a recording saw between two frames: the game view's new size, or the focus.</summary>
+public readonly record struct WindowChange(Vector2? ViewSize = null, bool? Focused = null);

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Tarmac.Tuning;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarmac.Physics;
@@ -69,6 +70,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new PairFilter(this);
         _pairSet = new PairSetSizer(_world.DynamicTree);
         JitterCapacity.Size(_world);
+        // a Jitter2 without a member the tuning sizes still runs, only slower: said once per engine
+        foreach (var problem in JitterMembers.Problems) engine.Log.Warning($"Physics: tuning skipped, {problem}");
         Array.Fill(_layerCollides, uint.MaxValue);
         _onBegin = OnArbiterBegin;
         _onEnd = OnArbiterEnd;

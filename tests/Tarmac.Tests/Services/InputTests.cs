@@ -82,10 +82,41 @@ public class InputTests : IDisposable
     [InlineData("1 keyup none", "script:3: unknown key 'none'.")]
     [InlineData("1 click 1", "script:3: 'click' takes 2 values.")]
     [InlineData("1 key Foo", "script:3: unknown key 'Foo'.")]
+    [InlineData("1 view 0 960", "script:3: a view is at least 1 x 1 pixels.")]
+    [InlineData("1 view 540 NaN", "script:3: a view is at least 1 x 1 pixels.")]
+    [InlineData("1 focus yes", "script:3: focus is 1 or 0.")]
+    [InlineData("1 focus", "script:3: 'focus' takes 1 values.")]
+    [InlineData("1 view 540 960", "script: 'view' and 'focus' lines come before a frame line of a recorded window run.")]
     public void ABadLineIsRefusedNamingTheSourceAndLine(string bad, string message)
     {
         var ex = Assert.Throws<FormatException>(() => ScriptedInput.Parse($"0 move 1 1\n\n{bad}\n2 release", "script"));
         Assert.Equal(message, ex.Message);
+    }
+
+    [Fact]
+    public void AWindowRecordingKeepsItsViewSizesAndFocusWithTheFramesThatFollowedThem()
+    {
+        var text = new StringWriter();
+        var view = new Vector2(540, 960);
+        var recorder = new InputRecorder(null, text, () => Dt, viewSize: () => view);
+        _t.Engine.InputSource = recorder;
+        Frame();
+        Frame();
+        // between two frames the window is made smaller, loses the focus and gets it back
+        view = new Vector2(405, 720);
+        recorder.RecordFocus(false);
+        recorder.RecordFocus(true);
+        Frame();
+        recorder.RecordFocus(false);
+        Frame();
+
+        var script = ScriptedInput.Parse(text.ToString());
+        Assert.Equal([Dt, Dt, Dt, Dt], script.FrameDeltas);
+        Assert.Equal([new WindowChange(ViewSize: new Vector2(540, 960))], script.ChangesBefore(0));
+        Assert.Empty(script.ChangesBefore(1));
+        Assert.Equal([new WindowChange(ViewSize: new Vector2(405, 720)), new WindowChange(Focused: false), new WindowChange(Focused: true)], script.ChangesBefore(2));
+        Assert.Equal([new WindowChange(Focused: false)], script.ChangesBefore(3));
+        Assert.Empty(script.ChangesBefore(4));
     }
 
     [Fact]
