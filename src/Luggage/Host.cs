@@ -20,6 +20,9 @@ public sealed class Host : IDisposable
     public string DataDir { get; }
     public ContentStore Content { get; private set; } = null!;
 
+    /// <summary>The hot reload of the content files, when it is on.</summary>
+    public ContentWatch? Watch { get; private set; }
+
     /// <summary>The whole program: returns the exit code (0 done, 1 error, 2 bad command line).</summary>
     public static int Main(string[] args) =>
         OperatingSystem.IsWindows() ? WindowsDialog.Run(args) : Run(args, Console.Out, Console.Error);
@@ -156,6 +159,9 @@ public sealed class Host : IDisposable
         }
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Content");
         Content = new ContentStore(engine, contentDir).Mount();
+        // designing levels: a window on another Content folder reads the level again when its files change
+        if (options.Watch || (options.ContentDir is not null && !options.Headless && options.Screenshot is null))
+            Watch = engine.AddSystem(new ContentWatch(engine, Content));
         var audio = Tarmac.Audio.AudioSystem.Of(engine);
         audio.StartMuted = options.Mute;
         if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
@@ -226,7 +232,9 @@ public sealed class Host : IDisposable
         if (_options.Scene is { } name)
         {
             var index = scenes.BuildIndexOf(name);
-            scenes.LoadNow(index >= 0 ? scenes.BuildList[index] : SceneArgument(name), index);
+            var path = index >= 0 ? scenes.BuildList[index] : SceneArgument(name);
+            scenes.DirectStart = path;
+            scenes.LoadNow(path, index);
         }
         else
         {

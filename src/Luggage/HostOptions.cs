@@ -31,6 +31,8 @@ public sealed class HostOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
+    /// <summary>--watch: read the level again when a scene or template file changes (a window run with --content does by default).</summary>
+    public bool Watch { get; set; }
     public bool Mute { get; set; }
     public string? AudioOut { get; set; }
     public string? RecordFile { get; set; }
@@ -59,14 +61,15 @@ public sealed class HostOptions
         Valued("--width", "W", Group.Play, "window width in pixels (default: a 9:16 window fitted to the monitor; any shape is letterboxed)", (o, n, v) => o.Width = PositiveInt(n, v)),
         Valued("--height", "H", Group.Play, "window height in pixels", (o, n, v) => o.Height = PositiveInt(n, v)),
         Switch("--mute", Group.Play, "sound off for this run (the saved Sound setting stays as it is)", (o, _, _) => o.Mute = true),
-        Valued("--scene", "NAME", Group.Play, "start in this scene (a build-list name, or a path under Content/) instead of the first", (o, n, v) => o.Scene = Text(n, v)),
+        Valued("--scene", "NAME", Group.Play, "start in this scene (a build-list name, or a path under Content/) instead of the first, whatever level the progress is at", (o, n, v) => o.Scene = Text(n, v)),
         Valued("--data-dir", "DIR", Group.Play, "where prefs, logs and analytics go (default: the per-user data folder, LuggageRush)", (o, n, v) => o.DataDir = Text(n, v)),
 
         Switch("--headless", Group.RunControl, "no window and no GL: simulate only, on a simulated clock (tests, benchmarks, CI)", (o, _, _) => o.Headless = true),
         Valued("--frames", "N", Group.RunControl, "stop after N frames, exit code 0 (headless default: 10 seconds, or a recorded window run's last frame)", (o, n, v) => o.Frames = PositiveInt(n, v)),
         Valued("--seconds", "S", Group.RunControl, "stop after S seconds of unscaled time, exit code 0", (o, n, v) => o.Seconds = PositiveNumber(n, v)),
         Valued("--seed", "N", Group.RunControl, "seed of the shared random generator, for repeatable runs", (o, n, v) => o.Seed = AnyInt(n, v)),
-        Valued("--content", "DIR", Group.RunControl, "use another Content folder", (o, n, v) => o.ContentDir = Text(n, v)),
+        Valued("--content", "DIR", Group.RunControl, "use another Content folder; a window reloads the level when its scene and template files change", (o, n, v) => o.ContentDir = Text(n, v)),
+        Switch("--watch", Group.RunControl, "reload the level when a scene or template file changes, also headless (F5 by hand)", (o, _, _) => o.Watch = true),
         Switch("--editor", Group.RunControl, "run as \"in the editor\"", (o, _, _) => o.Editor = true),
         Switch("--help", Group.RunControl, "print this help and exit", (o, _, _) => o.Help = true, alias: "-h"),
         Switch("--version", Group.RunControl, "print the version and the commit it was built from, and exit", (o, _, _) => o.Version = true),

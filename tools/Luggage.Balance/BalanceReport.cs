@@ -11,14 +11,19 @@ namespace Luggage.Balance;
 /// </summary>
 public static class BalanceReport
 {
-    public static IReadOnlyList<TrialResult> RunAll(IReadOnlyList<int> levels, int runs, int parallel, TextWriter progress)
+    /// <summary>
+    /// Every level (a scene name) over seeds 1..<paramref name="runs"/>; each finished run is one line "n/N level seed
+    /// S: ..." on <paramref name="progress"/>. The results keep the order of <paramref name="levels"/>.
+    /// </summary>
+    public static IReadOnlyList<TrialResult> RunAll(IReadOnlyList<string> levels, int runs, int parallel, TextWriter progress, string? contentDir = null)
     {
         var jobs = levels.SelectMany(l => Enumerable.Range(1, runs).Select(s => (Level: l, Seed: s))).ToList();
         var results = new TrialResult?[jobs.Count];
+        var done = 0;
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
         {
-            results[i] = RunChild(jobs[i].Level, jobs[i].Seed);
-            lock (progress) progress.WriteLine($"Level{jobs[i].Level} seed {jobs[i].Seed}: {Describe(results[i]!)}");
+            results[i] = RunChild(jobs[i].Level, jobs[i].Seed, contentDir);
+            lock (progress) progress.WriteLine($"{++done}/{jobs.Count} {jobs[i].Level} seed {jobs[i].Seed}: {Describe(results[i]!)}");
         });
         return results.Select(r => r!).ToList();
     }
@@ -28,30 +33,32 @@ public static class BalanceReport
         : string.Create(CultureInfo.InvariantCulture, $"lost ({r.End}) at {r.Score:0} of {r.Target:0}");
 
     // a level run leaves process-wide state behind (event channels, menus): each gets a fresh process
-    private static TrialResult RunChild(int level, int seed)
+    private static TrialResult RunChild(string level, int seed, string? contentDir)
     {
         var self = typeof(BalanceReport).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(self);
         psi.ArgumentList.Add("--trial");
-        psi.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(level);
         psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
+        if (contentDir is not null) psi.ArgumentList.Add(Path.GetFullPath(contentDir));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Level{level} seed {seed} did not finish");
+            throw new TimeoutException($"{level} seed {seed} did not finish");
         }
         var line = stdout.Result.Split('\n').LastOrDefault(l => l.Trim().Length > 0);
         if (p.ExitCode != 0 || line is null)
-            throw new InvalidOperationException($"Level{level} seed {seed}: exit {p.ExitCode}: {stderr.Result.Trim()}");
+            throw new InvalidOperationException($"{level} seed {seed}: exit {p.ExitCode}: {stderr.Result.Trim()}");
         return TrialResult.Parse(line);
     }
 
     public static List<LevelFigures> Summarise(IEnumerable<TrialResult> results) =>
-        results.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g =>
+        // GroupBy keeps the order in which the levels first appear: the order they were asked for
+        results.GroupBy(r => r.Level).Select(g =>
         {
             var wins = g.Where(r => r.Won).ToList();
             var toWin = wins.Select(r => r.Played).Order().ToList();
@@ -73,7 +80,7 @@ public static class BalanceReport
         sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var l in levels)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| Level{l.Level} | {l.Target:0} | {l.Countdown:0} s | {l.WinRate:P0} | {S(l.MedianToWin)} | {S(l.WorstToWin)} | {S(l.MedianLeft)} | {S(l.WorstLeft)} | {l.LostToTime} | {l.LostToHealth} | {l.MeanHits:0.0} |"));
+                $"| {l.Level} | {l.Target:0} | {l.Countdown:0} s | {l.WinRate:P0} | {S(l.MedianToWin)} | {S(l.WorstToWin)} | {S(l.MedianLeft)} | {S(l.WorstLeft)} | {l.LostToTime} | {l.LostToHealth} | {l.MeanHits:0.0} |"));
         return sb.ToString();
 
         static string S(double v) => double.IsNaN(v) ? "-" : string.Create(CultureInfo.InvariantCulture, $"{v:0.0} s");
@@ -82,11 +89,14 @@ public static class BalanceReport
     public static string Csv(IEnumerable<TrialResult> results)
     {
         var sb = new StringBuilder("level,seed,won,end,countdown,played,time_left,score,target,health,hits\n");
-        foreach (var r in results.OrderBy(r => r.Level).ThenBy(r => r.Seed))
+        // levels in the order they were played (build order), seeds in order within each
+        foreach (var r in results.GroupBy(r => r.Level).SelectMany(g => g.OrderBy(r => r.Seed)))
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level},{r.Seed},{(r.Won ? 1 : 0)},{r.End},{r.Countdown},{r.Played:0.###},{r.TimeLeft:0.###},{r.Score},{r.Target},{r.Health},{r.Hits}"));
+                $"{CsvText(r.Level)},{r.Seed},{(r.Won ? 1 : 0)},{r.End},{r.Countdown},{r.Played:0.###},{r.TimeLeft:0.###},{r.Score},{r.Target},{r.Health},{r.Hits}"));
         return sb.ToString();
     }
+
+    private static string CsvText(string s) => s.IndexOfAny([',', '"', '\n']) < 0 ? s : "\"" + s.Replace("\"", "\"\"") + "\"";
 
     /// <summary>The difficulty curve: time to win (median bar, worst dot) against each level's countdown, the time left as a line, win rate under each level.</summary>
     public static void Chart(IReadOnlyList<LevelFigures> levels, string pngPath)
@@ -111,12 +121,13 @@ public static class BalanceReport
         left.MarkerSize = 9;
         left.Color = ScottPlot.Color.FromHex("#2E9E5B");
         var ticks = levels.Select((l, i) => new ScottPlot.Tick(i, string.Create(CultureInfo.InvariantCulture,
-            $"Level{l.Level}\n{l.Target:0} bags\nwins {l.WinRate:P0}"))).ToArray();
+            $"{l.Level}\n{l.Target:0} bags\nwins {l.WinRate:P0}"))).ToArray();
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks);
         plt.Axes.Left.Label.Text = "seconds";
         plt.Title("Luggage Rush: difficulty curve (autoplay bot)");
         plt.Axes.SetLimitsY(0, levels.Count == 0 ? 100 : levels.Max(l => l.Countdown) * 1.15);
-        plt.ShowLegend(ScottPlot.Alignment.UpperLeft);
-        plt.SavePng(pngPath, 900, 560);
+        // beside the plot, never over the bars
+        plt.ShowLegend(ScottPlot.Edge.Right);
+        plt.SavePng(pngPath, Math.Max(1100, 220 + 90 * levels.Count), 560);
     }
 }

@@ -17,8 +17,11 @@ namespace Quillfen.Game.PlayerScripts;
 /// </summary>
 public sealed class HazardHit : Component, IHazard
 {
+    /// <summary>Health lost at each hit.</summary>
     public float damage = 2f;
+    /// <summary>Seconds after a hit during which this hazard cannot hit again.</summary>
     public float cooldown = 1.5f;
+    /// <summary>The sliding door this hazard belongs to: it hurts only while the door closes (unset: always).</summary>
     public SlidingDoor? door;
 
     private double _lastHit = double.NegativeInfinity;

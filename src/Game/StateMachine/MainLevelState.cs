@@ -40,7 +40,9 @@ public sealed class MainLevelState : GameState
         }
     }
 
+    /// <summary>The opening screen, shown in the first level of a run until the first tap.</summary>
     public SceneObject? mainLevelCanvas;
+    /// <summary>The banner, kept hidden during the opening.</summary>
     public SceneObject? GameText;
 
     private bool _waiting;

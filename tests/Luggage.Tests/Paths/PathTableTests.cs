@@ -55,26 +55,40 @@ public class PathTableTests
     /// the splash again, under the main menu, one tap to play; one start record from the menu's creation and one
     /// for the level played when that is another.
     /// </summary>
+    /// <summary>(counter, random, build index reached; 0: any level at random), from the build list's length.</summary>
+    public static TheoryData<int, bool, int> Relaunches
+    {
+        get
+        {
+            var count = Autoplay.BuildLevels.Scenes().Count;
+            return new TheoryData<int, bool, int>
+            {
+                { 1, false, 1 },
+                { count - 1, false, count - 1 }, // the last level
+                { count, false, 1 }, // build index 0 is the splash: the first level instead
+                { 2 * count, false, 1 },
+                { 1, true, 1 },
+                { count - 1, true, count - 1 },
+                { count, true, 0 }, // a level drawn at random
+                { 2 * count, true, 0 },
+            };
+        }
+    }
+
     [Theory]
-    [InlineData(1, false, 1)]
-    [InlineData(6, false, 6)] // count - 1
-    [InlineData(7, false, 1)] // count: build index 0 is the splash, the first level instead
-    [InlineData(14, false, 1)] // 2 x count
-    [InlineData(1, true, 1)]
-    [InlineData(6, true, 6)]
-    [InlineData(7, true, 0)] // a level drawn at random
-    [InlineData(14, true, 0)]
+    [MemberData(nameof(Relaunches))]
     public void ARelaunchContinuesAtTheStoredLevel(int counter, bool random, int level)
     {
         using var s = new GameSession(levelIndex: counter, random: random);
         Launch(s);
-        var reached = int.Parse(s.Scene["Level".Length..]);
+        var reached = s.Engine.Scenes.ActiveScene.BuildIndex;
         if (level != 0) Assert.Equal(level, reached);
-        else Assert.InRange(reached, 1, 6);
+        else Assert.InRange(reached, 1, s.Engine.Scenes.ScenesInBuild - 1);
+        var name = s.Scene;
         Assert.Equal([nameof(MainMenu)], s.Shown);
         Assert.Equal($"LEVEL {counter}", s.LevelLabel);
         s.Seconds(4); // the splash never comes back
-        Assert.Equal($"Level{reached}", s.Scene);
+        Assert.Equal(name, s.Scene);
 
         AssertWaitsForOneTap(s);
         string[] records = reached == 1 ? ["Start Level_0"] : ["Start Level_0", $"Start Level_{reached - 1}"];
@@ -353,7 +367,9 @@ public class PathTableTests
     {
         var records = s.EngineAnalytics;
         Assert.Equal($"LevelStarted {s.Scene}", records.Last(r => r.StartsWith("LevelStarted", StringComparison.Ordinal)));
-        Assert.All(records, r => Assert.Matches(@"^Level(Started|Finished) Level\d$", r));
+        var levels = Autoplay.BuildLevels.Names();
+        Assert.All(records, r => Assert.Matches(@"^Level(Started|Finished) ", r));
+        Assert.All(records, r => Assert.Contains(r[(r.IndexOf(' ') + 1)..], levels));
     }
 
     private static int Minutes(string timer) => int.Parse(timer[..2]) * 60 + int.Parse(timer[3..]);

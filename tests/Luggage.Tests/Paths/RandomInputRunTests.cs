@@ -50,7 +50,7 @@ public class RandomInputRunTests(ITestOutputHelper output)
 
                     var shown = s.Shown;
                     screens.UnionWith(shown);
-                    var inLevel = s.Scene.StartsWith("Level", StringComparison.Ordinal) && s.Gameplay is not null;
+                    var inLevel = s.Engine.Scenes.ActiveScene.BuildIndex >= 1 && s.Gameplay is not null;
                     var menu = shown.Any(m => m != nameof(GameMenu));
                     var canMove = inLevel && s.PlayerCanMove;
                     withoutControl = inLevel && !menu && !canMove ? withoutControl + s.Engine.Time.FrameDelta : 0;

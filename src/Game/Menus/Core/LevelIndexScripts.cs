@@ -25,6 +25,12 @@ public sealed class LevelIndexScripts : Component
         }
 
         var scenes = Engine.Scenes;
+        if (scenes.DirectStart is { } direct && scenes.ActiveScene.Path == direct)
+        {
+            // a scene started by name plays as it is, whatever the stored counter selects
+            return;
+        }
+
         var count = scenes.ScenesInBuild;
         var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1
             ? SharedRandom.Range(1, count)

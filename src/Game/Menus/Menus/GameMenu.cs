@@ -11,7 +11,9 @@ public sealed class GameMenu : Menu<GameMenu>
     private const float HintHoldSeconds = 4f;
     private const float HintFadeSeconds = 2f;
 
+    /// <summary>The first hint text, faded out when play starts.</summary>
     [Stored] private SceneObject? _pinktext = null;
+    /// <summary>The second hint text, faded out when play starts.</summary>
     [Stored] private SceneObject? _bluetext = null;
 
     /// <summary>Runs the hint fade, so that hiding this menu does not stop it.</summary>

@@ -15,6 +15,7 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 /// </summary>
 public sealed class MainMenu : Menu<MainMenu>
 {
+    /// <summary>Seconds between the tap on the main menu and the start of play.</summary>
     [Stored] private float _playDelay = 0.5f;
 
     private bool _didNotifyFirstTap;
