@@ -47,6 +47,8 @@ public sealed class Host : IDisposable
             stdout.Write(options.Help ? HostOptions.HelpText() : HostOptions.VersionText() + "\n");
             return 0;
         }
+        // a list of bot trials in this one process (Autoplay/TrialBatch.cs), one result line each
+        if (options.Batch is not null) return Autoplay.TrialBatch.Run(options.Batch, options.ContentDir, stdout, stderr);
 
         Host? host = null;
         try

@@ -37,6 +37,7 @@ public sealed class HostOptions
     public string? AudioOut { get; set; }
     public string? RecordFile { get; set; }
     public bool Hash { get; set; }
+    public string? Batch { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 
@@ -81,6 +82,7 @@ public sealed class HostOptions
         Valued("--at", "S", Group.Testing, "when --screenshot takes its picture (a stepped clock: one frame is 1/target rate)", (o, n, v) => o.ScreenshotAt = NonNegativeNumber(n, v)),
         Valued("--audio-out", "FILE.wav", Group.Testing, "write everything the mixer plays to a WAV file (32-bit float stereo, 48 kHz)", (o, n, v) => o.AudioOut = Text(n, v)),
         Switch("--hash", Group.Testing, "at a clean exit print \"state hash: HEX\" on standard output", (o, _, _) => o.Hash = true),
+        Valued("--batch", "FILE", Group.Testing, "play the bot trials in FILE (SEED PROFILE LEVEL a line) headless in this process, one result line each", (o, n, v) => o.Batch = Text(n, v)),
     ];
 
     private static string GroupTitle(Group g) => g switch
@@ -110,6 +112,8 @@ public sealed class HostOptions
         if (o.Windowed && o.Fullscreen) throw new UsageException("use --windowed or --fullscreen, not both");
         if ((o.Screenshot is null) != (o.ScreenshotAt is null)) throw new UsageException("--screenshot FILE and --at S go together");
         if (o.Screenshot is not null && o.Headless) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (o.Batch is not null && args.Count != (o.ContentDir is null ? 2 : 4))
+            throw new UsageException("--batch FILE takes no other option than --content: each trial sets its own");
         return o;
     }
 

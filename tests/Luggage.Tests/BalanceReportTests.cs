@@ -3,7 +3,7 @@ using Luggage.Balance;
 
 namespace Luggage.Tests;
 
-/// <summary>The balance report on a small number of runs: the bot plays each level in its own process.</summary>
+/// <summary>The balance report on a small number of runs: the bot plays them in game processes of --batch.</summary>
 public class BalanceReportTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("luggage-balance-").FullName;

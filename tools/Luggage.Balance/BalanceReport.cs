@@ -6,8 +6,9 @@ using Luggage.Autoplay;
 namespace Luggage.Balance;
 
 /// <summary>
-/// Runs the autoplay bot on every level over a range of seeds, one headless run per process (several at once),
-/// and writes the table (markdown and CSV) and a chart of the difficulty curve.
+/// Runs the autoplay bot on every level over a range of seeds, headless, in a few game processes at once (each plays
+/// its share back to back with the game's --batch), and writes the table (markdown and CSV) and a chart of the
+/// difficulty curve.
 /// </summary>
 public static class BalanceReport
 {
@@ -17,13 +18,20 @@ public static class BalanceReport
     /// </summary>
     public static IReadOnlyList<TrialResult> RunAll(IReadOnlyList<string> levels, int runs, int parallel, TextWriter progress, string? contentDir = null)
     {
-        var jobs = levels.SelectMany(l => Enumerable.Range(1, runs).Select(s => (Level: l, Seed: s))).ToList();
+        var jobs = levels.SelectMany(l => Enumerable.Range(1, runs).Select(s => new TrialBatch.Trial(l, s, BotProfiles.Expert))).ToList();
         var results = new TrialResult?[jobs.Count];
         var done = 0;
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, i =>
+        // a few game processes, each playing its share of the trials back to back (--batch): the runtime warms up
+        // once per process, and each trial still gets a fresh engine and the results of a process of its own
+        var groups = Math.Clamp(parallel, 1, Math.Max(1, jobs.Count));
+        Parallel.For(0, groups, new ParallelOptions { MaxDegreeOfParallelism = groups }, g =>
         {
-            results[i] = RunChild(jobs[i].Level, jobs[i].Seed, contentDir);
-            lock (progress) progress.WriteLine($"{++done}/{jobs.Count} {jobs[i].Level} seed {jobs[i].Seed}: {Describe(results[i]!)}");
+            var mine = Enumerable.Range(0, jobs.Count).Where(i => i % groups == g).ToList();
+            RunBatch(mine.Select(i => jobs[i]).ToList(), contentDir, (k, r) =>
+            {
+                results[mine[k]] = r;
+                lock (progress) progress.WriteLine($"{++done}/{jobs.Count} {r.Level} seed {r.Seed}: {Describe(r)}");
+            });
         });
         return results.Select(r => r!).ToList();
     }
@@ -32,28 +40,48 @@ public static class BalanceReport
         ? string.Create(CultureInfo.InvariantCulture, $"won in {r.Played:0.0} s, {r.TimeLeft:0.0} s left, health {r.Health:0}")
         : string.Create(CultureInfo.InvariantCulture, $"lost ({r.End}) at {r.Score:0} of {r.Target:0}");
 
-    // a level run leaves process-wide state behind (event channels, menus): each gets a fresh process
-    private static TrialResult RunChild(string level, int seed, string? contentDir)
+    // the game's --batch: one trial a line in, one result line a trial out, in order
+    private static void RunBatch(List<TrialBatch.Trial> trials, string? contentDir, Action<int, TrialResult> done)
     {
-        var self = typeof(BalanceReport).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(self);
-        psi.ArgumentList.Add("--trial");
-        psi.ArgumentList.Add(level);
-        psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-        if (contentDir is not null) psi.ArgumentList.Add(Path.GetFullPath(contentDir));
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        if (trials.Count == 0) return;
+        var file = Path.Combine(Directory.CreateTempSubdirectory("luggage-balance-").FullName, "trials.txt");
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{level} seed {seed} did not finish");
+            File.WriteAllLines(file, trials.Select(TrialBatch.Line));
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Luggage.dll"));
+            psi.ArgumentList.Add("--batch");
+            psi.ArgumentList.Add(file);
+            if (contentDir is not null)
+            {
+                psi.ArgumentList.Add("--content");
+                psi.ArgumentList.Add(Path.GetFullPath(contentDir));
+            }
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var k = 0;
+            while (p.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.Trim().Length == 0) continue;
+                if (k >= trials.Count) throw new InvalidOperationException($"--batch wrote more lines than trials: '{line}'");
+                var r = TrialResult.Parse(line);
+                if (r.Seed != trials[k].Seed)
+                    throw new InvalidOperationException($"--batch answered seed {r.Seed} for {trials[k].Level} seed {trials[k].Seed}");
+                done(k++, r);
+            }
+            // a trial is a minute of play at most, at well over 100x: minutes only when something hangs
+            if (!p.WaitForExit(TimeSpan.FromMinutes(3 + trials.Count)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the batch of {trials.Count} trials did not finish");
+            }
+            if (p.ExitCode != 0 || k != trials.Count)
+                throw new InvalidOperationException($"--batch: exit {p.ExitCode} after {k} of {trials.Count} trials: {stderr.Result.Trim()}");
         }
-        var line = stdout.Result.Split('\n').LastOrDefault(l => l.Trim().Length > 0);
-        if (p.ExitCode != 0 || line is null)
-            throw new InvalidOperationException($"{level} seed {seed}: exit {p.ExitCode}: {stderr.Result.Trim()}");
-        return TrialResult.Parse(line);
+        finally
+        {
+            try { Directory.Delete(Path.GetDirectoryName(file)!, recursive: true); } catch (IOException) { }
+        }
     }
 
     public static List<LevelFigures> Summarise(IEnumerable<TrialResult> results) =>

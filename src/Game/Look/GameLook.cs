@@ -10,5 +10,7 @@ public static class GameLook
     {
         MotionSets.Register(HumanoidMotions.Set);
         TexturePattern.Register(SuitcasePattern.Name, SuitcasePattern.Sample);
+        TexturePattern.Register(StarPattern.Name, StarPattern.Sample);
+        TexturePattern.Register(PadlockPattern.Name, PadlockPattern.Sample);
     }
 }

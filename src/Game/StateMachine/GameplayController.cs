@@ -91,6 +91,9 @@ public sealed class GameplayController : GameState
     /// <summary>Game time of the countdown's last tick, for effects that beat with it.</summary>
     public double LastTickTime => _shownAt;
 
+    /// <summary>Seconds left on the countdown now, to a fraction of a second: the value shown less the time since it was shown.</summary>
+    public float TimeLeft => _shown <= 0 ? 0f : Math.Clamp(_shown - (float)(Time.GameTime - _shownAt), 0f, _shown);
+
     /// <summary>The countdown's value when the state was first entered.</summary>
     public int CountdownStart => _countdownStart < 0 ? countDownStartValue : _countdownStart;
 
@@ -169,6 +172,8 @@ public sealed class GameplayController : GameState
         _won = true;
         GameSounds.Win();
         Result = MakeResult(LevelOutcome.Won);
+        // kept at the win, whichever way the player leaves the win screen
+        LevelProgress.RecordWin(Engine.Scenes.ActiveScene.Name, Result.Value.Stars, TimeLeft);
         NotifyLevelCompleted(true);
         _controller!.CurrentStateFinished();
     }

@@ -64,7 +64,7 @@ public sealed class MainLevelState : GameState
             return;
         }
 
-        if (mainLevel && !MainMenu.IsShown)
+        if (mainLevel && !MainMenu.HoldsPlay)
         {
             // nothing to tap: play starts now, with control
             EventBus<FirstTapOfTheLevelHappenedEvent>.Emit(this, new FirstTapOfTheLevelHappenedEvent());

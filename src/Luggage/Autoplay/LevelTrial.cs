@@ -29,8 +29,13 @@ public static class LevelTrial
     /// Plays <paramref name="scene"/> with the bot until it is won or lost; the game time is bounded by the level's
     /// own countdown (plus the opening and a margin), never more than <paramref name="limitSeconds"/>.
     /// </summary>
-    public static TrialResult Run(string scene, int seed, double limitSeconds = 600, string? contentDir = null)
+    public static TrialResult Run(string scene, int seed, double limitSeconds = 600, string? contentDir = null) =>
+        Run(scene, seed, BotProfiles.Expert, limitSeconds, contentDir);
+
+    /// <summary>The same, played by the bot of <paramref name="profile"/> (a name of <see cref="BotProfiles"/>), in a fresh engine.</summary>
+    public static TrialResult Run(string scene, int seed, string profile, double limitSeconds = 600, string? contentDir = null)
     {
+        if (!BotProfiles.Exists(profile)) throw new ArgumentException($"no bot profile '{profile}' (profiles: {string.Join(", ", BotProfiles.Names)})", nameof(profile));
         var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;
         try
         {
@@ -38,8 +43,9 @@ public static class LevelTrial
             List<string> args = ["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--scene", scene];
             if (contentDir is not null) args.AddRange(["--content", contentDir]);
             using var host = Host.Create(HostOptions.Parse(args), TextWriter.Null);
-            host.Start();
             var engine = host.Engine;
+            if (profile != BotProfiles.Expert) engine.InputSource = BotProfiles.Create(profile, engine);
+            host.Start();
             var name = engine.Scenes.ActiveScene.Name;
             const double frame = 1.0 / 60;
             GameplayController? gameplay = null;
@@ -75,9 +81,10 @@ public static class LevelTrial
                 var hits = engine.FindAll<HazardHit>().Sum(h => h.Hits);
                 var end = won ? "win" : health <= 0 ? "health" : "time";
                 var target = hands is null ? 0f : hands.MaxScore;
-                return new TrialResult(name, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits);
+                return new TrialResult(name, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits,
+                    profile, StateHash.Of(engine));
             }
-            return new TrialResult(name, seed, false, "none", countdown, countdown == 0 ? 0 : engine.Time.Time - startedAt, 0, 0, 0, 0, 0);
+            return new TrialResult(name, seed, false, "none", countdown, countdown == 0 ? 0 : engine.Time.Time - startedAt, 0, 0, 0, 0, 0, profile, StateHash.Of(engine));
         }
         finally
         {

@@ -2,19 +2,23 @@ using System.Globalization;
 
 namespace Luggage.Autoplay;
 
-/// <summary>How one level (a scene, by name) went for the bot.</summary>
-public sealed record TrialResult(string Level, int Seed, bool Won, string End, double Countdown, double Played, double TimeLeft, float Score, float Target, float Health, int Hits)
+/// <summary>
+/// How one level (a scene, by name) went for the bot of <see cref="Profile"/>; <see cref="Hash"/> is the game's state
+/// hash when the trial ended.
+/// </summary>
+public sealed record TrialResult(string Level, int Seed, bool Won, string End, double Countdown, double Played, double TimeLeft, float Score, float Target, float Health, int Hits,
+    string Profile = BotProfiles.Expert, string Hash = "-")
 {
     /// <summary>One line; the level's name goes last, so that it may hold spaces.</summary>
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"{Seed} {(Won ? 1 : 0)} {End} {Countdown:0.###} {Played:0.###} {TimeLeft:0.###} {Score:0.###} {Target:0.###} {Health:0.###} {Hits} {Level}");
+        $"{Seed} {(Won ? 1 : 0)} {End} {Countdown:0.###} {Played:0.###} {TimeLeft:0.###} {Score:0.###} {Target:0.###} {Health:0.###} {Hits} {Profile} {Hash} {Level}");
 
     public static TrialResult Parse(string line)
     {
-        var p = line.Trim().Split(' ', 11);
-        if (p.Length != 11) throw new FormatException($"not a trial line: '{line}'");
+        var p = line.Trim().Split(' ', 13);
+        if (p.Length != 13) throw new FormatException($"not a trial line: '{line}'");
         double D(int i) => double.Parse(p[i], CultureInfo.InvariantCulture);
-        return new TrialResult(p[10], int.Parse(p[0], CultureInfo.InvariantCulture), p[1] == "1", p[2],
-            D(3), D(4), D(5), (float)D(6), (float)D(7), (float)D(8), int.Parse(p[9], CultureInfo.InvariantCulture));
+        return new TrialResult(p[12], int.Parse(p[0], CultureInfo.InvariantCulture), p[1] == "1", p[2],
+            D(3), D(4), D(5), (float)D(6), (float)D(7), (float)D(8), int.Parse(p[9], CultureInfo.InvariantCulture), p[10], p[11]);
     }
 }

@@ -77,6 +77,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
             Write($"{t} release");
             _held = false;
         }
+        if (frame.PointerWheel != 0f) Write($"{t} wheel {F(frame.PointerWheel)}");
         if (frame.GamepadStick != _stick)
         {
             _stick = frame.GamepadStick;

@@ -6,7 +6,8 @@ namespace Tarmac;
 /// <summary>
 /// Input from a timed script, for tests and replays. Lines: "TIME press X Y", "TIME move X Y", "TIME release",
 /// "TIME tap X Y" (press, release next frame), "TIME click X Y" (press and release in the same frame),
-/// "TIME keydown KEY", "TIME keyup KEY", "TIME key KEY" (down and up in the same frame), "TIME stick X Y";
+/// "TIME keydown KEY", "TIME keyup KEY", "TIME key KEY" (down and up in the same frame), "TIME stick X Y",
+/// "TIME wheel N" (mouse wheel notches, positive up);
 /// TIME in unscaled seconds; '#' starts a comment. "TIME frame SECONDS" lines (written by
 /// <see cref="InputRecorder"/> for window runs) give the length of each frame in turn, for an exact replay; before
 /// a frame line, "TIME view W H" (the game view's size in pixels) and "TIME focus 1|0" (the window got or lost the
@@ -39,6 +40,7 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput KeyDown(double time, Key key) => AddRaw(time, "keydown", key.ToString());
     public ScriptedInput KeyUp(double time, Key key) => AddRaw(time, "keyup", key.ToString());
     public ScriptedInput Stick(double time, float x, float y) => Add(time, "stick", x, y);
+    public ScriptedInput Wheel(double time, float notches) => Add(time, "wheel", notches);
 
     private ScriptedInput Add(double time, string action, params float[] args) =>
         AddRaw(time, action, args.Select(a => a.ToString(CultureInfo.InvariantCulture)).ToArray());
@@ -66,7 +68,7 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
             var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
             var args = parts.Skip(2).ToArray();
-            var need = action switch { "press" or "move" or "tap" or "click" or "stick" or "view" => 2, "release" => 0, "keydown" or "keyup" or "key" or "frame" or "focus" => 1, _ => -1 };
+            var need = action switch { "press" or "move" or "tap" or "click" or "stick" or "view" => 2, "release" => 0, "keydown" or "keyup" or "key" or "frame" or "focus" or "wheel" => 1, _ => -1 };
             if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{Logger.Cut(action, 40)}'.");
             if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
             if (action == "frame")
@@ -93,7 +95,9 @@ public sealed class ScriptedInput : IInputSource
             }
             if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
                 throw new FormatException($"{source}:{lineNo}: coordinates must be numbers.");
-            if (need == 1 && !IsKeyName(args[0]))
+            if (action == "wheel" && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !float.IsFinite(n)))
+                throw new FormatException($"{source}:{lineNo}: the wheel turns by a number of notches.");
+            if (need == 1 && action != "wheel" && !IsKeyName(args[0]))
                 throw new FormatException($"{source}:{lineNo}: unknown key '{Logger.Cut(args[0], 40)}'.");
             s.AddRaw(t, action, args);
         }
@@ -134,6 +138,7 @@ public sealed class ScriptedInput : IInputSource
                     frame.PointerReleased = true;
                     break;
                 case "stick": _stick = V(args); break;
+                case "wheel": frame.PointerWheel += float.Parse(args[0], CultureInfo.InvariantCulture); break;
                 case "keydown":
                     {
                         var k = Enum.Parse<Key>(args[0], true);

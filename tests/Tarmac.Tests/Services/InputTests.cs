@@ -23,6 +23,7 @@ public class InputTests : IDisposable
         if (i.GetKeyUp(Key.Space)) parts.Add("space up");
         parts.Add($"@{i.PointerPosition.X},{i.PointerPosition.Y}");
         if (i.GamepadStick != Vector2.Zero) parts.Add($"stick {i.GamepadStick.X},{i.GamepadStick.Y}");
+        if (i.PointerWheel != 0f) parts.Add($"wheel {i.PointerWheel}");
         return string.Join(' ', parts);
     }
 
@@ -43,9 +44,11 @@ public class InputTests : IDisposable
             1.5 key space
             1.625 press 1 1
             1.75 click 2 2
+            1.875 wheel -1.5
+            1.875 wheel 0.5
             """;
         _t.Engine.InputSource = ScriptedInput.Parse(script.Replace("\n", "\r\n"), "test.input");
-        var frames = Enumerable.Range(0, 14).Select(_ => Frame()).ToArray();
+        var frames = Enumerable.Range(0, 16).Select(_ => Frame()).ToArray();
         Assert.Equal([
             "@10,20",
             "pressed held @100,200",
@@ -63,6 +66,9 @@ public class InputTests : IDisposable
             "pressed held @1,1 stick 0.5,-1",
             // a click while held: the gesture in progress ends first
             "pressed released @2,2 stick 0.5,-1",
+            // two turns of the wheel in one frame add up; the next frame has none
+            "@2,2 stick 0.5,-1 wheel -1",
+            "@2,2 stick 0.5,-1",
         ], frames);
     }
 
@@ -82,6 +88,8 @@ public class InputTests : IDisposable
     [InlineData("1 keyup none", "script:3: unknown key 'none'.")]
     [InlineData("1 click 1", "script:3: 'click' takes 2 values.")]
     [InlineData("1 key Foo", "script:3: unknown key 'Foo'.")]
+    [InlineData("1 wheel up", "script:3: the wheel turns by a number of notches.")]
+    [InlineData("1 wheel", "script:3: 'wheel' takes 1 values.")]
     [InlineData("1 view 0 960", "script:3: a view is at least 1 x 1 pixels.")]
     [InlineData("1 view 540 NaN", "script:3: a view is at least 1 x 1 pixels.")]
     [InlineData("1 focus yes", "script:3: focus is 1 or 0.")]
@@ -124,5 +132,28 @@ public class InputTests : IDisposable
     {
         _t.Engine.InputSource = new ScriptedInput().Release(0.375).Press(0.125, 1, 2);
         Assert.Equal(["pressed held @1,2", "held @1,2", "released @1,2"], new[] { Frame(), Frame(), Frame() });
+    }
+
+    [Fact]
+    public void ARecordingOfTheWheelReplaysTheSameTurns()
+    {
+        var written = new StringWriter();
+        var recorder = new InputRecorder(new ScriptedInput().Wheel(0.25, 2f).Wheel(0.5, -0.75f), written);
+        _t.Engine.InputSource = recorder;
+        var live = Turns(_t);
+        recorder.Dispose();
+
+        using var replay = new TestEngine();
+        replay.Engine.Time.MaximumDeltaTime = 1f;
+        replay.Engine.InputSource = ScriptedInput.Parse(written.ToString(), "recorded");
+
+        Assert.Equal([0f, 2f, 0f, -0.75f, 0f], live);
+        Assert.Equal(live, Turns(replay));
+
+        static float[] Turns(TestEngine t) => Enumerable.Range(0, 5).Select(_ =>
+        {
+            t.Frames(1, Dt);
+            return t.Engine.Input.PointerWheel;
+        }).ToArray();
     }
 }

@@ -6,8 +6,8 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 
 /// <summary>
 /// The level label ("LEVEL {0}"). When created it shows the stored counter and requests the level scene the counter
-/// selects, so it belongs on an object created once per run (the in-game menu), not in a level scene. The label and
-/// the counter are the engine's, shared by all instances.
+/// selects (<see cref="LevelLoader.CounterLevel"/>), so it belongs on an object created once per run (the in-game
+/// menu), not in a level scene. The label and the counter are the engine's, shared by all instances.
 /// </summary>
 public sealed class LevelIndexScripts : Component
 {
@@ -32,17 +32,7 @@ public sealed class LevelIndexScripts : Component
         }
 
         var count = scenes.ScenesInBuild;
-        var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1
-            ? SharedRandom.Range(1, count)
-            : 0;
-        var m = count > 0 ? value % count : 0;
-        var target = m != 0 ? m : r;
-        if (target == 0 && count > 1)
-        {
-            // index 0 is the splash, not a level: replaying it under the live menus would start the run over
-            target = Constants.Settings.DefaultLevelIndex;
-        }
-
+        var target = LevelLoader.CounterLevel();
         if (target < 0 || target >= count)
         {
             // an empty build, or a counter edited below zero
