@@ -170,9 +170,7 @@ public sealed class Host : IDisposable
         if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine);
         if (options.InputFile is not null)
         {
-            var path = Path.GetFullPath(options.InputFile);
-            if (!File.Exists(path)) throw new IOException($"input script '{options.InputFile}' not found");
-            engine.InputSource = _script = ScriptedInput.Parse(File.ReadAllText(path), Path.GetFileName(path));
+            engine.InputSource = _script = ScriptedInput.Load(Path.GetFullPath(options.InputFile), options.InputFile);
         }
         if (options.RecordFile is not null && options.Headless)
             StartRecording(frameTimes: _script is { FrameDeltas.Count: > 0 });
@@ -298,6 +296,7 @@ public sealed class Host : IDisposable
             SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
             // a TTF of the player's choice; by default fontconfig's sans-serif
             FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,
+            AfterFrame = SlowFrames.FromEnvironment(),
         });
         try
         {

@@ -10,3 +10,21 @@ public sealed class RunsAlone
 {
     public const string Name = "Runs alone";
 }
+
+public class RunsAloneTests
+{
+    /// <summary>A window test outside the collection would run beside the parallel ones, on a display they may share.</summary>
+    [Fact]
+    public void EveryWindowTestClassIsInTheCollectionThatRunsAlone()
+    {
+        var windowClasses = typeof(RunsAlone).Assembly.GetTypes()
+            .Where(t => t.GetInterfaces().Contains(typeof(IClassFixture<Window.XDisplay>)))
+            .ToArray();
+        Assert.NotEmpty(windowClasses);
+        var outside = windowClasses
+            .Where(t => !t.CustomAttributes.Any(a => a.AttributeType == typeof(CollectionAttribute)
+                                                   && a.ConstructorArguments.Any(c => Equals(c.Value, RunsAlone.Name))))
+            .Select(t => t.Name);
+        Assert.Empty(outside);
+    }
+}

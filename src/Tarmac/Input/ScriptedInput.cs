@@ -45,20 +45,66 @@ public sealed class ScriptedInput : IInputSource
     private ScriptedInput Add(double time, string action, params float[] args) =>
         AddRaw(time, action, args.Select(a => a.ToString(CultureInfo.InvariantCulture)).ToArray());
 
+    /// <summary>Adds an event after every event of its time or earlier (events of one time keep the order they came in).</summary>
     private ScriptedInput AddRaw(double time, string action, params string[] args)
     {
         var e = (time, action, args);
-        var i = _events.FindLastIndex(x => x.time <= time) + 1;
-        _events.Insert(i, e);
+        if (_events.Count == 0 || _events[^1].time <= time)
+        {
+            _events.Add(e);
+            return this;
+        }
+        // the first event later than this one
+        int lo = _next, hi = _events.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_events[mid].time <= time) lo = mid + 1;
+            else hi = mid;
+        }
+        _events.Insert(lo, e);
         return this;
     }
 
-    public static ScriptedInput Parse(string text, string source = "input")
+    public static ScriptedInput Parse(string text, string source = "input") => Parse(new StringReader(text), source);
+
+    /// <summary>The longest script read: far more than hours of recorded play.</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the script file <paramref name="path"/>: a regular file (a link to one is followed) of at most
+    /// <see cref="MaxFileBytes"/>. A FIFO, a device or anything else is refused without being opened for a read that
+    /// could block or never end.
+    /// </summary>
+    /// <exception cref="IOException">The file is missing, not a regular file or too large; the message says which.</exception>
+    /// <exception cref="FormatException">A line is not understood.</exception>
+    public static ScriptedInput Load(string path, string? shownAs = null)
+    {
+        shownAs ??= path;
+        byte[]? bytes;
+        try
+        {
+            bytes = RegularFile.Read(path, MaxFileBytes, followLinks: true);
+        }
+        catch (NotRegularFileException ex) { throw new IOException($"input script '{shownAs}' is {ex.What}, not a regular file", ex); }
+        catch (FileTooLargeException ex) { throw new IOException($"input script '{shownAs}' is larger than {MaxFileBytes} bytes", ex); }
+        if (bytes is null) throw new IOException($"input script '{shownAs}' not found");
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8);
+        return Parse(reader, Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Reads a script. Its lines may come in any order of time: they are sorted by time once, stably (lines of one
+    /// time keep the order of the file), so a script of n lines takes n log n however it is laid out.
+    /// </summary>
+    public static ScriptedInput Parse(TextReader text, string source = "input")
     {
         var s = new ScriptedInput();
+        var events = new List<(double time, string action, string[] args)>();
+        var sorted = true;
         var lineNo = 0;
         List<WindowChange>? pending = null;
-        foreach (var raw in text.Split('\n'))
+        while (text.ReadLine() is { } raw)
         {
             lineNo++;
             var line = raw.Split('#')[0].Trim();
@@ -99,11 +145,14 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: the wheel turns by a number of notches.");
             if (need == 1 && action != "wheel" && !IsKeyName(args[0]))
                 throw new FormatException($"{source}:{lineNo}: unknown key '{Logger.Cut(args[0], 40)}'.");
-            s.AddRaw(t, action, args);
+            if (events.Count > 0 && events[^1].time > t) sorted = false;
+            events.Add((t, action, args));
         }
         // a window change belongs to the frame after it: a recording cut short may end with one
         if (pending is not null && s._frameDeltas.Count == 0)
             throw new FormatException($"{source}: 'view' and 'focus' lines come before a frame line of a recorded window run.");
+        // OrderBy is a stable sort
+        s._events.AddRange(sorted ? events : events.OrderBy(e => e.time));
         return s;
     }
 

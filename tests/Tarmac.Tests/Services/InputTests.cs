@@ -156,4 +156,91 @@ public class InputTests : IDisposable
             return t.Engine.Input.PointerWheel;
         }).ToArray();
     }
+
+    /// <summary>A source that hands out one prepared frame after another, as a slow window's input would be.</summary>
+    private sealed class Frames((bool Pressed, bool Released, bool Held, float X, Key[] Pressed2, Key[] Down, Key[] Released2)[] frames) : IInputSource
+    {
+        private int _i;
+
+        public void Poll(InputFrame frame, TimeState time)
+        {
+            if (_i >= frames.Length) return;
+            var f = frames[_i++];
+            frame.PointerPressed = f.Pressed;
+            frame.PointerReleased = f.Released;
+            frame.PointerHeld = f.Held;
+            frame.PointerPosition = new Vector2(f.X, 2 * f.X);
+            foreach (var k in new[] { Key.Space, Key.W }) frame.SetKey(k, f.Down.Contains(k), f.Pressed2.Contains(k), f.Released2.Contains(k));
+        }
+    }
+
+    private static string Seen(TestEngine t)
+    {
+        var i = t.Engine.Input;
+        var parts = new List<string> { i.PointerPressed ? "pressed" : "-", i.PointerReleased ? "released" : "-", i.PointerHeld ? "held" : "-", $"@{i.PointerPosition.X},{i.PointerPosition.Y}" };
+        foreach (var k in new[] { Key.Space, Key.W })
+            parts.Add($"{k}:{(i.GetKeyDown(k) ? "d" : "")}{(i.GetKey(k) ? "h" : "")}{(i.GetKeyUp(k) ? "u" : "")}");
+        return string.Join(' ', parts);
+    }
+
+    [Fact]
+    public void ARecordingReplaysFramesThatHoldSeveralEdges()
+    {
+        Key[] none = [], space = [Key.Space], both = [Key.Space, Key.W];
+        var frames = new[]
+        {
+            (false, false, false, 1f, none, none, none),
+            (true, false, true, 2f, space, space, none),     // pressed, held
+            (true, true, true, 3f, space, space, space),     // let go and pressed again within the frame: still held
+            (false, false, true, 4f, none, space, none),
+            (true, true, false, 5f, none, none, space),      // let go and pressed and let go again
+            (true, true, false, 6f, both, none, both),       // a click and two keys tapped within the frame
+            (false, false, false, 6f, none, none, none),
+            (true, true, true, 7f, both, both, both),        // pressed, let go, pressed again: ends held
+            (true, true, false, 8f, space, both, space),     // down, up, down and up again; W held on
+            (false, false, false, 8f, none, none, both),
+            (false, false, false, 9f, none, none, none),
+        };
+        var text = new StringWriter();
+        _t.Engine.InputSource = new InputRecorder(new Frames(frames), text);
+        var live = frames.Select(_ => { _t.Frames(1, Dt); return Seen(_t); }).ToArray();
+
+        using var replay = new TestEngine();
+        replay.Engine.Time.MaximumDeltaTime = 1f;
+        replay.Engine.InputSource = ScriptedInput.Parse(text.ToString(), "recorded");
+        var again = frames.Select(_ => { replay.Frames(1, Dt); return Seen(replay); }).ToArray();
+        Assert.Equal(live, again);
+        Assert.Equal("pressed released held @3,6 Space:dhu W:", live[2]);
+    }
+
+    [Fact]
+    public void LinesInAnyTimeOrderReplayAsTheyWouldSortedAndEqualTimesKeepTheFileOrder()
+    {
+        // a release then a press at one time end held; the other way round they end released
+        string[] lines = ["0.125 move 3 4", "0.25 press 1 1", "0.375 release", "0.375 press 2 2", "0.5 keydown W", "0.5 press 5 5", "0.5 release", "0.625 keyup W"];
+        string Run(IEnumerable<string> script)
+        {
+            using var t = new TestEngine();
+            t.Engine.Time.MaximumDeltaTime = 1f;
+            t.Engine.InputSource = ScriptedInput.Parse(string.Join('\n', script), "script");
+            return string.Join(" | ", Enumerable.Range(0, 6).Select(_ =>
+            {
+                t.Frames(1, Dt);
+                var i = t.Engine.Input;
+                return $"{(i.PointerPressed ? "p" : "")}{(i.PointerReleased ? "r" : "")}{(i.PointerHeld ? "h" : "")}@{i.PointerPosition.X},{i.PointerPosition.Y}{(i.GetKey(Key.W) ? " W" : "")}";
+            }));
+        }
+        var sorted = Run(lines);
+        Assert.Equal("@3,4 | ph@1,1 | prh@2,2 | pr@5,5 W | @5,5 | @5,5", sorted);
+        // falling order, and the lines of each time reversed as groups but kept in order within each time
+        var byTime = lines.GroupBy(l => l.Split(' ')[0]).Reverse().SelectMany(g => g);
+        Assert.Equal(sorted, Run(byTime));
+        var rng = new Random(3);
+        for (var i = 0; i < 20; i++)
+        {
+            // shuffled across times, file order kept among lines of one time
+            var groups = lines.Select((l, n) => (l, n, r: rng.Next())).OrderBy(x => x.r).GroupBy(x => x.l.Split(' ')[0]);
+            Assert.Equal(sorted, Run(groups.SelectMany(g => g.OrderBy(x => x.n)).Select(x => x.l)));
+        }
+    }
 }
