@@ -149,7 +149,7 @@ public sealed class Host : IDisposable
         var audio = Tarmac.Audio.AudioSystem.Of(engine);
         audio.StartMuted = options.Mute;
         if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
-        if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine);
+        if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine, options.BotProfile);
         if (options.InputFile is not null)
         {
             var path = Path.GetFullPath(options.InputFile);

@@ -18,6 +18,9 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     public bool Editor { get; set; }
     public bool Autoplay { get; set; }
+
+    /// <summary>How the bot plays (--autoplay NAME or --bot-profile NAME); the expert by default.</summary>
+    public Luggage.Autoplay.BotProfile BotProfile { get; set; } = Luggage.Autoplay.BotProfile.Expert;
     public string? Screenshot { get; set; }
     public double? ScreenshotAt { get; set; }
     public bool Windowed { get; set; }
@@ -33,7 +36,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Luggage [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--input FILE] [--scene NAME]\n" +
-        "               [--editor] [--autoplay] [--screenshot FILE --at S] [--windowed | --fullscreen] [--width W] [--height H]\n" +
+        "               [--editor] [--autoplay [expert|person]] [--bot-profile NAME] [--screenshot FILE --at S] [--windowed | --fullscreen] [--width W] [--height H]\n" +
         "               [--content DIR] [--record FILE] [--hash] [--mute] [--audio-out FILE.wav]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -46,7 +49,15 @@ public sealed class HostOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--editor": o.Editor = true; break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        o.BotProfile = Luggage.Autoplay.BotProfile.Named(args[++i]);
+                    break;
+                case "--bot-profile":
+                    o.Autoplay = true;
+                    o.BotProfile = Luggage.Autoplay.BotProfile.Named(Text(a, Next(ref i)));
+                    break;
                 case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;

@@ -2,13 +2,14 @@ using System.Globalization;
 using Luggage.Autoplay;
 using Luggage.Balance;
 
-// Balance report: the autoplay bot on every level over N seeds.
+// Balance report: the autoplay bot of each profile on every level over N seeds.
 //   Luggage.Balance [--runs N] [--out DIR] [--parallel P] [--levels 1,2,3]
 // writes DIR/balance.md (the table), DIR/balance.csv (every run) and DIR/balance.png (the chart).
-// Luggage.Balance --trial LEVEL SEED plays one run in this process and prints it as one line.
-if (args.Length == 3 && args[0] == "--trial")
+// Luggage.Balance --trial LEVEL SEED [PROFILE] plays one run in this process and prints it as one line.
+if (args.Length is 3 or 4 && args[0] == "--trial")
 {
-    var r = LevelTrial.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+    var profile = args.Length == 4 ? BotProfile.Named(args[3]) : BotProfile.Expert;
+    var r = LevelTrial.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), profile);
     Console.WriteLine(r.ToLine());
     return 0;
 }

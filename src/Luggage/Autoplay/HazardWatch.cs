@@ -20,7 +20,11 @@ public sealed class HazardWatch
         engine.FindAll(doors);
     }
 
-    private const float Horizon = 1.2f;
+    /// <summary>How far ahead (seconds) the watch reads the carts and doors.</summary>
+    public float Horizon { get; set; } = 1.2f;
+
+    /// <summary>When set, only the hazards it lets through are seen (a person sees what is on the screen).</summary>
+    public Func<System.Numerics.Vector3, bool>? Sees { get; set; }
     private const float PlayerRadius = 0.35f;
     private const float Margin = 0.3f;
 
@@ -56,11 +60,11 @@ public sealed class HazardWatch
     {
         _cartsNow.Clear();
         foreach (var cart in carts)
-            if (cart.IsActiveAndEnabled)
+            if (cart.IsActiveAndEnabled && (Sees is null || Sees(cart.Transform.Position)))
                 _cartsNow.Add((Flat(cart.Transform.Position), Flat(PredictedVelocity(cart)), cart.HalfSize + new Vector2(PlayerRadius)));
         _doorsNow.Clear();
         foreach (var door in doors)
-            if (door.IsActiveAndEnabled)
+            if (door.IsActiveAndEnabled && (Sees is null || Sees(door.Transform.Position)))
                 _doorsNow.Add((door.IsOpen, door.SecondsUntilClosing, Flat(door.Transform.Position), door.slide + PlayerRadius));
     }
 

@@ -24,7 +24,10 @@ public static class LevelTrial
             string.Create(CultureInfo.InvariantCulture, $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}"));
     }
 
-    public static TrialResult Run(int level, int seed, double limitSeconds = 200)
+    public static TrialResult Run(int level, int seed, double limitSeconds = 200) => Run(level, seed, BotProfile.Expert, limitSeconds);
+
+    /// <summary>One level played by the bot of <paramref name="profile"/>, watching for bags lost to jams as it goes.</summary>
+    public static TrialResult Run(int level, int seed, BotProfile profile, double limitSeconds = 200)
     {
         var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;
         try
@@ -33,7 +36,7 @@ public static class LevelTrial
                 $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
             MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
             var scene = $"Level{level}";
-            using var host = Host.Create(HostOptions.Parse(["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            using var host = Host.Create(HostOptions.Parse(["--headless", "--autoplay", profile.Name, "--seed", seed.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", dataDir, "--scene", scene]), TextWriter.Null);
             host.Start();
             var engine = host.Engine;
@@ -41,6 +44,7 @@ public static class LevelTrial
             GameplayController? gameplay = null;
             double startedAt = 0;
             double countdown = 0;
+            var jams = new JamWatch();
             while (engine.IsRunning && engine.Time.UnscaledTime < limitSeconds)
             {
                 engine.Step(1, frame);
@@ -56,6 +60,7 @@ public static class LevelTrial
                     countdown = gameplay.countDownStartValue + 1; // its first tick has run
                 }
                 if (countdown == 0) continue;
+                jams.Look(engine);
 
                 var finish = engine.FindFirst<FinishController>();
                 var won = finish is { Enabled: true };
@@ -68,9 +73,10 @@ public static class LevelTrial
                 var hits = engine.FindAll<HazardHit>().Sum(h => h.Hits);
                 var end = won ? "win" : health <= 0 ? "health" : "time";
                 var target = hands is null ? 0f : hands.MaxScore;
-                return new TrialResult(level, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits);
+                return new TrialResult(level, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits,
+                    jams.Jammed, profile.Name);
             }
-            return new TrialResult(level, seed, false, "none", countdown, engine.Time.Time - startedAt, 0, 0, 0, 0, 0);
+            return new TrialResult(level, seed, false, "none", countdown, engine.Time.Time - startedAt, 0, 0, 0, 0, 0, jams.Jammed, profile.Name);
         }
         finally
         {
