@@ -20,7 +20,8 @@ public sealed class Host : IDisposable
     public ContentStore Content { get; private set; } = null!;
 
     /// <summary>The whole program: returns the exit code (0 done, 1 error, 2 bad command line).</summary>
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) =>
+        OperatingSystem.IsWindows() ? WindowsDialog.Run(args) : Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stderr) => Run(args, TextWriter.Null, stderr);
 
@@ -34,25 +35,26 @@ public sealed class Host : IDisposable
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine($"error: {ex.Message} (--help lists the options)");
+            stderr.WriteLine(ex.PointsToHelp ? $"error: {ex.Message} (--help lists the options)" : $"error: {ex.Message}");
             return 2;
         }
-        if (options.Help)
+        if (options.Help || options.Version)
         {
-            stderr.WriteLine(HostOptions.Usage);
+            stdout.Write(options.Help ? HostOptions.HelpText() : HostOptions.VersionText() + "\n");
             return 0;
-        }
-
-        if (!options.Headless && Tarmac.Raylib.Display.Problem() is { } noWindow)
-        {
-            stderr.WriteLine(noWindow);
-            return 1;
         }
 
         Host? host = null;
         try
         {
             host = Create(options, stderr);
+            // after the log is open, so the line reaches it too (a Windows build has no console to show it)
+            if (!options.Headless && Tarmac.Raylib.Display.Problem() is { } noWindow)
+            {
+                host.LogToFile(noWindow);
+                stderr.WriteLine(noWindow);
+                return 1;
+            }
             host.Start();
             var code = 0;
             if (options.Headless) host.RunHeadless();
@@ -69,8 +71,7 @@ public sealed class Host : IDisposable
         {
             var line = FirstLine(ex);
             // into the game log; standard error gets it once, as the last line
-            try { host?._fileLog?.Write(LogLevel.Error, line); }
-            catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
+            host?.LogToFile(line);
             stderr.WriteLine($"error: {line}");
             return 1;
         }
@@ -80,6 +81,13 @@ public sealed class Host : IDisposable
             try { host?.Dispose(); }
             catch (Exception ex) when (ex is not OutOfMemoryException) { stderr.WriteLine($"[WARN] shutting down: {FirstLine(ex)}"); }
         }
+    }
+
+    /// <summary>An error line for the game log only: standard error gets it from the caller, once.</summary>
+    private void LogToFile(string line)
+    {
+        try { _fileLog?.Write(LogLevel.Error, line); }
+        catch (Exception e) when (WriteGuard.IsWriteFailure(e)) { }
     }
 
     private static string FirstLine(Exception ex)
@@ -99,10 +107,10 @@ public sealed class Host : IDisposable
         var console = new ConsoleLogSink(stderr);
         // a data folder that cannot be written (full disk, no rights, a file in its place) costs the game log, not the game
         FileLogSink? fileLog = null;
-        string? noFileLog = null;
+        string? noFileLog = null, logsAside = null;
         try
         {
-            fileLog = new FileLogSink(data.GameLog);
+            fileLog = FileLogSink.OpenForRun(data.GameLog, out logsAside);
         }
         catch (Exception ex) when (WriteGuard.IsWriteFailure(ex))
         {
@@ -118,6 +126,7 @@ public sealed class Host : IDisposable
         });
         if (noFileLog is not null)
             engine.Log.Warning($"Log: could not open '{data.GameLog}' ({noFileLog}); log lines go to standard error only.");
+        if (logsAside is not null) engine.Log.Warning(logsAside);
         var host = new Host(options, engine, dataDir) { _fileLog = fileLog };
         try
         {
@@ -267,6 +276,7 @@ public sealed class Host : IDisposable
         }
         catch (Tarmac.Raylib.NoDisplayException ex)
         {
+            LogToFile(ex.Message);
             stderr.WriteLine(ex.Message);
             return 1;
         }

@@ -28,7 +28,7 @@ public static partial class Display
     public static string? Hold(out IDisposable? connection)
     {
         connection = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return NoRaylib();
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         var d = IntPtr.Zero;
         try
@@ -46,7 +46,7 @@ public static partial class Display
             return "no display: the X11 library (libX11.so.6) is missing; run with --headless";
         }
         if (d == IntPtr.Zero) return string.IsNullOrEmpty(name) ? NoDisplayMessage : $"no display: cannot reach display '{name}'; run with --headless or set DISPLAY";
-        var problem = Check(d, name);
+        var problem = Check(d, name) ?? NoRaylib();
         if (problem is null) connection = new Connection(d);
         else XCloseDisplay(d);
         return problem;
@@ -62,6 +62,21 @@ public static partial class Display
             XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
+    }
+
+    /// <summary>
+    /// Whether raylib's own library loads. Raylib-cs ships it for linux-x64, osx-x64, osx-arm64, win-x64 and win-x86
+    /// only: elsewhere (linux-arm64) the game runs headless unless a raylib built for the machine is put beside it.
+    /// </summary>
+    private static string? NoRaylib()
+    {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _)) return null;
+        var rid = RuntimeInformation.RuntimeIdentifier;
+        string[] shipped = ["linux-x64", "osx-x64", "osx-arm64", "win-x64", "win-x86"];
+        var file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+        return shipped.Contains(rid)
+            ? $"cannot open a window: raylib's library ({file}) is missing or does not load; run with --headless"
+            : $"cannot open a window: Raylib-cs ships no raylib library for {rid} (only {string.Join(", ", shipped)}); run with --headless, or build raylib 5.5 as {file} and put it beside the game";
     }
 
     private static string? Check(IntPtr d, string? name)

@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
         InitWindow(w, h, _settings.Title);
         if (!IsWindowReady()) throw new NoDisplayException("cannot open a window: the window or its OpenGL context could not be made; run with --headless");
         _open = true;
+        WindowIcon.Apply();
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
         if (_settings.Width is null && _settings.Height is null)

@@ -51,7 +51,7 @@ public class AutoplayRunTests : IDisposable
         var engine = EngineEvents(dir);
         Assert.Contains(("LevelFinished", "Level1"), engine);
         Assert.Contains(("LevelStarted", "Level2"), engine);
-        var log = File.ReadAllText(Path.Combine(dir, "logs", "game.log"));
+        var log = GameLogFile.Text(dir);
         Assert.DoesNotContain("[ERROR]", log);
     }
 

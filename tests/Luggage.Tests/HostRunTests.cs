@@ -22,7 +22,7 @@ public class HostRunTests : IDisposable
         var (code, _) = Run("--headless", "--scene", "Sandbox", "--frames", "120", "--seed", "7", "--data-dir", DataDir);
 
         Assert.Equal(0, code);
-        var log = File.ReadAllLines(Path.Combine(DataDir, "logs", "game.log"));
+        var log = GameLogFile.Lines(DataDir);
         string[] inOrder =
         [
             "[INFO] Luggage Rush starting (seed 7, data folder " + Path.GetFullPath(DataDir) + ")",
@@ -123,7 +123,7 @@ public class HostRunTests : IDisposable
         Assert.True(line.Length < 700, $"{line.Length} characters");
         Assert.DoesNotContain(stderr, l => l.Contains("Stopped after")); // not one frame ran
         Assert.StartsWith("error: ", line);
-        Assert.Contains(File.ReadAllLines(Path.Combine(DataDir, "logs", "game.log")), l => l.StartsWith("[ERROR] ") && l.Contains(reason));
+        Assert.Contains(GameLogFile.Lines(DataDir), l => l.StartsWith("[ERROR] ") && l.Contains(reason));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class HostRunTests : IDisposable
         Assert.Equal(0, code);
         var warning = Assert.Single(stderr, l => l.StartsWith("[WARN] Preferences file", StringComparison.Ordinal));
         Assert.Contains("'isRandom'", warning);
-        Assert.Contains(warning, File.ReadAllLines(Path.Combine(DataDir, "logs", "game.log")));
+        Assert.Contains(warning, GameLogFile.Lines(DataDir));
         Assert.Single(Directory.GetFiles(DataDir, "prefs.json.broken-*"));
     }
 

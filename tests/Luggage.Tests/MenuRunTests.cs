@@ -9,7 +9,7 @@ public class MenuRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
-    private string GameLog => File.ReadAllText(Path.Combine(_dataDir, "logs", "game.log"));
+    private string GameLog => GameLogFile.Text(_dataDir);
 
     private int Run(params string[] args) => Host.Run([.. args, "--headless", "--data-dir", _dataDir], new StringWriter());
 

@@ -34,7 +34,7 @@ public class ReplayRunTests : IDisposable
 
         Assert.Contains("\"LevelSuccess\"", File.ReadAllText(Path.Combine(_dir, "a", "analytics", "facebook.jsonl")));
         // the game logs too, but for the line naming the data folder
-        string[] Log(string name) => File.ReadAllLines(Path.Combine(_dir, name, "logs", "game.log")).Where(l => !l.Contains(Path.Combine(_dir, name))).ToArray();
+        string[] Log(string name) => GameLogFile.Lines(Path.Combine(_dir, name)).Where(l => !l.Contains(Path.Combine(_dir, name))).ToArray();
         Assert.Equal(Log("a"), Log("b"));
 
         // the recording, replayed without the bot, is the same run

@@ -17,7 +17,7 @@ public class SandboxPhysicsRunTests : IDisposable
         var code = Host.Run(["--scene", "Sandbox", "--seconds", "10", "--content", ContentDir, "--headless", "--data-dir", _dataDir], stderr);
 
         Assert.Equal(0, code);
-        var entries = File.ReadAllLines(Path.Combine(_dataDir, "logs", "game.log")).Where(l => l.Contains("entered 'Gate'")).ToArray();
+        var entries = GameLogFile.Lines(_dataDir).Where(l => l.Contains("entered 'Gate'")).ToArray();
         // the front case arrives first; nothing else (belt, floor) ever enters
         Assert.Equal(
         [

@@ -17,7 +17,7 @@ public class StartupRunTests : IDisposable
 
     private static string ContentDir => RepoPaths.GameContent;
 
-    private string GameLog => File.ReadAllText(Path.Combine(_dataDir, "logs", "game.log"));
+    private string GameLog => GameLogFile.Text(_dataDir);
 
     private (int Code, string Stderr) Run(params string[] args)
     {

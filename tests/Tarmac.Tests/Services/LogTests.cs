@@ -32,7 +32,7 @@ public class LogTests : IDisposable
         // the failing sink is reported once through the others, which get the text unchanged
         const string failed = "[WARN] Log: could not write to Tarmac.Tests.Services.LogTests+FullDisk (disk full); its lines are lost while that lasts.";
         Assert.Equal(string.Concat(Enumerable.Repeat(Environment.NewLine, 3).Select((nl, i) => (i == 0 ? failed : line) + nl)), console.ToString());
-        Assert.Equal([failed, line, line], File.ReadAllLines(file));
+        Assert.Equal([failed, line, line], File.ReadAllLines(file).Select(l => l[(LogFormat.StampLength + 1)..]));
         Assert.Equal([(level, text), (level, text)], memory.Lines.Skip(1));
     }
 
@@ -46,7 +46,7 @@ public class LogTests : IDisposable
             log.AddSink(new FileLogSink(file));
             log.Info($"run {run}");
         }
-        Assert.Equal(["[INFO] run 0", "[INFO] run 1"], File.ReadAllLines(file));
+        Assert.Equal(["[INFO] run 0", "[INFO] run 1"], File.ReadAllLines(file).Select(l => l[(LogFormat.StampLength + 1)..]));
 
         var console = new StringWriter();
         using var quiet = new Logger();
