@@ -10,5 +10,7 @@ public static class GameLook
     {
         MotionSets.Register(HumanoidMotions.Set);
         TexturePattern.Register(SuitcasePattern.Name, SuitcasePattern.Sample);
+        TexturePattern.Register(HazardPattern.Name, HazardPattern.Sample);
+        TexturePattern.Register(EdgeGlowPattern.Name, EdgeGlowPattern.Sample);
     }
 }

@@ -14,9 +14,10 @@ namespace Quillfen.Game.PlayerScripts;
 /// <para>
 /// Sideways it follows <see cref="sideFollow"/> of the character's x, eased over <see cref="sideTime"/> seconds and
 /// at most <see cref="maxSideSpeed"/> m/s, so the hall does not swing across the screen. With <see cref="view"/>
-/// set it goes further than <see cref="maxZ"/> when it must: the character's head and the top of each of
-/// <see cref="keep"/> (the tank) stay below <see cref="topLimit"/> of the screen's height (under the top band and
-/// the banner), as long as the character's feet stay above <see cref="bottomLimit"/>.
+/// set it goes further than <see cref="maxZ"/> when it must: the character's head stays below
+/// <see cref="topLimit"/> of the screen's height (under the top band and the banner) and the top of each of
+/// <see cref="keep"/> (the tank) below <see cref="keepLimit"/>, as long as the character's feet stay above
+/// <see cref="bottomLimit"/>.
 /// </para>
 /// </summary>
 public sealed class CameraAnchor : Component
@@ -49,8 +50,11 @@ public sealed class CameraAnchor : Component
     /// <summary>The top of the character (its head), from its position.</summary>
     public float headHeight = 1.8f;
 
-    /// <summary>Share of the screen's height from the top that the character and the kept tops stay below.</summary>
+    /// <summary>Share of the screen's height from the top that the character's head stays below.</summary>
     public float topLimit = 0.25f;
+
+    /// <summary>Share of the screen's height from the top that the kept tops stay below.</summary>
+    public float keepLimit = 0.2f;
 
     /// <summary>Share of the screen's height from the top that the character's feet stay above.</summary>
     public float bottomLimit = 0.86f;
@@ -118,20 +122,21 @@ public sealed class CameraAnchor : Component
         var top = 1f - 2f * topLimit;
         var bottom = 1f - 2f * bottomLimit;
         var high = up - forward * (top * tan);
+        var keepHigh = up - forward * ((1f - 2f * keepLimit) * tan);
         var low = up - forward * (bottom * tan);
         var y = character.Y + lead.Y;
-        if (high.Z <= 1e-4f || low.Z <= 1e-4f)
+        if (high.Z <= 1e-4f || low.Z <= 1e-4f || keepHigh.Z <= 1e-4f)
         {
             return z;
         }
 
         var least = z;
-        least = MathF.Max(least, AtLeast(character + Vector3.UnitY * headHeight));
+        least = MathF.Max(least, AtLeast(character + Vector3.UnitY * headHeight, high));
         foreach (var k in keep)
         {
             if (k is not null && k.SceneObject.IsAlive())
             {
-                least = MathF.Max(least, AtLeast(k.Position + keepTop));
+                least = MathF.Max(least, AtLeast(k.Position + keepTop, keepHigh));
             }
         }
 
@@ -140,6 +145,6 @@ public sealed class CameraAnchor : Component
         return MathF.Min(least, MathF.Max(most, z));
 
         // the least z of the point for which a world point shows below the top limit
-        float AtLeast(Vector3 world) => (Vector3.Dot(world - offset, high) - x * high.X - y * high.Y) / high.Z;
+        float AtLeast(Vector3 world, Vector3 axis) => (Vector3.Dot(world - offset, axis) - x * axis.X - y * axis.Y) / axis.Z;
     }
 }

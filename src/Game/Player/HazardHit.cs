@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD;
 using Tarmac;
@@ -19,6 +20,11 @@ public sealed class HazardHit : Component, IHazard
 {
     public float damage = 2f;
     public float cooldown = 1.5f;
+
+    /// <summary>Speed of the knock-back away from the hazard, m/s, and how long it lasts.</summary>
+    public float knockSpeed = 5f;
+
+    public float knockSeconds = 0.3f;
     public SlidingDoor? door;
 
     private double _lastHit = double.NegativeInfinity;
@@ -48,6 +54,19 @@ public sealed class HazardHit : Component, IHazard
         _lastHit = now;
         Hits++;
         LifeScript.Instance!.TakeDamage(damage);
+        var away = player.Transform.Position - Transform.Position;
+        away.Y = 0;
+        if (away.LengthSquared() < 1e-6f)
+        {
+            away = -player.Transform.Forward;
+            away.Y = 0;
+        }
+
+        if (away.LengthSquared() > 1e-6f)
+        {
+            player.KnockBack(Vector3.Normalize(away) * knockSpeed, knockSeconds);
+        }
+
         if (player.animator is { } animator)
         {
             StartSequence(Flinch(animator));
