@@ -437,6 +437,15 @@ public sealed class PlayerCollisionHandler : Component
 
     // ---- tank delivery and score ----
 
+    /// <summary>A bag taken while the character stands in the tank (within reach of its rim) goes in at once.</summary>
+    protected override void OnOverlapStay(Collider other)
+    {
+        if (reach > 0 && other.SceneObject.CompareTag(TankTag) && (leftHand!.ChildCount > 0 || rightHand!.ChildCount > 0))
+        {
+            OnOverlapBegin(other);
+        }
+    }
+
     protected override void OnOverlapBegin(Collider other)
     {
         ReleaseLostSuitcases();
