@@ -24,6 +24,8 @@ public sealed class BannerWords : Component
         Say();
     }
 
+    protected override void OnActivate() => Say();
+
     protected override void OnFrame() => Say();
 
     private void Say()
