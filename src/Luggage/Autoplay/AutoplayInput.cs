@@ -19,6 +19,7 @@ namespace Luggage.Autoplay;
 public sealed class AutoplayInput : IInputSource
 {
     internal const string WantedTag = "Luggage";
+    internal const string UnwantedTag = "UnWanted";
     internal const string TankTag = "Tank";
     private const double TapCooldown = 0.6;
     private const double MenuSettle = 0.5;

@@ -43,8 +43,44 @@ public sealed record BotProfile
     /// <summary>A new aim is not taken sooner than this after the last change of mind, seconds (unless the bag is gone).</summary>
     public double MindChangeSeconds { get; init; }
 
-    /// <summary>How far ahead a hazard is read, seconds (the expert reads 1.2 s ahead).</summary>
+    /// <summary>How far ahead a cart is seen coming, seconds (divided by the run's clumsiness; the expert reads carts and doors 1.2 s ahead).</summary>
     public float HazardHorizon { get; init; }
+
+    /// <summary>
+    /// How much one run's player differs from another: a clumsiness drawn once per run from the seed,
+    /// e^(spread x a normal draw), scales the wander, the reaction, the pauses and the mistakes.
+    /// </summary>
+    public double SkillSpread { get; init; }
+
+    /// <summary>Chance that a run's player takes each bag to the tank alone, not waiting to fill the second hand.</summary>
+    public double OneAtATime { get; init; }
+
+    /// <summary>
+    /// Chance that a run's player does what the guide arrows say: it walks to the belt spot an arrow points to
+    /// and takes the bags that come by there, rather than the nearest bag it sees.
+    /// </summary>
+    public double FollowsArrows { get; init; }
+
+    /// <summary>
+    /// A new player learns as it goes: at level N the novice's traits (<see cref="NoviceClumsiness"/>, following
+    /// the arrows) weigh <see cref="Learning"/>^(N-1) of what they weigh at level 1.
+    /// </summary>
+    public double Learning { get; init; } = 1;
+
+    /// <summary>Extra clumsiness at the first level (times <see cref="Learning"/> per level after it).</summary>
+    public double NoviceClumsiness { get; init; }
+
+    /// <summary>How far ahead a door's closing is read, seconds (a new player runs through later than the expert).</summary>
+    public float DoorHorizon { get; init; } = 1.2f;
+
+    /// <summary>Chance that a cart coming near (within 4 m) is noticed at all (divided by the run's clumsiness); unnoticed, it is not dodged.</summary>
+    public double CartNotice { get; init; } = 1;
+
+    /// <summary>Chance, at a change of mind, of going for a striped (unwanted) bag by mistake.</summary>
+    public double Mistakes { get; init; }
+
+    /// <summary>The fastest the thumb turns the stick round, degrees per second (0: at once).</summary>
+    public float StickTurnRate { get; init; }
 
     /// <summary>Share of the joystick's range a drag uses, least and most.</summary>
     public float DragMin { get; init; }
@@ -61,16 +97,25 @@ public sealed record BotProfile
         PlaysLikeAPerson = true,
         ReactionSeconds = 0.25,
         ReactionSpread = 0.08,
-        Wander = 0.9f,
-        Correction = 2.2f,
+        Wander = 1.2f,
+        Correction = 2.0f,
         OnScreenOnly = true,
-        LookEvery = 5.0,
-        LookMin = 0.35,
+        LookEvery = 6.0,
+        LookMin = 0.4,
         LookMax = 1.1,
         MindChangeSeconds = 1.2,
-        HazardHorizon = 0.55f,
-        DragMin = 0.75f,
+        HazardHorizon = 0.4f,
+        DragMin = 0.6f,
         DragMax = 1.0f,
+        SkillSpread = 0.65,
+        OneAtATime = 0.5,
+        Mistakes = 0.12,
+        FollowsArrows = 0.8,
+        Learning = 0.7,
+        NoviceClumsiness = 0.9,
+        CartNotice = 0.15,
+        DoorHorizon = 0.7f,
+        StickTurnRate = 600f,
     };
 
     /// <summary>Every profile, the default first.</summary>

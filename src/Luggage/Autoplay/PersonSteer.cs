@@ -7,9 +7,10 @@ namespace Luggage.Autoplay;
 
 /// <summary>
 /// The steering of the "person" profile: what it sees is what is on the screen below the top band (and the tank,
-/// whose place it knows); it keeps its mind on one bag for a while; its hand follows its eye a reaction time late;
-/// its heading wanders and is pulled back; it stops now and then to look; and it drags the on-screen joystick
-/// with the pointer, from where the thumb went down. Its random draws come from its own seeded generator.
+/// whose place it knows); it keeps its mind on one bag for a while; what it decides (a bag, the tank, a pause)
+/// its hand acts on a reaction time later, following that aim as it moves; its heading wanders and is pulled
+/// back; it stops now and then to look; and it drags the on-screen joystick with the pointer, from where the
+/// thumb went down. Its random draws come from its own seeded generator.
 /// </summary>
 internal sealed class PersonSteer
 {
@@ -17,9 +18,8 @@ internal sealed class PersonSteer
     private readonly BotProfile _p;
     private readonly Random _rng;
 
-    // what the hand does: the wanted stick a reaction time ago
-    private readonly Queue<(double At, Vector2 Stick)> _intent = new(64);
-    private Vector2 _applied;
+    // what the hand does: the decisions of a reaction time ago
+    private readonly Queue<(double At, Decision Decision)> _intent = new(64);
 
     // the drag on the joystick, view pixels
     private bool _dragging;
@@ -46,20 +46,50 @@ internal sealed class PersonSteer
     private Vector2 _plannedFor;
     private double _replanAt;
 
+    // this run's player: how clumsy, whether it takes bags one at a time, how readily it follows the arrows;
+    // the level it plays makes it less of a novice
+    private readonly double _clumsyBorn;
+    private readonly double _arrowsDraw;
+    private readonly bool _oneAtATime;
+    private double _clumsy;
+    private bool _followsArrows;
+    private int _level = -1;
+    private readonly List<Transform> _spots = new(4);
+    private PlayerCollisionHandler? _spotsFor;
+
     public PersonSteer(AutoplayInput bot, BotProfile profile, Random rng)
     {
         _bot = bot;
         _p = profile;
         _rng = rng;
-        _bot.Hazards.Horizon = profile.HazardHorizon;
-        if (profile.OnScreenOnly) _bot.Hazards.Sees = OnScreen;
+        _bot.Hazards.Sees = Sees;
+        _clumsyBorn = Math.Exp(profile.SkillSpread * Gauss());
+        _oneAtATime = _rng.NextDouble() < profile.OneAtATime;
+        _arrowsDraw = _rng.NextDouble();
+        AtLevel(1);
+    }
+
+    /// <summary>This run's clumsiness (1: the profile as set; more: slower to react, wanders more, pauses more).</summary>
+    public double Clumsiness => _clumsy;
+
+    /// <summary>The novice's traits at level <paramref name="level"/> (1 = the first).</summary>
+    private void AtLevel(int level)
+    {
+        if (level == _level) return;
+        _level = level;
+        var novice = Math.Pow(_p.Learning, Math.Max(0, level - 1));
+        _clumsy = _clumsyBorn * (1 + _p.NoviceClumsiness * novice);
+        _followsArrows = _arrowsDraw < _p.FollowsArrows * novice;
+        // a clumsier player sees a cart coming later; the doors' rhythm every player reads
+        _bot.Hazards.CartHorizon = (float)(_p.HazardHorizon / _clumsy);
+        _bot.Hazards.Horizon = _p.DoorHorizon;
     }
 
     /// <summary>Lets go of the joystick when a menu comes up; true when it let go this frame.</summary>
     public bool LetGo(InputFrame frame)
     {
         _intent.Clear();
-        _applied = Vector2.Zero;
+        _acting = new Decision(null, null, AutoplayInput.Waiting);
         _goal = null;
         if (!_dragging) return false;
         _dragging = false;
@@ -75,52 +105,77 @@ internal sealed class PersonSteer
         _lastAt = now;
         if (double.IsNaN(_nextLookAt)) _nextLookAt = now + NextLookGap();
 
-        var want = Think(now, dt);
-        _intent.Enqueue((now + _p.ReactionSeconds + (_rng.NextDouble() * 2 - 1) * _p.ReactionSpread, want));
+        // what it decides now, its hand does a reaction time later; the hand follows the aim it has as it moves
+        _intent.Enqueue((now + _p.ReactionSeconds * Math.Sqrt(_clumsy) + (_rng.NextDouble() * 2 - 1) * _p.ReactionSpread, Decide(now)));
         while (_intent.TryPeek(out var next) && next.At <= now)
         {
             _intent.Dequeue();
-            _applied = next.Stick;
+            _acting = next.Decision;
         }
-        Drag(frame, _applied);
+        Drag(frame, Turn(Hand(now, dt), dt));
     }
 
-    /// <summary>The stick the person means to hold now (before the reaction time).</summary>
-    private Vector2 Think(double now, double dt)
+    private Vector2 _stick;
+
+    /// <summary>The thumb turns the stick towards where the hand wants it, no faster than the profile's turn rate.</summary>
+    private Vector2 Turn(Vector2 want, double dt)
+    {
+        if (want == Vector2.Zero || _stick == Vector2.Zero || _p.StickTurnRate <= 0)
+        {
+            _stick = want;
+            return want;
+        }
+        var from = MathF.Atan2(_stick.Y, _stick.X);
+        var to = MathF.Atan2(want.Y, want.X);
+        var delta = MathF.IEEERemainder(to - from, MathF.Tau);
+        var most = _p.StickTurnRate * MathUtil.Deg2Rad * (float)dt;
+        var angle = from + Math.Clamp(delta, -most, most);
+        _stick = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * want.Length();
+        return _stick;
+    }
+
+    /// <summary>A decision: let go (nothing to aim at), or go for a bag (followed as it moves) or a place.</summary>
+    private readonly record struct Decision(SceneObject? Bag, Vector3? Place, string Doing);
+
+    private Decision _acting = new(null, null, AutoplayInput.Waiting);
+
+    /// <summary>What the person decides to do now (it shows on the stick a reaction time later).</summary>
+    private Decision Decide(double now)
     {
         var player = _bot.Player();
-        if (player is null)
-        {
-            _bot.Doing(AutoplayInput.Waiting);
-            return Vector2.Zero;
-        }
+        if (player is null) return new Decision(null, null, AutoplayInput.Waiting);
 
         // a look around: the stick is let go for a moment
-        if (now < _lookUntil)
-        {
-            _bot.Doing(AutoplayInput.LookingAround);
-            return Vector2.Zero;
-        }
+        if (now < _lookUntil) return new Decision(null, null, AutoplayInput.LookingAround);
         if (_p.LookEvery > 0 && now >= _nextLookAt)
         {
             _lookUntil = now + _p.LookMin + _rng.NextDouble() * (_p.LookMax - _p.LookMin);
             _nextLookAt = _lookUntil + NextLookGap();
-            _bot.Doing(AutoplayInput.LookingAround);
-            return Vector2.Zero;
+            return new Decision(null, null, AutoplayInput.LookingAround);
         }
 
+        _bot.Grid(player);
+        AtLevel(Math.Max(1, _bot.Engine.Scenes.ActiveScene.BuildIndex));
+        var target = Aim(player, player.Transform.Position, now);
+        if (target is null) return new Decision(null, null, AutoplayInput.WaitingForLuggage);
+        var bag = !_toTank && _goal is not null && _goal.Transform.Position == target.Value ? _goal : null;
+        return new Decision(bag, target, _toTank ? AutoplayInput.ToTheTank : AutoplayInput.ToASuitcase);
+    }
+
+    /// <summary>The stick the hand holds for the decision it acts on: along the way to its aim, wandering, clear of hazards.</summary>
+    private Vector2 Hand(double now, double dt)
+    {
+        _bot.Doing(_acting.Doing);
+        var player = _bot.Player();
+        if (player is null || _acting.Place is not { } place) return Vector2.Zero;
         var grid = _bot.Grid(player);
         var pos = player.Transform.Position;
-        var target = Aim(player, pos, now);
-        if (target is null)
-        {
-            _bot.Doing(AutoplayInput.WaitingForLuggage);
-            return Vector2.Zero;
-        }
-        _bot.Doing(_toTank ? AutoplayInput.ToTheTank : AutoplayInput.ToASuitcase);
+        var target = _acting.Bag is { } bag && bag.IsAlive() && bag.ActiveInHierarchy && !AutoplayInput.IsUnder(bag, player.SceneObject)
+            ? bag.Transform.Position
+            : place;
 
         var here = AutoplayInput.Flat(pos);
-        var goal = AutoplayInput.Flat(target.Value);
+        var goal = AutoplayInput.Flat(target);
         Vector2 aim;
         if (Vector2.Distance(here, goal) < 1.6f && grid.Clear(here, grid.NearestFree(goal)))
         {
@@ -141,11 +196,12 @@ internal sealed class PersonSteer
         if (dir.LengthSquared() < 1e-6f) return Vector2.Zero;
         dir = Vector2.Normalize(dir);
 
-        // the heading wanders and is pulled back towards the aim
+        // the heading wanders and is pulled back towards the aim; close to it the hand is steadier
         var step = (float)dt;
-        _heading += -_heading * _p.Correction * step + _p.Wander * MathF.Sqrt(step) * Gauss();
+        var steady = Math.Clamp(Vector2.Distance(here, goal) / 3f, 0.25f, 1f);
+        _heading += -_heading * _p.Correction * step + _p.Wander * (float)_clumsy * MathF.Sqrt(step) * Gauss();
         _heading = Math.Clamp(_heading, -1.2f, 1.2f);
-        dir = Rotate(dir, _heading);
+        dir = Rotate(dir, _heading * steady);
 
         if (Vector3.Distance(pos, _lastPos) > 0.3f)
         {
@@ -178,13 +234,14 @@ internal sealed class PersonSteer
         var tank = Tank(player);
 
         // the bag it has in mind stays its aim while it can still be had and the mind is not due to change
-        if (_goal is not null && !StillThere(_goal, player)) _goal = null;
+        if (_goal is not null && !StillThere(_goal, player, _goal.Tag)) _goal = null;
         if (_goal is not null && OnScreen(_goal.Transform.Position)) _seenGoalAt = now;
         if (_goal is not null && now - _seenGoalAt > 1.5) _goal = null; // out of sight too long: forgotten
         var mayChange = now - _mindChangedAt >= _p.MindChangeSeconds;
         if (free > 0 && (_goal is null || mayChange))
         {
-            var best = NearestSeen(player, pos);
+            var best = _rng.NextDouble() < _p.Mistakes * _clumsy ? NearestSeen(player, pos, AutoplayInput.UnwantedTag) : null;
+            best ??= NearestSeen(player, pos);
             if (best is not null && best != _goal && (_goal is null ||
                 FlatDistance(best.Transform.Position, pos) < 0.7f * FlatDistance(_goal.Transform.Position, pos)))
             {
@@ -196,7 +253,7 @@ internal sealed class PersonSteer
         if (free == 0) _goal = null;
 
         var toTank = carried > 0 && tank is not null &&
-            (_goal is null || free == 0 || FlatDistance(_goal.Transform.Position, pos) > FlatDistance(tank.Value, pos));
+            (_goal is null || free == 0 || _oneAtATime || FlatDistance(_goal.Transform.Position, pos) > FlatDistance(tank.Value, pos));
         if (toTank != _toTank && mayChange)
         {
             _toTank = toTank;
@@ -206,24 +263,49 @@ internal sealed class PersonSteer
         if (_toTank && carried == 0) _toTank = false;
 
         if (_toTank && tank is not null) return tank;
+        // the arrows point to a spot beside a belt: a player who follows them waits there for the bags
+        if (_followsArrows && free > 0 && Spot(player, pos) is { } spot && (_goal is null || FlatDistance(_goal.Transform.Position, spot) > SpotReach))
+        {
+            _goal = null;
+            return spot;
+        }
         return _goal?.Transform.Position;
+    }
+
+    /// <summary>How far from its belt spot a player who follows the arrows goes for a bag, metres.</summary>
+    private const float SpotReach = 3f;
+
+    /// <summary>The belt spot nearest the character that a guide arrow points to (not the tank's arrow).</summary>
+    private Vector3? Spot(PlayerCollisionHandler player, Vector3 pos)
+    {
+        if (_spotsFor != player)
+        {
+            _spotsFor = player;
+            _spots.Clear();
+            foreach (var arrow in _bot.Engine.FindAll<ArrowRotateScript>(includeInactive: true))
+                if (arrow.target is { } t && !t.SceneObject.CompareTag(AutoplayInput.TankTag) && !_spots.Contains(t)) _spots.Add(t);
+        }
+        Vector3? best = null;
+        foreach (var t in _spots)
+            if (best is null || FlatDistance(t.Position, pos) < FlatDistance(best.Value, pos)) best = t.Position;
+        return best;
     }
 
     private static float FlatDistance(Vector3 a, Vector3 b) => AutoplayInput.Flat(a - b).Length();
 
-    private bool StillThere(SceneObject bag, PlayerCollisionHandler player) =>
-        bag.IsAlive() && bag.CompareTag(AutoplayInput.WantedTag) && AutoplayInput.InPlay(bag) &&
+    private bool StillThere(SceneObject bag, PlayerCollisionHandler player, string tag) =>
+        bag.IsAlive() && bag.CompareTag(tag) && AutoplayInput.InPlay(bag) &&
         !AutoplayInput.IsUnder(bag, player.SceneObject) && AutoplayInput.Grabbable(bag);
 
-    private SceneObject? NearestSeen(PlayerCollisionHandler player, Vector3 from)
+    private SceneObject? NearestSeen(PlayerCollisionHandler player, Vector3 from, string tag = AutoplayInput.WantedTag)
     {
         SceneObject? best = null;
         var bestD = float.MaxValue;
-        foreach (var o in _bot.Engine.Tagged(AutoplayInput.WantedTag))
+        foreach (var o in _bot.Engine.Tagged(tag))
         {
             var at = o.Transform.Position;
             var d = AutoplayInput.Flat(at - from).LengthSquared();
-            if (!(d < bestD) || !StillThere(o, player) || (_p.OnScreenOnly && !OnScreen(at))) continue;
+            if (!(d < bestD) || !StillThere(o, player, tag) || (_p.OnScreenOnly && !OnScreen(at))) continue;
             bestD = d;
             best = o;
         }
@@ -235,6 +317,27 @@ internal sealed class PersonSteer
         foreach (var o in _bot.Engine.Tagged(AutoplayInput.TankTag))
             if (AutoplayInput.InPlay(o) && !AutoplayInput.IsUnder(o, player.SceneObject)) return o.Transform.Position;
         return null;
+    }
+
+    // whether each cart coming near has been noticed: drawn as it comes within 4 m, forgotten once it is far again
+    private readonly Dictionary<Component, bool> _noticed = new(ReferenceEqualityComparer.Instance);
+
+    private bool Sees(Component hazard)
+    {
+        if (_p.OnScreenOnly && !OnScreen(hazard.Transform.Position)) return false;
+        if (hazard is not LuggageCart cart || _bot.Player() is not { } player) return true;
+        var near = FlatDistance(cart.Transform.Position, player.Transform.Position) < 4f;
+        if (!near)
+        {
+            _noticed.Remove(cart);
+            return true;
+        }
+        if (!_noticed.TryGetValue(cart, out var seen))
+        {
+            seen = _rng.NextDouble() < _p.CartNotice / _clumsy;
+            _noticed[cart] = seen;
+        }
+        return seen;
     }
 
     /// <summary>On the screen, below the top band (where the score and the clock sit).</summary>
@@ -285,7 +388,7 @@ internal sealed class PersonSteer
     private static float CanvasScale(Vector2 view) =>
         MathF.Pow(2, (MathF.Log2(view.X / 1080f) + MathF.Log2(view.Y / 1920f)) * 0.5f);
 
-    private double NextLookGap() => _p.LookEvery <= 0 ? double.PositiveInfinity : -Math.Log(1 - _rng.NextDouble()) * _p.LookEvery;
+    private double NextLookGap() => _p.LookEvery <= 0 ? double.PositiveInfinity : -Math.Log(1 - _rng.NextDouble()) * _p.LookEvery / _clumsy;
 
     private float Gauss()
     {
