@@ -9,7 +9,8 @@ namespace Luggage.Autoplay;
 /// Counts the bags of a level that never reach the player: a spawned bag that sits still for longer than
 /// <see cref="StillSeconds"/>, whether off the belts on the floor or piled at a belt's end, is a bag lost to a jam
 /// (counted once). Bags the player has handled (carried, thrown, or bumped: it came within
-/// <see cref="PlayerReach"/> of them) and delivered ones are not the belts' doing and are left out.
+/// <see cref="PlayerReach"/> of them, or a bag it threw came within <see cref="ThrownReach"/>) and delivered
+/// ones are not the belts' doing and are left out.
 /// </summary>
 public sealed class JamWatch
 {
@@ -21,6 +22,11 @@ public sealed class JamWatch
 
     /// <summary>A bag that the character's centre came this near (metres, on the floor plane) may have been bumped by it.</summary>
     public const float PlayerReach = 1.1f;
+
+    /// <summary>A bag that a thrown bag came this near (metres, centre to centre) may have been knocked by it.</summary>
+    public const float ThrownReach = 1.2f;
+
+    private readonly List<Vector3> _thrown = new();
 
     private sealed class Seen
     {
@@ -44,6 +50,9 @@ public sealed class JamWatch
     {
         var now = engine.Time.Time;
         var player = engine.FindFirst<PlayerCollisionHandler>();
+        _thrown.Clear();
+        foreach (var bag in engine.Tagged("Throwed"))
+            if (bag.ActiveInHierarchy) _thrown.Add(bag.Transform.Position);
         foreach (var tag in (string[])["Luggage", "UnWanted", "Throwed"])
             foreach (var bag in engine.Tagged(tag))
                 Watch(bag, tag, player, now);
@@ -64,7 +73,7 @@ public sealed class JamWatch
             _bags[bag] = seen;
         }
         // held, thrown or delivered: the player's doing from then on
-        if (tag == "Throwed" || (player is not null && (IsUnder(bag, player.SceneObject) || Near(bag, player))) ||
+        if (tag == "Throwed" || (player is not null && (IsUnder(bag, player.SceneObject) || Near(bag, player))) || NearThrown(at) ||
             bag.Transform.LossyScale.X < 0.9f || bag.GetComponent<Collider>() is { IsTrigger: true })
             seen.Handled = true;
         if (seen.Handled || seen.Counted) return;
@@ -80,6 +89,13 @@ public sealed class JamWatch
             Jammed++;
             Where.Add(at);
         }
+    }
+
+    private bool NearThrown(Vector3 at)
+    {
+        foreach (var t in _thrown)
+            if (Vector3.Distance(t, at) < ThrownReach) return true;
+        return false;
     }
 
     private static bool Near(SceneObject bag, PlayerCollisionHandler player)
