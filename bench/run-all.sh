@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every benchmark behind the table in bench/README.md, in Release, and prints what each measured.
+# Runs the benchmarks behind the table in bench/README.md, in Release, and prints what each measured.
 #   bench/run-all.sh [RUNS]     RUNS: repeats of the level and start benchmarks (default 3)
 # The window benchmark needs an X display: DISPLAY, or an Xvfb started here on a free display and stopped after.
 set -euo pipefail
@@ -19,12 +19,23 @@ start=out/bench/Luggage.StartBench/Luggage.StartBench.dll
 level_plain=bench/Luggage.LevelBench/bin/Release/net10.0/Luggage.LevelBench.dll
 start_plain=bench/Luggage.StartBench/bin/Release/net10.0/Luggage.StartBench.dll
 
-echo "== the first level, 120 s, headless (dotnet $level [--autoplay]; plain build: $level_plain)"
+# a run's speed line and its physics alone (the limit): the first and the last lines --phases prints
+speed() { dotnet "$@" --phases | grep -E 'real time|physics alone' | tail -2 | tr '\n' ' '; echo; }
+echo "== every level by the bot, 120 s, headless, with its physics alone (dotnet $level --autoplay --scene LevelN --phases; plain build: $level_plain)"
 for _ in $(seq "$runs"); do
-  echo "ReadyToRun: $(dotnet "$level" --autoplay)"
-  echo "ReadyToRun: $(dotnet "$level")"
-  echo "plain:      $(dotnet "$level_plain" --autoplay)"
-  echo "plain:      $(dotnet "$level_plain")"
+  for n in 1 2 3 4 5 6; do
+    echo "ReadyToRun: $(speed "$level" --autoplay --scene "Level$n")"
+    echo "plain:      $(speed "$level_plain" --autoplay --scene "Level$n")"
+  done
+  echo "ReadyToRun: $(speed "$level" --scene Level1)"
+  echo "plain:      $(speed "$level_plain" --scene Level1)"
+done
+echo "== every level warm: the third of three runs in one process (--repeat 3)"
+for _ in $(seq "$runs"); do
+  for n in 1 2 3 4 5 6; do
+    echo "ReadyToRun: $(speed "$level" --autoplay --scene "Level$n" --repeat 3)"
+    echo "plain:      $(speed "$level_plain" --autoplay --scene "Level$n" --repeat 3)"
+  done
 done
 
 xvfb=""
@@ -39,10 +50,20 @@ if [ -z "${DISPLAY:-}" ]; then
   done
 fi
 trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true' EXIT
-echo "== cold start and the splash's hand-over, window (DISPLAY=$DISPLAY dotnet $start)"
+echo "== cold start and the splash's hand-over, window, beside a bare Raylib-cs window (DISPLAY=$DISPLAY dotnet $start [--bare])"
 for _ in $(seq "$runs"); do
+  echo "ReadyToRun: $(dotnet "$start" --bare 2>/dev/null | grep -v '^WARNING')"
   echo "ReadyToRun: $(dotnet "$start" 2>/dev/null | grep -v '^WARNING')"
+  echo "plain:      $(dotnet "$start_plain" --bare 2>/dev/null | grep -v '^WARNING')"
   echo "plain:      $(dotnet "$start_plain" 2>/dev/null | grep -v '^WARNING')"
+done
+render=bench/Luggage.RenderBench/bin/Release/net10.0/Luggage.RenderBench.dll
+echo "== the window, uncapped, the bot playing, beside a bare Raylib-cs program (DISPLAY=$DISPLAY dotnet $render LevelN 600 300 --autoplay [--bare])"
+for _ in $(seq "$runs"); do
+  for n in 1 6; do
+    echo "bare: $(dotnet "$render" "Level$n" 600 300 --autoplay --bare 2>/dev/null | grep -v '^WARNING' | tail -1)"
+    echo "game: $(dotnet "$render" "Level$n" 600 300 --autoplay 2>/dev/null | grep -v '^WARNING' | tail -1)"
+  done
 done
 
 echo "== engine benchmarks (BenchmarkDotNet, short job)"

@@ -5,90 +5,109 @@ using Tarmac;
 
 // The real game, headless, as fast as the machine steps it: simulated seconds per wall second, managed bytes per
 // frame and collections per level. One level run per process, so the JIT's warm-up is part of what is measured.
-// Usage: Luggage.LevelBench [--autoplay] [--seconds S] [--scene NAME] [--seed N] [--segments]
+// Usage: Luggage.LevelBench [--autoplay] [--seconds S] [--scene NAME] [--seed N] [--segments] [--repeat N]
+// --repeat N plays the level N times back to back in this process, a fresh host each: the later runs are warm.
 var autoplay = args.Contains("--autoplay");
 var seconds = Arg("--seconds", 120.0);
 var scene = ArgText("--scene", "Level1");
 var seed = (int)Arg("--seed", 1);
 
-var dataDir = Directory.CreateTempSubdirectory("luggage-levelbench-").FullName;
-Luggage.Autoplay.LevelTrial.ReachedLevel(dataDir, scene);
-var startWall = Stopwatch.StartNew();
-var options = new List<string> { "--headless", "--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir };
-if (autoplay) options.Add("--autoplay");
-using var host = Host.Create(HostOptions.Parse(options), TextWriter.Null);
-host.Start();
-var startup = startWall.Elapsed.TotalMilliseconds;
-var engine = host.Engine;
-
-if (args.Contains("--threads")) Tarmac.Physics.PhysicsWorld.Of(engine).Multithreaded = true;
-if (args.Contains("--no-fit")) Tarmac.Physics.PhysicsWorld.Of(engine).FitPairSet = false;
-if (args.Contains("--no-aux")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.EnableAuxiliaryContactPoints = false;
-var phases = args.Contains("--phases") ? engine.AddSystem(new PhaseTimes(engine)) : null;
-using var allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
-var frameTime = RunLimits.FrameTime(engine);
-var frames = (int)Math.Round(seconds / frameTime);
-var gc0 = GC.CollectionCount(0);
-var gc1 = GC.CollectionCount(1);
-var gc2 = GC.CollectionCount(2);
-long steadyBytes = 0, changeBytes = 0;
-int steadyFrames = 0, allocatingFrames = 0, changeFrames = 0, loads = 0;
-var allocStart = GC.GetAllocatedBytesForCurrentThread();
-var totalStart = GC.GetTotalAllocatedBytes(precise: true);
-var sizes = args.Contains("--alloc-sizes") ? new SortedDictionary<long, int>() : null;
-var tens = args.Contains("--segments") ? new List<double>() : null;
-var cpuStart = ThreadCpu.Seconds();
-var wall = Stopwatch.StartNew();
-var scenePlayed = engine.Scenes.ActiveScene;
-for (var f = 0; f < frames && engine.IsRunning; f++)
+var repeat = (int)Arg("--repeat", 1);
+for (var run = 0; run < repeat; run++)
 {
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var (made, gone) = (engine.ObjectsCreated, engine.ObjectsDestroyed);
-    engine.Step(1, frameTime);
-    if (tens is not null && (f + 1) % (int)Math.Round(10 / frameTime) == 0) tens.Add(wall.Elapsed.TotalMilliseconds);
-    var used = GC.GetAllocatedBytesForCurrentThread() - before;
-    if (engine.Scenes.ActiveScene != scenePlayed)
+    var dataDir = Directory.CreateTempSubdirectory("luggage-levelbench-").FullName;
+    Luggage.Autoplay.LevelTrial.ReachedLevel(dataDir, scene);
+    var startWall = Stopwatch.StartNew();
+    var options = new List<string> { "--headless", "--scene", scene, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir };
+    if (autoplay) options.Add("--autoplay");
+    using var host = Host.Create(HostOptions.Parse(options), TextWriter.Null);
+    host.Start();
+    var startup = startWall.Elapsed.TotalMilliseconds;
+    var engine = host.Engine;
+
+    if (args.Contains("--threads")) Tarmac.Physics.PhysicsWorld.Of(engine).Multithreaded = true;
+    if (args.Contains("--no-fit")) Tarmac.Physics.PhysicsWorld.Of(engine).FitPairSet = false;
+    if (args.Contains("--no-aux")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.EnableAuxiliaryContactPoints = false;
+    if (ArgText("--iterations", "") is { Length: > 0 } it)
     {
-        // a level change: loading allocates by nature
-        scenePlayed = engine.Scenes.ActiveScene;
-        loads++;
-        continue;
+        var parts = it.Split(',');
+        Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.SolverIterations = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
-    if (f < 120) continue; // the first two seconds: first uses of everything
-    if (engine.ObjectsCreated != made || engine.ObjectsDestroyed != gone)
+    if (args.Contains("--regular")) Tarmac.Physics.PhysicsWorld.Of(engine).JitterWorld.SolveMode = Jitter2.SolveMode.Regular;
+    var phases = args.Contains("--phases") ? engine.AddSystem(new PhaseTimes(engine)) : null;
+    var census = args.Contains("--census") ? engine.AddSystem(new Census(engine)) : null;
+    using var allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+    var frameTime = RunLimits.FrameTime(engine);
+    var frames = (int)Math.Round(seconds / frameTime);
+    var gc0 = GC.CollectionCount(0);
+    var gc1 = GC.CollectionCount(1);
+    var gc2 = GC.CollectionCount(2);
+    long steadyBytes = 0, changeBytes = 0;
+    int steadyFrames = 0, allocatingFrames = 0, changeFrames = 0, loads = 0;
+    var allocStart = GC.GetAllocatedBytesForCurrentThread();
+    var totalStart = GC.GetTotalAllocatedBytes(precise: true);
+    var sizes = args.Contains("--alloc-sizes") ? new SortedDictionary<long, int>() : null;
+    var allocLog = args.Contains("--alloc-frames") ? new List<string>() : null;
+    var tens = args.Contains("--segments") ? new List<double>() : null;
+    var cpuStart = ThreadCpu.Seconds();
+    var wall = Stopwatch.StartNew();
+    var scenePlayed = engine.Scenes.ActiveScene;
+    for (var f = 0; f < frames && engine.IsRunning; f++)
     {
-        // a suitcase copied from its template or destroyed: new objects are allocations
-        changeFrames++;
-        changeBytes += used;
-        continue;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var (made, gone) = (engine.ObjectsCreated, engine.ObjectsDestroyed);
+        engine.Step(1, frameTime);
+        if (tens is not null && (f + 1) % (int)Math.Round(10 / frameTime) == 0) tens.Add(wall.Elapsed.TotalMilliseconds);
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (engine.Scenes.ActiveScene != scenePlayed)
+        {
+            // a level change: loading allocates by nature
+            scenePlayed = engine.Scenes.ActiveScene;
+            loads++;
+            continue;
+        }
+        if (f < 120) continue; // the first two seconds: first uses of everything
+        if (engine.ObjectsCreated != made || engine.ObjectsDestroyed != gone)
+        {
+            // a suitcase copied from its template or destroyed: new objects are allocations
+            changeFrames++;
+            changeBytes += used;
+            continue;
+        }
+        steadyFrames++;
+        steadyBytes += used;
+        if (sizes is not null && used > 0) sizes[used] = sizes.GetValueOrDefault(used) + 1;
+        if (allocLog is not null && used > 0) allocLog.Add(string.Create(CultureInfo.InvariantCulture, $"{engine.Time.UnscaledTime:F2}s {used}B"));
+        if (used > 0) allocatingFrames++;
     }
-    steadyFrames++;
-    steadyBytes += used;
-    if (sizes is not null && used > 0) sizes[used] = sizes.GetValueOrDefault(used) + 1;
-    if (used > 0) allocatingFrames++;
+    wall.Stop();
+    var cpu = ThreadCpu.Seconds() - cpuStart;
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+    var allThreads = GC.GetTotalAllocatedBytes(precise: true) - totalStart;
+    var simulated = engine.Time.UnscaledTime;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{scene}{(autoplay ? " --autoplay" : "")}: {simulated:F0} s simulated in {wall.Elapsed.TotalSeconds:F3} s = {simulated / wall.Elapsed.TotalSeconds:F0}x real time " +
+        $"({wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame); start-up {startup:F0} ms; " +
+        $"steady play {steadyBytes / (double)Math.Max(1, steadyFrames):F1} B/frame ({allocatingFrames} of {steadyFrames} steady frames allocated); " +
+        $"{changeFrames} frames making or destroying objects {changeBytes / (double)Math.Max(1, changeFrames):F0} B each; " +
+        $"{allocated / (double)frames:F0} B/frame overall, all threads {allThreads / (double)frames:F0}; " +
+        $"GCs gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; " +
+        $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end") +
+        (double.IsNaN(cpu) ? "" : string.Create(CultureInfo.InvariantCulture, $"; this thread's CPU {cpu:F3} s ({cpu * 1e6 / frames:F1} us/frame)")));
+    if (phases is not null)
+        Console.WriteLine(phases.Report() + "\n" + phases.Bodies() + string.Create(CultureInfo.InvariantCulture,
+            $"\nphysics alone (Jitter2's steps only): {phases.PhysicsAloneSpeed(simulated):F0}x; the whole frame at {simulated / wall.Elapsed.TotalSeconds / phases.PhysicsAloneSpeed(simulated):F2} of it"));
+    if (census is not null) Console.WriteLine(census.Report());
+    if (tens is not null)
+        Console.WriteLine("us/frame per 10 s simulated: " + string.Join(" ", tens.Select((t, i) =>
+            ((t - (i == 0 ? 0 : tens[i - 1])) * 1000 * frameTime / 10).ToString("F1", CultureInfo.InvariantCulture))));
+    if (sizes is not null) Console.WriteLine("allocating frames by bytes: " + string.Join(", ", sizes.Select(k => $"{k.Key} B x{k.Value}")));
+    if (allocTypes is not null) Console.WriteLine(allocTypes.Report());
+    if (allocLog is not null) Console.WriteLine("allocating steady frames: " + string.Join(", ", allocLog));
+    host.Dispose();
+    Directory.Delete(dataDir, recursive: true);
 }
-wall.Stop();
-var cpu = ThreadCpu.Seconds() - cpuStart;
-var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-var allThreads = GC.GetTotalAllocatedBytes(precise: true) - totalStart;
-var simulated = engine.Time.UnscaledTime;
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{scene}{(autoplay ? " --autoplay" : "")}: {simulated:F0} s simulated in {wall.Elapsed.TotalSeconds:F3} s = {simulated / wall.Elapsed.TotalSeconds:F0}x real time " +
-    $"({wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame); start-up {startup:F0} ms; " +
-    $"steady play {steadyBytes / (double)Math.Max(1, steadyFrames):F1} B/frame ({allocatingFrames} of {steadyFrames} steady frames allocated); " +
-    $"{changeFrames} frames making or destroying objects {changeBytes / (double)Math.Max(1, changeFrames):F0} B each; " +
-    $"{allocated / (double)frames:F0} B/frame overall, all threads {allThreads / (double)frames:F0}; " +
-    $"GCs gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}; " +
-    $"level loads {loads}; {Tarmac.Physics.PhysicsWorld.Of(engine).BodyCount} bodies at the end") +
-    (double.IsNaN(cpu) ? "" : string.Create(CultureInfo.InvariantCulture, $"; this thread's CPU {cpu:F3} s ({cpu * 1e6 / frames:F1} us/frame)")));
-if (phases is not null) Console.WriteLine(phases.Report() + "\n" + phases.Bodies());
-if (tens is not null)
-    Console.WriteLine("us/frame per 10 s simulated: " + string.Join(" ", tens.Select((t, i) =>
-        ((t - (i == 0 ? 0 : tens[i - 1])) * 1000 * frameTime / 10).ToString("F1", CultureInfo.InvariantCulture))));
-if (sizes is not null) Console.WriteLine("allocating frames by bytes: " + string.Join(", ", sizes.Select(k => $"{k.Key} B x{k.Value}")));
-if (allocTypes is not null) Console.WriteLine(allocTypes.Report());
-host.Dispose();
-Directory.Delete(dataDir, recursive: true);
+
 return 0;
 
 double Arg(string name, double fallback)
@@ -144,6 +163,9 @@ sealed class PhaseTimes(Engine engine) : EngineSystem
         }
         return string.Join("\n", lines);
     }
+
+    /// <summary>Simulated seconds per second of Jitter2's own steps: what the level would run at if nothing but its physics took time.</summary>
+    public double PhysicsAloneSpeed(double simulated) => simulated / (_sum.Sum() / 1000);
 
     public string Report()
     {

@@ -5,7 +5,7 @@ using Tarmac;
 using Tarmac.Raylib;
 
 // Frames per second and CPU per frame of a scene in the real window, uncapped (no vsync, no pacing).
-// Usage: Luggage.RenderBench SCENE [FRAMES] [WARMUP] [--autoplay]   (needs DISPLAY; 540x960 window and game view)
+// Usage: Luggage.RenderBench SCENE [FRAMES] [WARMUP] [--autoplay] [--bare [--shot FILE]]   (needs DISPLAY; 540x960 window and game view)
 // A level (Level1..) is played from its own start as a player who reached it; --autoplay lets the bot play it.
 var scene = args.Length > 0 ? args[0] : "Showcase";
 var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
@@ -15,6 +15,9 @@ if (!Display.IsAvailable())
     Console.Error.WriteLine(Display.NoDisplayMessage);
     return 1;
 }
+// --bare: the same scene drawn by a bare Raylib-cs program, one mesh call per renderer (Bare.cs)
+if (args.Contains("--bare"))
+    return Bare.Run(scene, frames, warmup, args.Contains("--autoplay"), Array.IndexOf(args, "--shot") is var s and >= 0 && s + 1 < args.Length ? args[s + 1] : null);
 
 var dataDir = Directory.CreateTempSubdirectory("luggage-bench-").FullName;
 Luggage.Samples.Samples.Register();

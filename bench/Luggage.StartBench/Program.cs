@@ -6,7 +6,8 @@ using Tarmac.Raylib;
 
 // The game as a player starts it, in the real window: from the process start to the first frame shown (cold
 // start), then the splash's hand-over to the first level: how long the load took, and the first level frame.
-// Usage: Luggage.StartBench [--scene NAME]   (needs DISPLAY; 540x960 window; one start per process)
+// Usage: Luggage.StartBench [--scene NAME] [--bare]   (needs DISPLAY; 540x960 window; one start per process)
+// --bare: a bare Raylib-cs window instead of the game, the limit its cold start is measured against.
 if (!Display.IsAvailable())
 {
     Console.Error.WriteLine(Display.NoDisplayMessage);
@@ -15,6 +16,19 @@ if (!Display.IsAvailable())
 var sceneArg = Array.IndexOf(args, "--scene") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null;
 
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+if (args.Contains("--bare"))
+{
+    // the limit: a bare Raylib-cs program's cold start, from the process start to its first frame shown
+    Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    Raylib_cs.Raylib.InitWindow(540, 960, "bare");
+    Raylib_cs.Raylib.BeginDrawing();
+    Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(115, 173, 219, 255));
+    Raylib_cs.Raylib.EndDrawing();
+    var bare = (DateTime.UtcNow - processStart).TotalSeconds;
+    Raylib_cs.Raylib.CloseWindow();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare Raylib-cs window: cold start to the first frame shown {bare:F3} s"));
+    return 0;
+}
 var dataDir = Directory.CreateTempSubdirectory("luggage-startbench-").FullName;
 var options = new List<string> { "--data-dir", dataDir };
 if (sceneArg is not null) options.AddRange(["--scene", sceneArg]);

@@ -16,17 +16,19 @@ public static class ContentAssemblies
         get
         {
             lock (Gate)
-                return
-                [
-                    typeof(Tarmac.Engine).Assembly,
-                    typeof(Quillfen.Orvane.Common.ModuleManagement.Bootstrapper).Assembly,
-                    typeof(Quillfen.Game.StartupConfigurator).Assembly,
-                    typeof(Luggage.Sdks.Outbox).Assembly,
-                    typeof(ContentAssemblies).Assembly,
-                    .. Added,
-                ];
+                return [.. Game, .. Added];
         }
     }
+
+    /// <summary>The game's own: engine, framework, game, SDK stand-ins and this executable, without what was added.</summary>
+    public static IReadOnlyList<Assembly> Game =>
+    [
+        typeof(Tarmac.Engine).Assembly,
+        typeof(Quillfen.Orvane.Common.ModuleManagement.Bootstrapper).Assembly,
+        typeof(Quillfen.Game.StartupConfigurator).Assembly,
+        typeof(Luggage.Sdks.Outbox).Assembly,
+        typeof(ContentAssemblies).Assembly,
+    ];
 
     /// <summary>Lets content name the types of <paramref name="assembly"/> too; adding one twice changes nothing.</summary>
     public static void Add(Assembly assembly)

@@ -1,3 +1,4 @@
+using Luggage.Tuning;
 using Tarmac;
 
 namespace Luggage;
@@ -18,6 +19,9 @@ public sealed class Host : IDisposable
     public Engine Engine { get; }
     public string DataDir { get; }
     public ContentStore Content { get; private set; } = null!;
+
+    /// <summary>The hot reload of the content files, when it is on.</summary>
+    public ContentWatch? Watch { get; private set; }
 
     /// <summary>The whole program: returns the exit code (0 done, 1 error, 2 bad command line).</summary>
     public static int Main(string[] args) =>
@@ -43,6 +47,8 @@ public sealed class Host : IDisposable
             stdout.Write(options.Help ? HostOptions.HelpText() : HostOptions.VersionText() + "\n");
             return 0;
         }
+        // a list of bot trials in this one process (Autoplay/TrialBatch.cs), one result line each
+        if (options.Batch is not null) return Autoplay.TrialBatch.Run(options.Batch, options.ContentDir, stdout, stderr);
 
         Host? host = null;
         try
@@ -155,15 +161,16 @@ public sealed class Host : IDisposable
         }
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Content");
         Content = new ContentStore(engine, contentDir).Mount();
+        // designing levels: a window on another Content folder reads the level again when its files change
+        if (options.Watch || (options.ContentDir is not null && !options.Headless && options.Screenshot is null))
+            Watch = engine.AddSystem(new ContentWatch(engine, Content));
         var audio = Tarmac.Audio.AudioSystem.Of(engine);
         audio.StartMuted = options.Mute;
         if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
         if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine, options.BotProfile);
         if (options.InputFile is not null)
         {
-            var path = Path.GetFullPath(options.InputFile);
-            if (!File.Exists(path)) throw new IOException($"input script '{options.InputFile}' not found");
-            engine.InputSource = _script = ScriptedInput.Parse(File.ReadAllText(path), Path.GetFileName(path));
+            engine.InputSource = _script = ScriptedInput.Load(Path.GetFullPath(options.InputFile), options.InputFile);
         }
         if (options.RecordFile is not null && options.Headless)
             StartRecording(frameTimes: _script is { FrameDeltas.Count: > 0 });
@@ -187,7 +194,10 @@ public sealed class Host : IDisposable
             throw new IOException($"--record: cannot write '{_options.RecordFile}' ({ex.Message})", ex);
         }
         var engine = Engine;
-        _recorder = new InputRecorder(engine.InputSource, writer, frameTimes ? () => engine.LastFrameDelta : null, engine.Log, path);
+        _recorder = frameTimes
+            ? new InputRecorder(engine.InputSource, writer, () => engine.LastFrameDelta, engine.Log, path, () => Tarmac.Rendering.RenderWorld.Of(engine).ViewSize)
+            : new InputRecorder(engine.InputSource, writer, null, engine.Log, path);
+        if (frameTimes) engine.Application.FocusChanged += _recorder.RecordFocus;
         engine.InputSource = _recorder;
     }
 
@@ -201,11 +211,12 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Start()
     {
-        // the window shows the splash for a few seconds: compile what the first level runs meanwhile. Not headless:
-        // the warm-up's own physics world draws on Jitter2's process-wide id counter, and a headless run with a seed
-        // must give the same state every time
-        if (!_options.Headless) CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly, typeof(Tarmac.Raylib.RaylibRenderer).Assembly]);
-        else CastTable.GrowAhead([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly]);
+        // the splash shows for a few seconds: what the first level runs is compiled meanwhile, in a window and
+        // headless alike (its own physics world takes ids from Jitter2's process-wide counter, but no result
+        // depends on their values: seeded state hashes are the same with it and without). A headless run without
+        // --audio-out never mixes, so it has no use for the sounds made ahead (they cost it 20 ms of start-up)
+        CodeWarmer.Start([.. ContentAssemblies.All, typeof(Jitter2.World).Assembly, typeof(Tarmac.Raylib.RaylibRenderer).Assembly],
+            sounds: !_options.Headless || _options.AudioOut is not null);
         Engine.Log.Info($"{GameWindow.Title} starting (seed {Engine.Random.Seed}, data folder {DataDir})");
         var scenes = Engine.Scenes;
         var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
@@ -221,7 +232,9 @@ public sealed class Host : IDisposable
         if (_options.Scene is { } name)
         {
             var index = scenes.BuildIndexOf(name);
-            scenes.LoadNow(index >= 0 ? scenes.BuildList[index] : SceneArgument(name), index);
+            var path = index >= 0 ? scenes.BuildList[index] : SceneArgument(name);
+            scenes.DirectStart = path;
+            scenes.LoadNow(path, index);
         }
         else
         {
@@ -237,15 +250,29 @@ public sealed class Host : IDisposable
         return Content.Has(path) ? path : throw new ContentException($"--scene: no scene '{Logger.Cut(name, 80)}' in the build list or Content/Scenes.");
     }
 
-    /// <summary>Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time.</summary>
+    /// <summary>
+    /// Simulated clock: each frame is 1/target-rate seconds (1/60 by default) of unscaled time. A recorded window
+    /// run given no --frames or --seconds replays to its end: as many frames as it recorded.
+    /// </summary>
     public void RunHeadless()
     {
         var frames = 0;
-        var limits = _options.Limits;
+        var limits = _script is { FrameDeltas.Count: > 0 } recorded && _options.Frames is null && _options.Seconds is null
+            ? new RunLimits(Frames: recorded.FrameDeltas.Count)
+            : _options.Limits;
         while (Engine.IsRunning && !limits.Reached(frames, Engine.Time.UnscaledTime))
         {
-            // a recorded window run replays with the frame lengths it had; past them, frames are fixed
-            if (_script is { } script && frames < script.FrameDeltas.Count) Engine.RunFrame(script.FrameDeltas[frames]);
+            // a recorded window run replays with the frame lengths, view sizes and focus it had; past them, frames
+            // are fixed
+            if (_script is { } script && frames < script.FrameDeltas.Count)
+            {
+                foreach (var change in script.ChangesBefore(frames))
+                {
+                    if (change.ViewSize is { } view) Tarmac.Rendering.RenderWorld.Of(Engine).ViewSize = view;
+                    if (change.Focused is { } focused) Engine.Application.ReportFocus(focused);
+                }
+                Engine.RunFrame(script.FrameDeltas[frames]);
+            }
             else Engine.Step(1, RunLimits.FrameTime(Engine));
             frames++;
         }
@@ -269,6 +296,7 @@ public sealed class Host : IDisposable
             SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
             // a TTF of the player's choice; by default fontconfig's sans-serif
             FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,
+            AfterFrame = SlowFrames.FromEnvironment(),
         });
         try
         {

@@ -34,10 +34,13 @@ public sealed class HostOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
+    /// <summary>--watch: read the level again when a scene or template file changes (a window run with --content does by default).</summary>
+    public bool Watch { get; set; }
     public bool Mute { get; set; }
     public string? AudioOut { get; set; }
     public string? RecordFile { get; set; }
     public bool Hash { get; set; }
+    public string? Batch { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 
@@ -62,14 +65,15 @@ public sealed class HostOptions
         Valued("--width", "W", Group.Play, "window width in pixels (default: a 9:16 window fitted to the monitor; any shape is letterboxed)", (o, n, v) => o.Width = PositiveInt(n, v)),
         Valued("--height", "H", Group.Play, "window height in pixels", (o, n, v) => o.Height = PositiveInt(n, v)),
         Switch("--mute", Group.Play, "sound off for this run (the saved Sound setting stays as it is)", (o, _, _) => o.Mute = true),
-        Valued("--scene", "NAME", Group.Play, "start in this scene (a build-list name, or a path under Content/) instead of the first", (o, n, v) => o.Scene = Text(n, v)),
+        Valued("--scene", "NAME", Group.Play, "start in this scene (a build-list name, or a path under Content/) instead of the first, whatever level the progress is at", (o, n, v) => o.Scene = Text(n, v)),
         Valued("--data-dir", "DIR", Group.Play, "where prefs, logs and analytics go (default: the per-user data folder, LuggageRush)", (o, n, v) => o.DataDir = Text(n, v)),
 
         Switch("--headless", Group.RunControl, "no window and no GL: simulate only, on a simulated clock (tests, benchmarks, CI)", (o, _, _) => o.Headless = true),
-        Valued("--frames", "N", Group.RunControl, "stop after N frames, exit code 0 (headless default: 10 seconds)", (o, n, v) => o.Frames = PositiveInt(n, v)),
+        Valued("--frames", "N", Group.RunControl, "stop after N frames, exit code 0 (headless default: 10 seconds, or a recorded window run's last frame)", (o, n, v) => o.Frames = PositiveInt(n, v)),
         Valued("--seconds", "S", Group.RunControl, "stop after S seconds of unscaled time, exit code 0", (o, n, v) => o.Seconds = PositiveNumber(n, v)),
         Valued("--seed", "N", Group.RunControl, "seed of the shared random generator, for repeatable runs", (o, n, v) => o.Seed = AnyInt(n, v)),
-        Valued("--content", "DIR", Group.RunControl, "use another Content folder", (o, n, v) => o.ContentDir = Text(n, v)),
+        Valued("--content", "DIR", Group.RunControl, "use another Content folder; a window reloads the level when its scene and template files change", (o, n, v) => o.ContentDir = Text(n, v)),
+        Switch("--watch", Group.RunControl, "reload the level when a scene or template file changes, also headless (F5 by hand)", (o, _, _) => o.Watch = true),
         Switch("--editor", Group.RunControl, "run as \"in the editor\"", (o, _, _) => o.Editor = true),
         Switch("--help", Group.RunControl, "print this help and exit", (o, _, _) => o.Help = true, alias: "-h"),
         Switch("--version", Group.RunControl, "print the version and the commit it was built from, and exit", (o, _, _) => o.Version = true),
@@ -81,11 +85,12 @@ public sealed class HostOptions
             o.BotProfile = Luggage.Autoplay.BotProfile.Named(Text(n, v));
         }),
         Valued("--input", "FILE", Group.Testing, "replay an input script (TIME press X Y, move, release, tap, click, keydown, keyup, key, stick)", (o, n, v) => o.InputFile = Text(n, v)),
-        Valued("--record", "FILE", Group.Testing, "write this run's input to FILE in the --input format (a window run adds each frame's length)", (o, n, v) => o.RecordFile = Text(n, v)),
+        Valued("--record", "FILE", Group.Testing, "write this run's input to FILE in the --input format (a window run adds frame lengths, view size and focus)", (o, n, v) => o.RecordFile = Text(n, v)),
         Valued("--screenshot", "FILE", Group.Testing, "window: save a PNG of the game view at --at seconds of game time, then quit", (o, n, v) => o.Screenshot = Text(n, v)),
         Valued("--at", "S", Group.Testing, "when --screenshot takes its picture (a stepped clock: one frame is 1/target rate)", (o, n, v) => o.ScreenshotAt = NonNegativeNumber(n, v)),
         Valued("--audio-out", "FILE.wav", Group.Testing, "write everything the mixer plays to a WAV file (32-bit float stereo, 48 kHz)", (o, n, v) => o.AudioOut = Text(n, v)),
         Switch("--hash", Group.Testing, "at a clean exit print \"state hash: HEX\" on standard output", (o, _, _) => o.Hash = true),
+        Valued("--batch", "FILE", Group.Testing, "play the bot trials in FILE (SEED PROFILE LEVEL a line) headless in this process, one result line each", (o, n, v) => o.Batch = Text(n, v)),
     ];
 
     private static string GroupTitle(Group g) => g switch
@@ -118,6 +123,8 @@ public sealed class HostOptions
         if (o.Windowed && o.Fullscreen) throw new UsageException("use --windowed or --fullscreen, not both");
         if ((o.Screenshot is null) != (o.ScreenshotAt is null)) throw new UsageException("--screenshot FILE and --at S go together");
         if (o.Screenshot is not null && o.Headless) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (o.Batch is not null && args.Count != (o.ContentDir is null ? 2 : 4))
+            throw new UsageException("--batch FILE takes no other option than --content: each trial sets its own");
         return o;
     }
 

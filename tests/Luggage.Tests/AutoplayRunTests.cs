@@ -67,8 +67,28 @@ public class AutoplayRunTests : IDisposable
         // a new process with the same data folder goes on from the stored counter, not from the first level
         Assert.Equal(0, Play(dir, 4, autoplay: false).Code);
         var second = EngineEvents(dir).Skip(before).ToList();
-        Assert.Contains(("LevelStarted", $"Level{reached}"), second);
+        Assert.Contains(("LevelStarted", Autoplay.BuildLevels.Names()[reached - 1]), second);
         Assert.Equal(reached, LevelIndex(dir));
+    }
+
+    /// <summary>--scene on a fresh data folder: that level, not the one the counter selects; the counter moves only when play does.</summary>
+    [Fact]
+    public void ASceneNamedOnTheCommandLinePlaysWhateverTheCounterAndOnlyPlayMovesTheCounter()
+    {
+        var idle = Data("scene-idle");
+        var (code, _, stderr) = GameProcess.Run(null, "--headless", "--scene", "Level3", "--seconds", "5", "--seed", "3", "--data-dir", idle);
+        Assert.True(code == 0, stderr);
+        Assert.Equal([("LevelStarted", "Level3")], EngineEvents(idle));
+        Assert.Equal(1, LevelIndex(idle, orDefault: 1));
+
+        var played = Data("scene-played");
+        (code, _, stderr) = GameProcess.Run(null, "--headless", "--autoplay", "--scene", "Level3", "--seconds", "70", "--seed", "3", "--data-dir", played);
+        Assert.True(code == 0, stderr);
+        var events = EngineEvents(played);
+        Assert.Equal(("LevelStarted", "Level3"), events[0]);
+        Assert.Contains(("LevelFinished", "Level3"), events);
+        Assert.Contains(("LevelStarted", "Level4"), events);
+        Assert.Equal(2, LevelIndex(played));
     }
 
     [Fact]

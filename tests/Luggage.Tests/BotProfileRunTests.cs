@@ -10,9 +10,9 @@ public class BotProfileRunTests
     [Fact]
     public void APersonsRunIsTheSameForTheSameSeedAndDiffersForAnother()
     {
-        var a = LevelTrial.Run(2, seed: 4, BotProfile.Person);
-        var b = LevelTrial.Run(2, seed: 4, BotProfile.Person);
-        var c = LevelTrial.Run(2, seed: 5, BotProfile.Person);
+        var a = LevelTrial.Run("Level2", seed: 4, BotProfiles.Person);
+        var b = LevelTrial.Run("Level2", seed: 4, BotProfiles.Person);
+        var c = LevelTrial.Run("Level2", seed: 5, BotProfiles.Person);
 
         Assert.Equal(a.ToLine(), b.ToLine());
         Assert.NotEqual(a.Played, c.Played);

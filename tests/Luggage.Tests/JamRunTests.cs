@@ -100,7 +100,7 @@ public class JamRunTests
     [InlineData(6, 2)]
     public void ThePlayedFarBeltLevelsLoseNoBagToAJam(int level, int seed)
     {
-        var r = LevelTrial.Run(level, seed);
+        var r = LevelTrial.Run($"Level{level}", seed);
 
         Assert.True(r.Won, $"{r.End} at {r.Score}");
         Assert.Equal(0, r.Jammed);

@@ -12,7 +12,7 @@ namespace Luggage.Tests;
 /// </summary>
 public class LayerTests
 {
-    /// <summary>Each project of src/ and samples/ (folder name), its assembly, and the projects it may reference.</summary>
+    /// <summary>Each project of src/, samples/ and tools/ (folder name), its assembly, and the projects it may reference.</summary>
     private static readonly Dictionary<string, (string Assembly, string[] MayUse)> Layers = new()
     {
         ["Tarmac"] = ("Tarmac", []),
@@ -22,11 +22,13 @@ public class LayerTests
         ["Game"] = ("Game", ["Tarmac", "Common", "Sdks"]),
         ["Luggage"] = ("Luggage", ["Tarmac", "Tarmac.Raylib", "Common", "Sdks", "Game"]),
         ["Luggage.Samples"] = ("Luggage.Samples", ["Tarmac", "Tarmac.Raylib", "Common", "Sdks", "Game", "Luggage"]),
+        ["Luggage.Balance"] = ("Luggage.Balance", ["Tarmac", "Tarmac.Raylib", "Common", "Sdks", "Game", "Luggage"]),
+        ["Luggage.Schema"] = ("Luggage.Schema", ["Tarmac", "Tarmac.Raylib", "Common", "Sdks", "Game", "Luggage"]),
     };
 
     public static TheoryData<string> Projects => [.. Layers.Keys];
 
-    private static readonly string[] Folders = ["src", "samples"];
+    private static readonly string[] Folders = ["src", "samples", "tools"];
 
     private static string ProjectFile(string project) =>
         Folders.Select(f => Path.Combine(RepoPaths.Root, f, project, project + ".csproj")).Single(File.Exists);
@@ -42,7 +44,7 @@ public class LayerTests
         references.Where(r => Layers.ContainsKey(r) && r != project).Except(Layers[project].MayUse).Order().ToArray();
 
     [Fact]
-    public void EveryProjectOfSrcAndSamplesHasALayer()
+    public void EveryProjectOfSrcSamplesAndToolsHasALayer()
     {
         var folders = Folders.SelectMany(f => Directory.GetFiles(Path.Combine(RepoPaths.Root, f), "*.csproj", SearchOption.AllDirectories))
             .Select(Path.GetFileNameWithoutExtension).Order().ToArray();

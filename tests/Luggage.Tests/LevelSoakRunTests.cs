@@ -91,7 +91,8 @@ public partial class LevelSoakRunTests(ITestOutputHelper output) : IDisposable
         var end = samples[^1];
         var perLevel = (end.Bytes - first.Bytes) / (double)(Levels - Warm);
         output.WriteLine($"memory: {perLevel:0} bytes per level from level {Warm} to {Levels}");
-        Assert.True(perLevel < 16_000, $"memory grows {perLevel:0} bytes per level");
+        // about 1,200 now (caches filling over the first levels); every outbox record kept in memory was 7,000 more
+        Assert.True(perLevel < 3_000, $"memory grows {perLevel:0} bytes per level");
         foreach (var s in samples.Where(s => s.Level > Warm))
         {
             // the same scene graph each level, give or take the suitcases in flight

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Luggage.Autoplay;
 using Quillfen.Game.PlayerScripts;
 using Quillfen.Game.ScriptsD;
@@ -7,33 +6,35 @@ using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 
 namespace Luggage.Tests;
 
-/// <summary>The six levels of the build: each loads, the bot wins each in time, the ones that hurt can be lost through health.</summary>
+/// <summary>
+/// Every level of the build list, whatever it is named and however many there are: each loads cleanly, the bot wins
+/// each in time, and the ones that hurt can be lost through health.
+/// </summary>
 public class LevelsRunTests
 {
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
-
-    public static TheoryData<int> HazardLevels => [4, 5, 6];
+    public static TheoryData<string> Levels => [.. BuildLevels.Names()];
 
     [Fact]
-    public void TheBuildListIsTheSplashAndSixLevels()
+    public void TheBuildListStartsWithTheSplashAndEveryLevelIsAScene()
     {
-        var build = Path.Combine(AppContext.BaseDirectory, "Content", "build.json");
-        using var doc = JsonDocument.Parse(File.ReadAllText(build));
-        var scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToList();
+        var scenes = BuildLevels.Scenes();
 
-        Assert.Equal(["Scenes/Splash", .. Enumerable.Range(1, 6).Select(i => $"Scenes/Level{i}")], scenes);
+        Assert.Equal("Scenes/Splash", scenes[0]);
+        Assert.NotEmpty(Levels);
+        Assert.Equal(scenes.Count, scenes.Distinct().Count());
+        Assert.All(scenes, s => Assert.True(File.Exists(Path.Combine(BuildLevels.DefaultContent, s + ".json")), s));
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EachLevelLoadsCleanlyAndShowsTheHealthBarOnlyWhereSomethingHurts(int level)
+    public void EachLevelLoadsCleanlyAndShowsTheHealthBarOnlyWhereSomethingHurts(string level)
     {
-        using var run = new Level1Run(scene: $"Level{level}");
+        using var run = new Level1Run(scene: level);
         run.TapToPlay();
         run.Seconds(3);
 
+        Assert.Equal(level, run.Engine.Scenes.ActiveScene.Name);
         var hurts = run.Engine.FindAll<HazardHit>().Length > 0;
-        Assert.Equal(level >= 4, hurts);
         Assert.Equal(hurts, run.Root("Hud").Find("Health")!.ActiveSelf);
         Assert.NotEmpty(run.Bags("Wanted"));
         Assert.Empty(run.Problems);
@@ -41,25 +42,28 @@ public class LevelsRunTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheBotWinsEachLevelWithTimeToSpare(int level)
+    public void TheBotWinsEachLevelWithTimeToSpare(string level)
     {
         var r = LevelTrial.Run(level, seed: 1);
 
-        Assert.True(r.Won, $"Level{level}: {r.End} at {r.Score} of {r.Target} after {r.Played:0.0} s");
-        Assert.True(r.TimeLeft >= 10, $"Level{level}: only {r.TimeLeft:0.0} s of {r.Countdown} s left");
+        Assert.Equal(level, r.Level);
+        Assert.True(r.Won, $"{level}: {r.End} at {r.Score} of {r.Target} after {r.Played:0.0} s");
+        Assert.True(r.TimeLeft >= 10, $"{level}: only {r.TimeLeft:0.0} s of {r.Countdown} s left");
         Assert.True(r.Health > 0);
     }
 
+    /// <summary>A level with carts or doors is lost by running into them (levels without a hazard are skipped).</summary>
     [Theory]
-    [MemberData(nameof(HazardLevels))]
-    public void AHazardLevelIsLostWhenThePlayerKeepsRunningIntoItsHazard(int level)
+    [MemberData(nameof(Levels))]
+    public void ALevelThatHurtsIsLostWhenThePlayerKeepsRunningIntoItsHazard(string level)
     {
-        using var run = new Level1Run(scene: $"Level{level}");
+        using var run = new Level1Run(scene: level);
         run.TapToPlay();
         var life = run.Engine.FindFirst<LifeScript>()!;
         var hazards = run.Engine.FindAll<HazardHit>();
         var carts = run.Engine.FindAll<LuggageCart>();
         var door = run.Engine.FindFirst<SlidingDoor>();
+        if (hazards.Length == 0) Assert.Skip($"{level} has nothing that hurts");
         var countdown = run.Gameplay.countDownStartValue;
         var started = run.Engine.Time.Time;
         var hits = 0;
@@ -81,7 +85,7 @@ public class LevelsRunTests
         }
 
         var lostAt = run.Engine.Time.Time - started;
-        Assert.True(run.Gameplay.StateFailed, $"Level{level}: not lost after {lostAt:0.0} s, health {life.CurrentHealth}, {hits} hits");
+        Assert.True(run.Gameplay.StateFailed, $"{level}: not lost after {lostAt:0.0} s, health {life.CurrentHealth}, {hits} hits");
         Assert.True(life.CurrentHealth <= 0, $"health {life.CurrentHealth}");
         Assert.True(lostAt < countdown - 1, $"lost at {lostAt:0.0} s: the clock, not the health");
         // both panels of a door may close on the character at once

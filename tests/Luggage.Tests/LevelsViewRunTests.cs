@@ -6,13 +6,13 @@ namespace Luggage.Tests;
 /// <summary>Wherever the character goes, the camera's view ends on the level's ground, never on the sky behind it.</summary>
 public class LevelsViewRunTests
 {
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+    public static TheoryData<string> Levels => [.. Autoplay.BuildLevels.Names()];
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void FromEveryCornerOfTheHallTheViewsEdgesLandOnTheGroundOutside(int level)
+    public void FromEveryCornerOfTheHallTheViewsEdgesLandOnTheGroundOutside(string level)
     {
-        using var run = new Level1Run(scene: $"Level{level}");
+        using var run = new Level1Run(scene: level);
         run.TapToPlay();
         var outside = run.Root("Outside");
         var renderer = outside.GetComponent<MeshRenderer>()!;

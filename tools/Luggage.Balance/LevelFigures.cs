@@ -1,7 +1,7 @@
 namespace Luggage.Balance;
 
 /// <summary>One level's figures over all its runs by the bot of one profile.</summary>
-public sealed record LevelFigures(int Level, int Runs, int Wins, double Countdown, double Target, double MedianToWin, double WorstToWin,
+public sealed record LevelFigures(string Level, int Runs, int Wins, double Countdown, double Target, double MedianToWin, double WorstToWin,
     double MedianLeft, double WorstLeft, int LostToTime, int LostToHealth, double MeanHits)
 {
     public string Profile { get; init; } = "expert";

@@ -10,7 +10,7 @@ public sealed class StartupConfigurator : SingletonModule<StartupConfigurator>
 {
     public const string TypeName = "StartupConfigurator";
 
-    [Stored] private StartupConfigurationPreset? editorPreset = null;
+    [Stored, MayBeMissing] private StartupConfigurationPreset? editorPreset = null;
     [Stored] private StartupConfigurationPreset? fallbackPreset = null;
     [Stored] private Dictionary<PlatformId, StartupConfigurationPreset?> platformPresets = [];
 

@@ -8,6 +8,7 @@ namespace Quillfen.Orvane.Common.SplashScreen;
 /// <summary>Fades the logo in, creates the configured templates, holds on the real-time clock (building the next scene meanwhile), fades out, loads the next scene.</summary>
 public sealed class SplashScreenController : Component
 {
+    /// <summary>The logo group that fades in and out.</summary>
     public CanvasGroup? logo;
 
     private static SplashScreenConfigModule Config => SplashScreenConfigModule.Instance;

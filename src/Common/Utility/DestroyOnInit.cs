@@ -17,7 +17,9 @@ public sealed class DestroyOnInit : Component
         Start = 2,
     }
 
+    /// <summary>When the object is destroyed: at creation (Awake), at activation (OnEnable) or at the start (Start).</summary>
     [Stored] private ComponentInitEventType time = ComponentInitEventType.Awake;
+    /// <summary>Destroy at once (true) or at the end of the frame (false).</summary>
     [Stored] private bool immediate = false;
 
     protected override void OnCreate() => MaybeDestroy(ComponentInitEventType.Awake);

@@ -11,6 +11,7 @@ public sealed class CameraShake : Component
 {
     /// <summary>Largest offset, metres.</summary>
     public float amplitude = 0.3f;
+    /// <summary>Seconds a shake lasts.</summary>
     public float duration = 0.35f;
     /// <summary>Swings per second.</summary>
     public float frequency = 22f;

@@ -12,8 +12,11 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class CountdownWarning : Component
 {
+    /// <summary>The level's gameplay state, whose countdown is watched.</summary>
     public GameplayController? gameplay;
+    /// <summary>From this many seconds left, the clock turns red and pulses at each tick.</summary>
     public int warnSeconds = 10;
+    /// <summary>The clock's colour in the last seconds.</summary>
     public Color warnColor = new(1f, 0.3f, 0.3f);
     /// <summary>Extra size at each tick, as a share of the font size.</summary>
     public float pulse = 0.3f;

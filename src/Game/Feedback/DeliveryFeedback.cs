@@ -15,6 +15,7 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class DeliveryFeedback : Component
 {
+    /// <summary>The character's hands, whose deliveries are celebrated.</summary>
     public PlayerCollisionHandler? hands;
     /// <summary>The pop's text, on a canvas; placed by this component, hidden between deliveries.</summary>
     public Text? pop;

@@ -12,7 +12,9 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class DieResultView : Component
 {
+    /// <summary>The die screen's headline.</summary>
     public Text? title;
+    /// <summary>The line under it: the score reached and why the level was lost.</summary>
     public Text? line;
 
     private string _defaultTitle = "";

@@ -12,7 +12,9 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class GrabSquash : Component
 {
+    /// <summary>The character's hands, whose grabs squash the character.</summary>
     public PlayerCollisionHandler? hands;
+    /// <summary>Seconds the squash takes to settle.</summary>
     public float duration = 0.3f;
     /// <summary>Height lost at the grab, as a share.</summary>
     public float amount = 0.3f;

@@ -15,10 +15,13 @@ public sealed class HealthDisplay : Component
 {
     /// <summary>Shows the bar even without a hazard in the level.</summary>
     public bool visible;
+    /// <summary>The level's health, which the bar shows.</summary>
     public LifeScript? life;
+    /// <summary>The heart icon that beats at each hit.</summary>
     public UiRect? heart;
     /// <summary>Extra size at a hit, as a share.</summary>
     public float beat = 0.5f;
+    /// <summary>Seconds a beat takes to settle.</summary>
     public float beatTime = 0.4f;
 
     private double _hitAt = double.NegativeInfinity;

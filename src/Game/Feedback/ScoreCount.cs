@@ -13,6 +13,7 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class ScoreCount : Component
 {
+    /// <summary>The character's hands, whose score is counted.</summary>
     public PlayerCollisionHandler? hands;
     /// <summary>Extra size at the moment the score rises, as a share of the font size.</summary>
     public float bump = 0.35f;

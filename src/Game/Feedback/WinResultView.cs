@@ -12,14 +12,19 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class WinResultView : Component
 {
+    /// <summary>The win screen's line: time taken and time left.</summary>
     public Text? line;
     /// <summary>Left to right; the first <c>n</c> light up for <c>n</c> stars.</summary>
     public Text[] stars = [];
+    /// <summary>Colour of an earned star.</summary>
     public Color earnedColor = new(1f, 0.82f, 0.25f);
+    /// <summary>Colour of a star not earned.</summary>
     public Color unearnedColor = new(0.27f, 0.33f, 0.45f);
     /// <summary>Seconds after the screen shows before the first star pops, and between stars.</summary>
     public float firstStarDelay = 0.35f;
+    /// <summary>Seconds between two stars popping.</summary>
     public float starInterval = 0.3f;
+    /// <summary>Seconds a star's pop takes.</summary>
     public float popTime = 0.3f;
 
     private float[] _baseSizes = [];

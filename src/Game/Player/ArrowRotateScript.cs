@@ -6,6 +6,7 @@ namespace Quillfen.Game.PlayerScripts;
 /// <summary>Keeps the arrow turned towards its target about the vertical axis only.</summary>
 public sealed class ArrowRotateScript : Component
 {
+    /// <summary>What the arrow points at.</summary>
     public Transform? target;
 
     protected override void OnFrame()

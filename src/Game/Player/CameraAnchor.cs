@@ -22,8 +22,11 @@ namespace Quillfen.Game.PlayerScripts;
 /// </summary>
 public sealed class CameraAnchor : Component
 {
+    /// <summary>The object followed (the character).</summary>
     public Transform? follow;
+    /// <summary>Offset from the followed object, in world axes: the point the camera looks at.</summary>
     public Vector3 lead = new(0f, 0f, 4f);
+    /// <summary>The point goes no further than this along world z (unset: no limit).</summary>
     public float maxZ = float.PositiveInfinity;
 
     /// <summary>Share of the character's sideways position the point follows (1: all of it).</summary>

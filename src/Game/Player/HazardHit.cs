@@ -18,13 +18,16 @@ namespace Quillfen.Game.PlayerScripts;
 /// </summary>
 public sealed class HazardHit : Component, IHazard
 {
+    /// <summary>Health lost at each hit.</summary>
     public float damage = 2f;
+    /// <summary>Seconds after a hit during which this hazard cannot hit again.</summary>
     public float cooldown = 1.5f;
 
     /// <summary>Speed of the knock-back away from the hazard, m/s, and how long it lasts.</summary>
     public float knockSpeed = 5f;
 
     public float knockSeconds = 0.3f;
+    /// <summary>The sliding door this hazard belongs to: it hurts only while the door closes (unset: always).</summary>
     public SlidingDoor? door;
 
     private double _lastHit = double.NegativeInfinity;

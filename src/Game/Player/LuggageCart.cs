@@ -13,9 +13,13 @@ namespace Quillfen.Game.PlayerScripts;
 /// </summary>
 public sealed class LuggageCart : Component
 {
+    /// <summary>Driving speed in units per second.</summary>
     [Stored] private float speed = 2.5f;
+    /// <summary>How far the far end of the drive lies from the start along world x, units.</summary>
     [Stored] private float xOffset;
+    /// <summary>How far the far end of the drive lies from the start along world z, units.</summary>
     [Stored] private float zOffset;
+    /// <summary>Seconds the cart waits at each end before it drives back.</summary>
     [Stored] private float waitingTime = 1f;
     /// <summary>Seconds before the first drive, so carts on one track can run out of step.</summary>
     [Stored] private float startDelay;

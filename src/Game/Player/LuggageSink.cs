@@ -12,8 +12,11 @@ public sealed class LuggageSink : Component
 {
     private const string ThrownTag = "Throwed";
 
+    /// <summary>Seconds after a throw before the suitcase starts to sink.</summary>
     public float sinkAfter = 2.5f;
+    /// <summary>Seconds the sinking takes.</summary>
     public float sinkTime = 0.8f;
+    /// <summary>How far the suitcase sinks into the floor, units.</summary>
     public float depth = 0.8f;
 
     private bool _going;

@@ -31,20 +31,31 @@ public sealed class PlayerCollisionHandler : Component
     private static readonly Quaternion LeftPose = MathUtil.FromEulerDegrees(150.4f, 184.9f, 339.2f);
     private static readonly Quaternion RightPose = MathUtil.FromEulerDegrees(20f, 0f, 131.152f);
 
+    /// <summary>The level's gameplay state: a full score bar wins it.</summary>
     [Stored] private GameplayController? gameplayController;
+    /// <summary>Where a suitcase carried in the left hand sits.</summary>
     public Transform? leftHand;
+    /// <summary>Where a suitcase carried in the right hand sits.</summary>
     public Transform? rightHand;
     [NotStored] public bool leftHandGrab;
     [NotStored] public bool rightHandGrab;
+    /// <summary>The arrow shown over the belt while a hand is free.</summary>
     [Stored] private SceneObject? conveyorArrow;
+    /// <summary>The arrow shown over the tank while something is carried.</summary>
     [Stored] private SceneObject? tankArrow;
+    /// <summary>Where delivered suitcases fly to above the tank.</summary>
     [Stored] private Transform? tankPoint;
+    /// <summary>Way points of a delivered suitcase's flight into the tank, in order.</summary>
     [Stored] private SceneObject[] tankPoints = [];
     private readonly List<Vector3> tankWays = [];
-    [Stored] private float maxScore;
+    /// <summary>Suitcases to deliver to win the level.</summary>
+    [Stored, AtLeast(1)] private float maxScore;
+    /// <summary>The score bar's canvas, hidden once the level is won.</summary>
     [Stored] private SceneObject? scoreCanvas;
+    /// <summary>The image whose fill shows the score.</summary>
     [Stored] private SceneObject? scoreBar;
     private float scoreAmount;
+    /// <summary>The arrow over a second belt, shown with the first (unset: none).</summary>
     [Stored] private SceneObject? conveyorArrow2;
 
     /// <summary>

@@ -20,8 +20,11 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
     /// <summary>Top speed in units per second, and the largest turn in degrees per physics step.</summary>
     public float speed;
+    /// <summary>The on-screen joystick that steers.</summary>
     public Joystick? joystick;
+    /// <summary>The character's body, moved by the joystick.</summary>
     public RigidBody? rb;
+    /// <summary>The character's animator: runs while moving.</summary>
     public Animator? animator;
 
     private bool _canControl;

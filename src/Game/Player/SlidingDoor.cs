@@ -14,11 +14,17 @@ namespace Quillfen.Game.PlayerScripts;
 /// </summary>
 public sealed class SlidingDoor : Component
 {
+    /// <summary>The left panel, slid left to open.</summary>
     public Transform? leftPanel;
+    /// <summary>The right panel, slid right to open.</summary>
     public Transform? rightPanel;
+    /// <summary>How far each panel slides open, units.</summary>
     public float slide = 1.2f;
+    /// <summary>Seconds the door stays open.</summary>
     public float openTime = 3f;
+    /// <summary>Seconds the door stays closed.</summary>
     public float closedTime = 1.5f;
+    /// <summary>Seconds the panels take to open or close.</summary>
     public float moveTime = 0.6f;
     /// <summary>Where in the cycle it starts, in seconds from the start of the open phase.</summary>
     public float phase;

@@ -20,9 +20,13 @@ namespace Quillfen.Game;
 /// </summary>
 public sealed class WalkingStickman : Component
 {
+    /// <summary>Walking speed in units per second.</summary>
     [Stored] private float speed;
+    /// <summary>How far the far end of the walk lies from the start along world x, units.</summary>
     [Stored] private float xOffset;
+    /// <summary>How far the far end of the walk lies from the start along world z, units.</summary>
     [Stored] private float zOffset;
+    /// <summary>Seconds the figure stands still at each end of its walk.</summary>
     [Stored] private float waitingTime = 0.5f;
 
     /// <summary>How near (metres, centre to centre) the figure lets the character come before it steps aside; 0: never.</summary>

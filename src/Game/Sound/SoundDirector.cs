@@ -16,6 +16,7 @@ public sealed class SoundDirector : Component
     /// <summary>The menu loop's level against the play loop's.</summary>
     public const float MenuMusicLevel = 0.8f;
 
+    /// <summary>Seconds the music takes to cross-fade between the two loops.</summary>
     [Stored] private float fadeSeconds = 1.2f;
 
     private UiSystem? _ui;

@@ -15,7 +15,9 @@ namespace Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 public sealed class FinishController : GameState
 {
     private bool _readyToEnd;
+    /// <summary>The character, who stops and celebrates.</summary>
     public SceneObject? Player;
+    /// <summary>Confetti played at the win.</summary>
     public ParticleSystem? confetti;
 
     protected override void OnActivate()

@@ -25,19 +25,33 @@ public sealed class GameplayController : GameState
     private bool _stateFailed;
     private bool stateEnd;
     [NotStored] public bool isActive;
+    /// <summary>The banner shown 2 s into play and hidden at 4 s.</summary>
     public SceneObject? GameText;
-    public Template[] spawnCasePrefabWanted = [];
+    /// <summary>Templates of the wanted suitcases; each spawn picks one at random.</summary>
+    [NotEmpty] public Template[] spawnCasePrefabWanted = [];
+    /// <summary>Parent of spawned wanted suitcases (unset: the scene root).</summary>
     public Transform? WantedParent;
+    /// <summary>Seconds into play of the first wanted suitcase.</summary>
     public float WantedStartTime;
+    /// <summary>Seconds between two wanted suitcases at a spawn point.</summary>
     [RepeatInterval] public float WantedRepeatRate;
-    public Template[] spawnCasePrefabUnwanted = [];
+    /// <summary>Templates of the unwanted suitcases; each spawn picks one at random.</summary>
+    [NotEmpty] public Template[] spawnCasePrefabUnwanted = [];
+    /// <summary>Parent of spawned unwanted suitcases (unset: the scene root).</summary>
     public Transform? UnWantedParent;
+    /// <summary>Seconds into play of the first unwanted suitcase.</summary>
     public float UnwantedStartTime;
+    /// <summary>Seconds between two unwanted suitcases at a spawn point.</summary>
     [RepeatInterval] public float UnwantedRepeatRate;
+    /// <summary>Where suitcases appear on the first belt.</summary>
     public Transform? spawnTarget;
+    /// <summary>Where suitcases appear on a second belt (unset: one belt only).</summary>
     public Transform? spawnTarget2;
-    public int countDownStartValue;
+    /// <summary>Seconds on the clock when play starts; at 0 the level is lost.</summary>
+    [AtLeast(1)] public int countDownStartValue;
+    /// <summary>The text that shows the seconds left.</summary>
     public Text? timerUI;
+    /// <summary>The character, who collapses when the level is lost.</summary>
     public SceneObject? playerRoot;
 
     /// <summary>
@@ -87,6 +101,9 @@ public sealed class GameplayController : GameState
 
     /// <summary>Game time of the countdown's last tick, for effects that beat with it.</summary>
     public double LastTickTime => _shownAt;
+
+    /// <summary>Seconds left on the countdown now, to a fraction of a second: the value shown less the time since it was shown.</summary>
+    public float TimeLeft => _shown <= 0 ? 0f : Math.Clamp(_shown - (float)(Time.GameTime - _shownAt), 0f, _shown);
 
     /// <summary>The countdown's value when the state was first entered.</summary>
     public int CountdownStart => _countdownStart < 0 ? countDownStartValue : _countdownStart;
@@ -167,6 +184,8 @@ public sealed class GameplayController : GameState
         _won = true;
         GameSounds.Win();
         Result = MakeResult(LevelOutcome.Won);
+        // kept at the win, whichever way the player leaves the win screen
+        LevelProgress.RecordWin(Engine.Scenes.ActiveScene.Name, Result.Value.Stars, TimeLeft);
         NotifyLevelCompleted(true);
         _controller!.CurrentStateFinished();
     }

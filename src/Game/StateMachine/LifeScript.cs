@@ -13,9 +13,12 @@ namespace Quillfen.Game.ScriptsD;
 /// <summary>The player's health and its bar: health at or below 0 fails the level. Entry points for scene bindings.</summary>
 public sealed class LifeScript : SceneSingleton<LifeScript>
 {
+    /// <summary>Health at the start of the level; the level is lost at 0.</summary>
     public float maxHealth = 10f;
     private float currentHealth;
+    /// <summary>The image whose fill shows the health.</summary>
     public SceneObject? healthBar;
+    /// <summary>The level's gameplay state, told when the health runs out.</summary>
     [Stored] private GameplayController? _gameplayController;
     /// <summary>Shakes the camera at each hit, when set.</summary>
     public EffectController? effects;

@@ -25,7 +25,9 @@ public sealed class MainLevelState : GameState
     /// <summary>True once the opening screen has been shown and dismissed in this run of the application.</summary>
     public static bool mainLevel;
 
+    /// <summary>The opening screen, shown in the first level of a run until the first tap.</summary>
     public SceneObject? mainLevelCanvas;
+    /// <summary>The banner, kept hidden during the opening.</summary>
     public SceneObject? GameText;
 
     private bool _waiting;
@@ -47,7 +49,7 @@ public sealed class MainLevelState : GameState
             return;
         }
 
-        if (mainLevel && !MainMenu.IsShown)
+        if (mainLevel && !MainMenu.HoldsPlay)
         {
             // nothing to tap: play starts now, with control
             EventBus<FirstTapOfTheLevelHappenedEvent>.Emit(this, new FirstTapOfTheLevelHappenedEvent());

@@ -88,12 +88,12 @@ public sealed record BotProfile
     public float DragMax { get; init; }
 
     /// <summary>Today's bot: it sees everything and steers the gamepad stick straight to the nearest bag.</summary>
-    public static readonly BotProfile Expert = new() { Name = "expert" };
+    public static readonly BotProfile Expert = new() { Name = BotProfiles.Expert };
 
     /// <summary>A new player, calibrated on levels 1-6 against players' first tries.</summary>
     public static readonly BotProfile Person = new()
     {
-        Name = "person",
+        Name = BotProfiles.Person,
         PlaysLikeAPerson = true,
         ReactionSeconds = 0.25,
         ReactionSpread = 0.08,
@@ -121,7 +121,7 @@ public sealed record BotProfile
     /// <summary>Every profile, the default first.</summary>
     public static IReadOnlyList<BotProfile> All { get; } = [Expert, Person];
 
-    /// <summary>The profile of this name (case-insensitive); null when there is none.</summary>
+    /// <summary>The profile of this name (case-insensitive); null when there is none. The one place a profile is looked up by name.</summary>
     public static BotProfile? Find(string name)
     {
         foreach (var p in All)

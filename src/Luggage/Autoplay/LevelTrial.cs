@@ -7,48 +7,61 @@ using Tarmac;
 namespace Luggage.Autoplay;
 
 /// <summary>
-/// Plays one level of the build with the autoplay bot, headless, as a player who reached it would: the stored
-/// level counter selects it, the bot taps past the main menu and plays until the level is won or lost.
+/// Plays one level with the autoplay bot, headless, as a player who reached it would: the scene starts by name
+/// (a build-list name or a content path), the bot taps past the main menu and plays until the level is won or lost.
 /// </summary>
 public static class LevelTrial
 {
     /// <summary>
-    /// Stores progress up to the level <paramref name="scene"/> names ("Level4") in a new data folder: the game
-    /// goes on from the stored counter, so a run started there with <c>--scene Level4</c> plays that level.
-    /// Other scene names store nothing.
+    /// Stores progress up to <paramref name="scene"/> in a new data folder when the scene is in the build list
+    /// (the level counter at its build index), so that its label and records are those of a player who got there.
+    /// Scenes outside the build list store nothing.
     /// </summary>
-    public static void ReachedLevel(string dataDir, string scene)
+    public static void ReachedLevel(string dataDir, string scene, string? contentDir = null)
     {
-        if (!scene.StartsWith("Level", StringComparison.Ordinal) || !int.TryParse(scene.AsSpan(5), CultureInfo.InvariantCulture, out var level)) return;
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
+        var level = BuildLevels.IndexOf(scene, contentDir);
+        if (level < 1) return;
+        File.WriteAllText(new DataFolder(dataDir).Prefs,
             string.Create(CultureInfo.InvariantCulture, $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}"));
     }
 
-    public static TrialResult Run(int level, int seed, double limitSeconds = 200) => Run(level, seed, BotProfile.Expert, limitSeconds);
+    /// <summary>
+    /// Plays <paramref name="scene"/> with the bot until it is won or lost; the game time is bounded by the level's
+    /// own countdown (plus the opening and a margin), never more than <paramref name="limitSeconds"/>.
+    /// </summary>
+    public static TrialResult Run(string scene, int seed, double limitSeconds = 600, string? contentDir = null) =>
+        Run(scene, seed, BotProfiles.Expert, limitSeconds, contentDir);
 
-    /// <summary>One level played by the bot of <paramref name="profile"/>, watching for bags lost to jams as it goes.</summary>
-    public static TrialResult Run(int level, int seed, BotProfile profile, double limitSeconds = 200)
+    /// <summary>
+    /// The same, played by the bot of <paramref name="profile"/> (a name of <see cref="BotProfiles"/>), in a fresh
+    /// engine, watching for bags lost to jams as it goes (<see cref="JamWatch"/>).
+    /// </summary>
+    public static TrialResult Run(string scene, int seed, string profile, double limitSeconds = 600, string? contentDir = null)
     {
+        if (!BotProfiles.Exists(profile)) throw new ArgumentException($"no bot profile '{profile}' (profiles: {string.Join(", ", BotProfiles.Names)})", nameof(profile));
         var dataDir = Directory.CreateTempSubdirectory("luggage-trial-").FullName;
         try
         {
-            File.WriteAllText(new DataFolder(dataDir).Prefs,
-                $"{{\"version\":1,\"int\":{{\"LevelIndex\":{level}}},\"float\":{{}},\"string\":{{}}}}");
+            ReachedLevel(dataDir, scene, contentDir);
             MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
-            var scene = $"Level{level}";
-            using var host = Host.Create(HostOptions.Parse(["--headless", "--autoplay", profile.Name, "--seed", seed.ToString(CultureInfo.InvariantCulture),
-                "--data-dir", dataDir, "--scene", scene]), TextWriter.Null);
-            host.Start();
+            List<string> args = ["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--scene", scene];
+            if (contentDir is not null) args.AddRange(["--content", contentDir]);
+            using var host = Host.Create(HostOptions.Parse(args), TextWriter.Null);
             var engine = host.Engine;
+            if (profile != BotProfiles.Expert) engine.InputSource = BotProfiles.Create(profile, engine);
+            host.Start();
+            var name = engine.Scenes.ActiveScene.Name;
             const double frame = 1.0 / 60;
             GameplayController? gameplay = null;
             double startedAt = 0;
             double countdown = 0;
             var jams = new JamWatch();
-            while (engine.IsRunning && engine.Time.UnscaledTime < limitSeconds)
+            // before the countdown starts: the opening and a tap, at most a minute
+            var until = Math.Min(limitSeconds, 60);
+            while (engine.IsRunning && engine.Time.UnscaledTime < until)
             {
                 engine.Step(1, frame);
-                if (engine.Scenes.ActiveScene.Name != scene) continue;
+                if (engine.Scenes.ActiveScene.Name != name) continue;
                 if (gameplay is null || !gameplay.IsAlive())
                 {
                     gameplay = engine.FindFirst<GameplayController>();
@@ -58,6 +71,7 @@ public static class LevelTrial
                 {
                     startedAt = engine.Time.Time;
                     countdown = gameplay.countDownStartValue + 1; // its first tick has run
+                    until = Math.Min(limitSeconds, engine.Time.UnscaledTime + countdown + 30);
                 }
                 if (countdown == 0) continue;
                 jams.Look(engine);
@@ -73,10 +87,10 @@ public static class LevelTrial
                 var hits = engine.FindAll<HazardHit>().Sum(h => h.Hits);
                 var end = won ? "win" : health <= 0 ? "health" : "time";
                 var target = hands is null ? 0f : hands.MaxScore;
-                return new TrialResult(level, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits,
-                    jams.Jammed, profile.Name);
+                return new TrialResult(name, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits,
+                    profile, StateHash.Of(engine), jams.Jammed);
             }
-            return new TrialResult(level, seed, false, "none", countdown, engine.Time.Time - startedAt, 0, 0, 0, 0, 0, jams.Jammed, profile.Name);
+            return new TrialResult(name, seed, false, "none", countdown, countdown == 0 ? 0 : engine.Time.Time - startedAt, 0, 0, 0, 0, 0, profile, StateHash.Of(engine), jams.Jammed);
         }
         finally
         {

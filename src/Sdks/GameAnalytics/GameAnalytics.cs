@@ -15,6 +15,7 @@ public sealed class GameAnalytics : Component
     /// <summary>Identifies the game at the service; a local placeholder.</summary>
     public string gameKey = "luggage-rush-local";
 
+    /// <summary>The build version reported with every event.</summary>
     public string build = "1.0";
 
     protected override void OnCreate() => Engine.Scenes.KeepAcrossLoads(SceneObject);

@@ -13,7 +13,10 @@ public static class ContentLimits
     public const int MaxStringLength = 10_000;
     public const int MaxNameLength = 256;
     public const int MaxPathLength = 512;
+    /// <summary>Objects a file makes, every template it places counted with all of its objects.</summary>
     public const int MaxObjectsPerFile = 20_000;
+    /// <summary>Templates placed in templates (and scenes on bases), counted from the outermost file.</summary>
+    public const int MaxNesting = 16;
     /// <summary>No number in content is larger than this, in either direction.</summary>
     public const double MaxMagnitude = 1e9;
 }

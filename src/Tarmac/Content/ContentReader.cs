@@ -33,6 +33,8 @@ internal sealed partial class ContentReader
     public void ReadScene(JsonElement scene, SceneBuilder builder)
     {
         _roots.AddRange(builder.Scene.RootObjects);
+        // a base's objects count against the limit of the scene built on it
+        foreach (var root in builder.Scene.RootObjects) _objects += Template.CountObjects(root);
         if (scene.TryGetProperty("objects", out var objects))
         {
             if (objects.ValueKind != JsonValueKind.Array) throw Fail("objects", "\"objects\" is an array.");
@@ -61,7 +63,7 @@ internal sealed partial class ContentReader
                 if (p.Value.ValueKind != JsonValueKind.Object) throw Fail($"overrides {p.Name}", "an object override is an object.");
                 foreach (var key in p.Value.EnumerateObject())
                     if (key.Name is not ("position" or "rotation" or "scale" or "active"))
-                        throw Fail($"overrides {p.Name}", $"unknown key \"{key.Name}\": an object override sets position, rotation, scale or active.");
+                        throw Fail($"overrides {p.Name}", $"unknown key \"{Logger.Cut(key.Name, 40)}\"{NearestName.Hint(key.Name, ObjectOverrideKeys)}: an object override sets position, rotation, scale or active.");
                 ReadObjectHeader(p.Value, obj, $"overrides {p.Name}", allowTemplate: false);
                 continue;
             }
@@ -71,6 +73,12 @@ internal sealed partial class ContentReader
         }
     }
 
+    /// <summary>What an object override ("Root/Child": {...}) may set.</summary>
+    public static readonly string[] ObjectOverrideKeys = ["position", "rotation", "scale", "active"];
+
+    /// <summary>The keys of an object entry (a template's root may also name its "$schema").</summary>
+    public static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides"];
+
     private Type ResolveType(string name, string where) =>
         _engine.Content.Resolve(name, typeof(Component), out var error) ?? throw Fail(where, error!);
 
@@ -78,7 +86,7 @@ internal sealed partial class ContentReader
     {
         if (root.ValueKind != JsonValueKind.Object) throw Fail("(root)", "a template is one object.");
         CheckTypes(root, "");
-        var obj = ReadObject(root, null, null, "");
+        var obj = ReadObject(root, null, null, "", isRoot: true);
         _roots.Add(obj);
         RunFixups();
         return obj;
@@ -94,8 +102,8 @@ internal sealed partial class ContentReader
         asset.AssetPath = contentPath;
         foreach (var prop in root.EnumerateObject())
         {
-            if (prop.Name == "type") continue;
-            var member = StoredFields.Find(type, prop.Name) ?? throw Fail(prop.Name, $"{type.Name} has no stored field '{Logger.Cut(prop.Name, 40)}'.");
+            if (prop.Name is "type" or "$schema") continue;
+            var member = StoredFields.Find(type, prop.Name) ?? throw Fail(prop.Name, $"{type.Name} has no stored field '{Logger.Cut(prop.Name, 40)}'{FieldHint(type, prop.Name)}.");
             Store(member, asset, prop.Value, prop.Name);
         }
         RunFixups();
@@ -105,6 +113,13 @@ internal sealed partial class ContentReader
     /// <summary>Reads a stored member's value and sets it; a setter that refuses the value names the field.</summary>
     private void Store(StoredMember member, object target, JsonElement json, string where)
     {
+        if (member.MayBeMissing && json.ValueKind == JsonValueKind.String && typeof(Asset).IsAssignableFrom(member.Type) && !_store.HasAsset(json.GetString()!))
+        {
+            // a reference the code copes without: a warning, and the field stays empty
+            _engine.Log.Warning($"{_file}: {Logger.Cut(where, 200)}: asset '{Logger.Cut(json.GetString()!, 80)}' not found; left empty.");
+            Set(member, target, null, where);
+            return;
+        }
         var value = ReadValue(json, member.Type, where, v => Set(member, target, v, where));
         if (value is Deferred) return;
         if (member.IsRepeatInterval)
@@ -144,10 +159,16 @@ internal sealed partial class ContentReader
             throw Fail(where, $"an array of {array.GetArrayLength()} elements; at most {ContentLimits.MaxArrayLength}.");
     }
 
-    private SceneObject ReadObject(JsonElement el, Transform? parent, Scene? scene, string parentPath)
+    private void CountObjects(int n, string where)
     {
-        if (++_objects > ContentLimits.MaxObjectsPerFile)
-            throw Fail(parentPath == "" ? "(root)" : parentPath, $"more than {ContentLimits.MaxObjectsPerFile} objects in one file.");
+        _objects += n;
+        if (_objects > ContentLimits.MaxObjectsPerFile)
+            throw Fail(where == "" ? "(root)" : where, $"more than {ContentLimits.MaxObjectsPerFile} objects in one file, counting the objects of the templates it places.");
+    }
+
+    private SceneObject ReadObject(JsonElement el, Transform? parent, Scene? scene, string parentPath, bool isRoot = false)
+    {
+        CountObjects(1, parentPath);
         if (el.ValueKind != JsonValueKind.Object) throw Fail(parentPath == "" ? "(root)" : parentPath, "an object entry must be a JSON object.");
         SceneObject obj;
         string path;
@@ -157,12 +178,14 @@ internal sealed partial class ContentReader
             var where = Join(parentPath, name0 == "" ? "(template)" : name0);
             if (tpl.ValueKind != JsonValueKind.String) throw Fail(where, "\"template\" is a template path.");
             var template = _store.LoadTemplate(tpl.GetString()!, $"{_file}: {where}");
+            // counted before the copy is made: what is made counts, not what is written
+            CountObjects(template.ObjectCount - 1, where);
             obj = scene is null
                 ? CloneIntoPrototype(template, parent)
                 : _engine.Cloner.Clone(template.Root, scene, parent, wake: false);
             if (name0 != "") obj.Name = name0;
             path = Join(parentPath, obj.Name);
-            ReadObjectHeader(el, obj, path, allowTemplate: true);
+            ReadObjectHeader(el, obj, path, allowTemplate: true, isRoot);
             if (el.TryGetProperty("overrides", out var ov)) ReadOverrides(ov, obj, path);
             ReadComponents(el, obj, path); // more components on the placed copy
         }
@@ -173,7 +196,7 @@ internal sealed partial class ContentReader
             path = Join(parentPath, name);
             obj = new SceneObject(_engine, name, scene);
             if (parent is not null) obj.Transform.SetParent(parent, keepWorldPose: false);
-            ReadObjectHeader(el, obj, path, allowTemplate: false);
+            ReadObjectHeader(el, obj, path, allowTemplate: false, isRoot);
             ReadComponents(el, obj, path);
         }
         if (el.TryGetProperty("children", out var children))
@@ -238,7 +261,7 @@ internal sealed partial class ContentReader
     private SceneObject CloneIntoPrototype(Template template, Transform? parent) =>
         _engine.Cloner.Clone(template.Root, null, parent, wake: false);
 
-    private void ReadObjectHeader(JsonElement el, SceneObject obj, string path, bool allowTemplate)
+    private void ReadObjectHeader(JsonElement el, SceneObject obj, string path, bool allowTemplate, bool isRoot = false)
     {
         foreach (var p in el.EnumerateObject())
         {
@@ -246,6 +269,7 @@ internal sealed partial class ContentReader
             {
                 case "name" or "components" or "children": break;
                 case "template" or "overrides" when allowTemplate: break;
+                case "$schema" when isRoot: break;
                 case "tag": obj.Tag = (string)ReadValue(p.Value, typeof(string), $"{path}: tag", null)!; break;
                 case "layer":
                     var layer = (int)ReadValue(p.Value, typeof(int), $"{path}: layer", null)!;
@@ -256,7 +280,7 @@ internal sealed partial class ContentReader
                 case "position": obj.Transform.LocalPosition = (Vector3)ReadValue(p.Value, typeof(Vector3), $"{path}: position", null)!; break;
                 case "rotation": obj.Transform.LocalRotation = (Quaternion)ReadValue(p.Value, typeof(Quaternion), $"{path}: rotation", null)!; break;
                 case "scale": obj.Transform.LocalScale = (Vector3)ReadValue(p.Value, typeof(Vector3), $"{path}: scale", null)!; break;
-                default: throw Fail(path, $"unknown key \"{p.Name}\".");
+                default: throw Fail(path, $"unknown key \"{Logger.Cut(p.Name, 40)}\"{NearestName.Hint(p.Name, ObjectKeys)}.");
             }
         }
     }
@@ -283,7 +307,7 @@ internal sealed partial class ContentReader
                 component.SetEnabledSilently((bool)ReadValue(p.Value, typeof(bool), $"{where}.enabled", null)!);
                 continue;
             }
-            var member = StoredFields.Find(type, p.Name) ?? throw Fail(where, $"no stored field '{Logger.Cut(p.Name, 40)}'.");
+            var member = StoredFields.Find(type, p.Name) ?? throw Fail(where, $"no stored field '{Logger.Cut(p.Name, 40)}'{FieldHint(type, p.Name)}.");
             Store(member, component, p.Value, $"{where}.{p.Name}");
         }
     }
@@ -304,6 +328,8 @@ internal sealed partial class ContentReader
             ReadFields(p.Value, component, $"{path}: overrides {p.Name}");
         }
     }
+
+    private static string FieldHint(Type type, string name) => NearestName.Hint(name, StoredFields.For(type).Select(m => m.Name));
 
     private static string Join(string a, string b) => a.Length == 0 ? b : a + "/" + b;
 }

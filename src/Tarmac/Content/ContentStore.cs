@@ -40,6 +40,9 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         using var doc = Parse(file);
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new ContentException($"{Rel(file)}: needs \"scenes\": an array of scene paths.");
+        foreach (var key in doc.RootElement.EnumerateObject())
+            if (key.Name is not ("scenes" or "$schema"))
+                throw new ContentException($"{Rel(file)}: unknown key \"{Logger.Cut(key.Name, 40)}\"{NearestName.Hint(key.Name, ["scenes"])}.");
         if (scenes.GetArrayLength() > ContentLimits.MaxArrayLength)
             throw new ContentException($"{Rel(file)}: scenes: more than {ContentLimits.MaxArrayLength} entries.");
         var list = new List<string>();
@@ -82,13 +85,14 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
 
     internal JsonDocument Parse(string file)
     {
+        JsonDocument doc;
         try
         {
-            // the size is checked before the file is read: a huge file costs nothing
-            var size = new FileInfo(file).Length;
-            if (size > ContentLimits.MaxFileBytes)
-                throw new ContentException($"{Rel(file)}: {size} bytes, more than the {ContentLimits.MaxFileBytes} a content file may have.");
-            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions
+            // a regular file only, and never more than the limit: a huge file, a device or a FIFO costs nothing
+            var bytes = ContentFile.Read(file, Rel(file));
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
@@ -103,6 +107,12 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         {
             throw new ContentException($"{Rel(file)}: cannot be read ({Logger.Cut(ex.Message, 200)})", ex);
         }
+        if (ContentFile.DuplicateKey(doc.RootElement) is { } dup)
+        {
+            doc.Dispose();
+            throw new ContentException($"{Rel(file)}: {dup.Where}: key \"{Logger.Cut(dup.Key, 60)}\" given twice.");
+        }
+        return doc;
     }
 
     /// <summary>
@@ -125,6 +135,45 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         }
     }
 
+    /// <summary>Whether an asset file exists at <paramref name="path"/> (a broken path is no asset).</summary>
+    public bool HasAsset(string path)
+    {
+        try { return _assets.ContainsKey(NormalizeContentPath(path, "asset")) || File.Exists(FileOf(NormalizeContentPath(path, "asset"))); }
+        catch (ContentException) { return false; }
+    }
+
+    /// <summary>
+    /// The rules of the stored fields (<see cref="AtLeastAttribute"/>, <see cref="NotEmptyAttribute"/>) on what was
+    /// built: every component under <paramref name="roots"/>, or one asset.
+    /// </summary>
+    private static void CheckRules(string rel, IEnumerable<SceneObject> roots)
+    {
+        var stack = new Stack<(Transform T, string Path)>();
+        foreach (var r in roots) stack.Push((r.Transform, r.Name));
+        while (stack.Count > 0)
+        {
+            var (t, path) = stack.Pop();
+            foreach (var c in t.SceneObject.Components)
+                if (CheckRules(c) is { } broken)
+                    throw new ContentException($"{rel}: {Logger.Cut(path, 200)}: {c.GetType().Name}.{broken}");
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                stack.Push((child, path + "/" + child.SceneObject.Name));
+            }
+        }
+    }
+
+    private static string? CheckRules(object target)
+    {
+        foreach (var m in StoredFields.For(target.GetType()))
+        {
+            if (m.Least is null && !m.NotEmpty) continue;
+            if (m.Broken(m.Get(target)) is { } why) return $"{m.Name}: {why}";
+        }
+        return null;
+    }
+
     // ---- scenes ----
 
     public bool Has(string path)
@@ -133,7 +182,12 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         catch (ContentException) { return false; }
     }
 
-    public void Populate(string path, SceneBuilder builder) => Populate(path, builder, new HashSet<string>(StringComparer.Ordinal));
+    /// <summary>Builds the scene at <paramref name="path"/>, its bases first, and checks the fields' rules on the result.</summary>
+    public void Populate(string path, SceneBuilder builder)
+    {
+        Populate(path, builder, new HashSet<string>(StringComparer.Ordinal));
+        CheckRules(Rel(FileOf(NormalizeContentPath(path, "scene"))), builder.Scene.RootObjects);
+    }
 
     /// <summary>
     /// A scene file lists its "objects"; with "base" it starts from another scene's objects, may add more, and sets
@@ -145,6 +199,8 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         var file = FileOf(p);
         if (!File.Exists(file)) throw new ContentException($"{p}.json: scene not found.");
         if (!chain.Add(p)) throw new ContentException($"{Rel(file)}: scene '{p}' is its own base.");
+        if (chain.Count > ContentLimits.MaxNesting)
+            throw new ContentException($"{Rel(file)}: scenes on bases nested deeper than {ContentLimits.MaxNesting}.");
         using var doc = Parse(file);
         var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
         var root = doc.RootElement;
@@ -155,8 +211,15 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         });
     }
 
+    /// <summary>The keys a scene file may have at its top.</summary>
+    public static readonly string[] SceneKeys = ["$schema", "base", "objects", "overrides"];
+
     private void PopulateFrom(JsonElement root, string file, ContentReader reader, SceneBuilder builder, HashSet<string> chain)
     {
+        if (root.ValueKind == JsonValueKind.Object)
+            foreach (var key in root.EnumerateObject())
+                if (Array.IndexOf(SceneKeys, key.Name) < 0)
+                    throw new ContentException($"{Rel(file)}: unknown key \"{Logger.Cut(key.Name, 40)}\"{NearestName.Hint(key.Name, SceneKeys)}; a scene has \"objects\", \"base\" and \"overrides\".");
         var hasBase = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("base", out _);
         var hasObjects = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var o) && o.ValueKind == JsonValueKind.Array;
         if (!hasObjects && !hasBase)
@@ -179,6 +242,11 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         var file = FileOf(p);
         if (!File.Exists(file)) throw new ContentException($"{where}: template '{p}' not found.");
         if (!_loadingTemplates.Add(p)) throw new ContentException($"{where}: template '{p}' contains itself.");
+        if (_loadingTemplates.Count > ContentLimits.MaxNesting)
+        {
+            _loadingTemplates.Remove(p);
+            throw new ContentException($"{where}: templates placed in templates nested deeper than {ContentLimits.MaxNesting} (at '{Logger.Cut(p, 80)}').");
+        }
         try
         {
             using var doc = Parse(file);
@@ -209,6 +277,7 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
                 using var doc = Parse(file);
                 var reader = new ContentReader(this, _engine, Rel(file), isTemplate: false);
                 asset = Reading(file, () => reader.ReadAsset(doc.RootElement, p));
+                if (CheckRules(asset) is { } broken) throw new ContentException($"{Rel(file)}: {asset.GetType().Name}.{broken}");
             }
             finally
             {
@@ -260,6 +329,35 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
         for (var i = 0; i < scenes.BuildList.Count; i++, n++)
             scenes.Check(scenes.BuildList[i], i, keep: scenes.BuildList[i] == first && i == scenes.BuildIndexOf(first));
         return (n, _templates.Count, _assets.Count);
+    }
+
+    /// <summary>
+    /// Reads the active scene again from its files, the templates it places included, and has it load at the end of the
+    /// frame. A broken file throws (one line) and changes nothing: the templates read before stay in use and the scene
+    /// plays on. Assets are not read again.
+    /// </summary>
+    /// <exception cref="ContentException">A file of the scene is broken or missing.</exception>
+    public void ReloadActiveScene()
+    {
+        var scenes = _engine.Scenes;
+        var active = scenes.ActiveScene;
+        if (active.Path.Length == 0) throw new ContentException($"Scene '{active.Name}' has no file to read again.");
+        var before = new Dictionary<string, Template>(_templates, StringComparer.Ordinal);
+        _templates.Clear();
+        try
+        {
+            scenes.Check(active.Path, active.BuildIndex, keep: true);
+        }
+        catch
+        {
+            // the templates of the old version stay: later loads and copies use what is known to work
+            _templates.Clear();
+            foreach (var (path, template) in before) _templates[path] = template;
+            throw;
+        }
+        // templates no longer cached stay alive for the objects and components that still hold them
+        if (active.BuildIndex >= 0) scenes.LoadScene(active.BuildIndex);
+        else scenes.LoadScene(active.Path);
     }
 
     /// <summary>Called when the engine is disposed: what this store loaded counts as destroyed from then on.</summary>

@@ -26,6 +26,13 @@ public sealed class ContentTypes
         }
     }
 
+    /// <summary>Every component and asset type content may name, by full name.</summary>
+    public IEnumerable<Type> All => _byFull.Values.OrderBy(t => t.FullName, StringComparer.Ordinal);
+
+    /// <summary>The name content uses for <paramref name="type"/>: the short name when it is unique, else the full name.</summary>
+    public string ContentName(Type type) =>
+        _byShort.TryGetValue(type.Name, out var list) && list.Count == 1 ? type.Name : type.FullName!;
+
     public void Register(params Type[] typesFromAssemblies)
     {
         foreach (var t in typesFromAssemblies) Register(t.Assembly);

@@ -14,6 +14,7 @@ public sealed class StoredMember
         Name = field.Name;
         Type = field.FieldType;
         IsRepeatInterval = field.IsDefined(typeof(RepeatIntervalAttribute));
+        (Least, NotEmpty, MayBeMissing) = Rules(field);
     }
 
     internal StoredMember(PropertyInfo property)
@@ -22,6 +23,29 @@ public sealed class StoredMember
         Name = property.Name;
         Type = property.PropertyType;
         IsRepeatInterval = property.IsDefined(typeof(RepeatIntervalAttribute));
+        (Least, NotEmpty, MayBeMissing) = Rules(property);
+    }
+
+    private static (double?, bool, bool) Rules(MemberInfo m) =>
+        (m.GetCustomAttribute<AtLeastAttribute>()?.Least, m.IsDefined(typeof(NotEmptyAttribute)), m.IsDefined(typeof(MayBeMissingAttribute)));
+
+    /// <summary>The field's meaning in one line (<see cref="FieldMeaning"/>), for the content reference and the schema.</summary>
+    public string? Hint => FieldMeaning.Of((MemberInfo?)_field ?? _property!);
+    /// <summary>The least value content may give (<see cref="AtLeastAttribute"/>).</summary>
+    public double? Least { get; }
+    /// <summary>Content must give at least one element (<see cref="NotEmptyAttribute"/>).</summary>
+    public bool NotEmpty { get; }
+    /// <summary>A missing asset is a warning, not an error (<see cref="MayBeMissingAttribute"/>).</summary>
+    public bool MayBeMissing { get; }
+
+    /// <summary>Why the value breaks this member's rules, or null when it keeps them.</summary>
+    public string? Broken(object? value)
+    {
+        if (Least is { } least && value is IConvertible c and not string and not bool && !(Convert.ToDouble(c, System.Globalization.CultureInfo.InvariantCulture) >= least))
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"must be at least {least}, got {value}.");
+        if (NotEmpty && value is System.Collections.ICollection { Count: 0 } or null)
+            return "needs at least one element, got none.";
+        return null;
     }
 
     public string Name { get; }

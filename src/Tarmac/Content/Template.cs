@@ -8,6 +8,24 @@ public sealed class Template : EngineObject
         Root = root;
         Name = root.Name;
         TemplatePath = path;
+        ObjectCount = CountObjects(root);
+    }
+
+    /// <summary>How many objects a copy of it makes: its root and everything under it.</summary>
+    public int ObjectCount { get; }
+
+    internal static int CountObjects(SceneObject root)
+    {
+        var n = 0;
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            n++;
+            for (var i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
+        }
+        return n;
     }
 
     public SceneObject Root { get; }

@@ -6,4 +6,5 @@ public enum Key
     P, R, N, M, Q, E, LeftShift, RightShift,
     /// <summary>A gamepad's buttons: A (bottom face), B (right face), Back (select), and the d-pad.</summary>
     PadA, PadB, PadBack, PadUp, PadDown, PadLeft, PadRight,
+    F5,
 }

@@ -31,7 +31,7 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            Record?.World.Rebuild(this);
+            Record?.World.SwitchTrigger(this);
         }
     }
 

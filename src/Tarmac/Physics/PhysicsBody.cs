@@ -28,6 +28,13 @@ internal sealed class PhysicsBody
     /// <summary>False for bodies that own their pose (a dead ragdoll's limbs): their transform follows, never leads.</summary>
     public bool FollowsTransform = true;
 
+    /// <summary>
+    /// A static collider's centre and extra turn, in its object's frame: the body sits there and holds the plain
+    /// shape, so no transformed shape wraps it.
+    /// </summary>
+    public Vector3 PoseOffset;
+    public Quaternion PoseTurn = Quaternion.Identity;
+
     public bool HasMoveTarget, HasRotationTarget, MovedThisStep;
     public Vector3 MoveTarget;
     public Quaternion RotationTarget;

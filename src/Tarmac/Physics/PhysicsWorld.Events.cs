@@ -44,6 +44,24 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Body pairs in the contact table: those touching now (and ended ones whose end is still to be delivered).</summary>
+    internal int ContactPairsHeld => _contacts.Count;
+
+    /// <summary>Ends the contacts of a body with bodies that cannot be pushed (it is about to become one itself).</summary>
+    private void EndContactsWithUnpushable(JBody body)
+    {
+        if (_liveArbiters.Count == 0) return;
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) continue;
+            var key = arbiter.Handle.Data.Key;
+            if (!_liveArbiters.Remove(key)) continue;
+            if (_shapeOwners.TryGetValue(key.Key1, out var a) && _shapeOwners.TryGetValue(key.Key2, out var b))
+                ContactChanged(a, b, begin: false);
+        }
+    }
+
     private void CollectContacts()
     {
         // the solver reports new and ended contacts in an order of its own: hand them on sorted by the pair's ids
@@ -83,11 +101,9 @@ public sealed partial class PhysicsWorld
         var key = (ra.Id, rb.Id);
         if (begin)
         {
-            // a pair that touched before and parted is kept, with its events, for the next time they touch
-            if (!_contacts.TryGetValue(key, out var pair) || (pair.Count == 0 && !pair.Between(a, b)))
+            // a touching pair is counted up by every further collider pair of the same two bodies
+            if (!_contacts.TryGetValue(key, out var pair))
             {
-                // touching again through other colliders: the old events may still wait in a callback
-                if (pair is not null) _forgottenPairs.Add(pair);
                 pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
                 pair.Set(ra, rb, a, b);
                 _contacts[key] = pair;
@@ -102,6 +118,10 @@ public sealed partial class PhysicsWorld
         {
             _callbacks.Add(new Callback(CallbackKind.ContactEnd, ra.Owner, pair.ContactFor(ra)));
             _callbacks.Add(new Callback(CallbackKind.ContactEnd, rb.Owner, pair.ContactFor(rb)));
+            // back to the pool once its end is delivered: the table holds the touching pairs only, so a level whose
+            // bodies meet many others over time neither grows it nor runs the pool dry
+            _contacts.Remove(key);
+            _forgottenPairs.Add(pair);
         }
     }
 
@@ -131,20 +151,16 @@ public sealed partial class PhysicsWorld
     {
         public int Count;
         private PhysicsBody _a = null!;
-        private Collider _colA = null!, _colB = null!;
         private readonly ContactEvent _forA = new(null!, null), _forB = new(null!, null);
 
         public void Set(PhysicsBody a, PhysicsBody b, Collider colA, Collider colB)
         {
             Count = 0;
             _a = a;
-            _colA = colA;
-            _colB = colB;
             _forA.Set(b.Owner, colB, b.Rb);
             _forB.Set(a.Owner, colA, a.Rb);
         }
 
-        public bool Between(Collider x, Collider y) => x == _colA && y == _colB;
         public ContactEvent ContactFor(PhysicsBody side) => side == _a ? _forA : _forB;
     }
 
@@ -311,7 +327,7 @@ public sealed partial class PhysicsWorld
                 }
                 catch (Exception ex) when (!_engine.RethrowHookExceptions)
                 {
-                    _engine.Log.Exception(ex, $"{comp.GetType().Name}.{cb.Kind} on '{target.Path}'");
+                    _engine.Log.Exception(ex, $"{comp.GetType().Name}.{cb.Kind} on '{target.Path}'", $"{comp.GetType().Name}.{cb.Kind}");
                 }
             }
         }

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Tarmac.Tuning;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarmac.Physics;
@@ -65,10 +66,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
+            SolverIterations = SolverIterationsDefault,
+            // no triangle meshes in our worlds: the default filter, which only bends contacts on triangle edges, has nothing to do
+            NarrowPhaseFilter = null,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _pairSet = new PairSetSizer(_world.DynamicTree);
         JitterCapacity.Size(_world);
+        // a Jitter2 without a member the tuning sizes still runs, only slower: said once per engine
+        foreach (var problem in JitterMembers.Problems) engine.Log.Warning($"Physics: tuning skipped, {problem}");
         Array.Fill(_layerCollides, uint.MaxValue);
         _onBegin = OnArbiterBegin;
         _onEnd = OnArbiterEnd;
@@ -80,6 +86,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             _freeTriggerPairs.Push(new TriggerPair());
         }
     }
+
+    /// <summary>
+    /// Solver and relaxation iterations per step: Jitter2's default, kept by measurement (bench/README.md). Fewer cut
+    /// the solver's time by a third to a half, but belts then carry less surely and the bot needs 6 s more on Level3
+    /// (median of 20 seeds), so the levels would play harder.
+    /// </summary>
+    public static readonly (int Solver, int Relaxation) SolverIterationsDefault = (6, 4);
 
     /// <summary>The physics world of <paramref name="engine"/>, made on first use.</summary>
     public static PhysicsWorld Of(Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld(engine));
@@ -132,6 +145,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>The scene object a body of <see cref="JitterWorld"/> stands for (null for Jitter2's own), for diagnostics.</summary>
+    public static SceneObject? ObjectOf(JBody body) => (body.Tag as PhysicsBody)?.Owner;
 
     // ---------------------------------------------------------------- layers
 
@@ -278,7 +294,47 @@ public sealed partial class PhysicsWorld : EngineSystem
         else UpdateMass(rec);
     }
 
-    /// <summary>Rebuilds a collider's shape after a change of size, centre, trigger flag or scale.</summary>
+    private readonly List<Arbiter> _leavingArbiters = new(JitterCapacity.ContactsPerBody);
+
+    /// <summary>
+    /// A collider turned trigger or solid keeps its shape (and so its shape id, its place in the broad phase and the
+    /// order of its pairs): the pair filter reads the flag every step. Turning trigger ends its contacts and takes their
+    /// arbiters out of the world at once; turning solid ends its overlaps, and its contacts begin at the next step.
+    /// </summary>
+    internal void SwitchTrigger(Collider c)
+    {
+        var rec = c.Record;
+        if (rec is null || c.Shape is not { } shape) return;
+        GuardNotStepping();
+        if (c.IsTriggerValue)
+        {
+            EndContactsOf(rec.Body, shape.ShapeId);
+            foreach (var arbiter in rec.Body.Contacts)
+            {
+                var key = arbiter.Handle.Data.Key;
+                if (key.Key1 == shape.ShapeId || key.Key2 == shape.ShapeId) _leavingArbiters.Add(arbiter);
+            }
+            foreach (var arbiter in _leavingArbiters) _world.Remove(arbiter);
+            _leavingArbiters.Clear();
+            if (!c.InTriggerList)
+            {
+                _triggers.Add(c);
+                c.InTriggerList = true;
+            }
+        }
+        else
+        {
+            EndOverlapsOf(c);
+            if (c.InTriggerList)
+            {
+                _triggers.Remove(c);
+                c.InTriggerList = false;
+            }
+        }
+        if (!rec.IsStatic) rec.Body.SetActivationState(true);
+    }
+
+    /// <summary>Rebuilds a collider's shape after a change of size, centre or scale.</summary>
     internal void Rebuild(Collider c)
     {
         var rec = c.Record;
@@ -301,6 +357,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
         c.BuiltScale = scale;
+        if (rec.IsStatic) rec.PoseOffset = Vector3.Multiply(c.CenterValue, scale); // placed after the rescale
         _world.DynamicTree.Update(shape);
         if (!rec.IsStatic) UpdateMass(rec);
     }
@@ -344,7 +401,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         // pose of the shape relative to the body
         var offset = Vector3.Multiply(c.CenterValue, scale);
         var rot = c.ShapeRotation;
-        if (c.SceneObject != rec.Owner)
+        if (rec.IsStatic && c.SceneObject == rec.Owner)
+        {
+            // a static collider's body stands where its shape is: the shape stays a plain box, sphere or capsule
+            rec.PoseOffset = offset;
+            rec.PoseTurn = rot;
+            PlaceFromTransform(rec);
+            offset = Vector3.Zero;
+            rot = Quaternion.Identity;
+        }
+        else if (c.SceneObject != rec.Owner)
         {
             var bodyT = rec.Owner.Transform;
             var inv = Quaternion.Inverse(bodyT.Rotation);
@@ -431,6 +497,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         GuardNotStepping();
         var kinematic = rec.IsKinematic;
+        // Jitter2 drops a kinematic body's contacts with static and kinematic ones without a word: they end here
+        if (kinematic) EndContactsWithUnpushable(rec.Body);
         rec.Body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (kinematic)
         {
@@ -501,8 +569,19 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var t = rec.Owner.Transform;
         var b = rec.Body;
-        var p = t.Position.ToJ();
-        var q = t.Rotation.ToJ();
+        JVector p;
+        JQuaternion q;
+        if (rec.Rb is null && (rec.PoseOffset != Vector3.Zero || !rec.PoseTurn.IsIdentity))
+        {
+            var r = t.Rotation;
+            p = (t.Position + Vector3.Transform(rec.PoseOffset, r)).ToJ();
+            q = Quaternion.Normalize(r * rec.PoseTurn).ToJ();
+        }
+        else
+        {
+            p = t.Position.ToJ();
+            q = t.Rotation.ToJ();
+        }
         var move = b.Position != p;
         var turn = b.Orientation != q;
         if (move && turn)

@@ -30,6 +30,12 @@ public sealed class SceneManager
     public int ScenesInBuild => _build.Count;
     public bool HasPendingLoad => _pendingPath is not null;
 
+    /// <summary>
+    /// The scene the run was started in by name (the command line's <c>--scene</c>), or null for the normal start at
+    /// build index 0. The game's own flow does not send the player elsewhere from that scene.
+    /// </summary>
+    public string? DirectStart { get; set; }
+
     public void SetBuildList(IEnumerable<string> paths)
     {
         _build.Clear();

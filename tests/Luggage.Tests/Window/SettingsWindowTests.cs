@@ -74,6 +74,20 @@ public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
         Thread.Sleep(600);
     }
 
+    private bool LevelOneStarted()
+    {
+        var file = Path.Combine(DataDir, "analytics", "engine.jsonl");
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Contains("\"Level1\"", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private Dictionary<string, float> SavedFloats()
     {
         var file = Path.Combine(DataDir, "prefs.json");
@@ -109,10 +123,10 @@ public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
         try
         {
             FindWindow();
-            // after the splash, the main menu is up once the first level has reported its start
+            // after the splash, the main menu is up once the first level has started (the engine's own record)
             var sw = Stopwatch.StartNew();
-            while (!Output().Contains("progression Start Level_0") && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
-            Assert.True(Output().Contains("progression Start Level_0"), Output());
+            while (!LevelOneStarted() && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            Assert.True(LevelOneStarted(), Output());
             Thread.Sleep(2000);
             var w = FindWindow();
 

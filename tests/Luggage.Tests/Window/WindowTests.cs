@@ -120,6 +120,33 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
         Assert.Equal(0, level.Count(0, 0, level.Width, level.Height, p => p.A < 255));
     }
 
+    /// <summary>A level of the game started by name, on a fresh data folder or with the counter at <paramref name="counter"/>.</summary>
+    private Png LevelShot(string scene, int? counter)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, $"data-{scene}-{counter}")).FullName;
+        if (counter is { } n) File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"version\":1,\"int\":{{\"LevelIndex\":{n}}},\"float\":{{}},\"string\":{{}}}}");
+        var file = Path.Combine(data, scene + ".png");
+        var (code, _, err) = GameProcess.Run(_display.Name, "--scene", scene, "--screenshot", file, "--at", "3", "--width", "540", "--height", "960", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        return Png.Load(file);
+    }
+
+    private static int Differing(Png a, Png b) =>
+        a.Count(0, 0, a.Width, a.Height, _ => true) - Enumerable.Range(0, a.Height).Sum(y => Enumerable.Range(0, a.Width).Count(x => a[x, y] == b[x, y]));
+
+    [Fact]
+    public void ASceneNamedOnTheCommandLineIsTheSceneShownWhateverTheStoredCounterSelects()
+    {
+        var fresh = LevelShot("Level3", counter: null);
+        var reached = LevelShot("Level3", counter: 3);
+        var first = LevelShot("Level1", counter: null);
+        var counterElsewhere = LevelShot("Level1", counter: 3);
+
+        Assert.Equal(0, Differing(fresh, reached));
+        Assert.Equal(0, Differing(first, counterElsewhere));
+        Assert.True(Differing(fresh, first) > 20_000, $"Level3 and Level1 differ in {Differing(fresh, first)} pixels");
+    }
+
     [Fact]
     public void TheMenuGalleryDrawsTheMainMenuThenThePauseMenu()
     {

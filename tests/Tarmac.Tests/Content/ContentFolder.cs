@@ -74,8 +74,17 @@ public sealed class BeltSettings : Asset
     public SceneReference menu;
     public List<string> names = new();
     public Template? crate;
+    [MayBeMissing] public BeltSettings? spare;
+    [AtLeast(0)] public float margin;
 
     protected override void OnLoaded() => Loaded++;
+}
+
+/// <summary>Fields with rules the loader checks on the built scene.</summary>
+public sealed class Ruled : Component
+{
+    [AtLeast(1)] public int count = 1;
+    [NotEmpty] public Template[] crates = [];
 }
 
 public sealed class Palette : Asset

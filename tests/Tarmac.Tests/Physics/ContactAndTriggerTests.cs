@@ -163,6 +163,81 @@ public class ContactAndTriggerTests : IDisposable
         Assert.InRange(suitcase.Transform.Position.Y, 0.15f, 0.35f); // landed on the ground, solid again
     }
 
+    [Fact]
+    public void PairsThatPartLeaveTheContactTableAndTouchAgainWithFreshEvents()
+    {
+        var ground = _f.Ground();
+        ground.AddComponent<Journal>();
+        var boxes = Enumerable.Range(0, 20).Select(i => _f.Box($"Box{i}", new Vector3(i * 2, 0.5f, 0))).ToList();
+        _f.Steps(3);
+        Assert.Equal(20, _f.World.ContactPairsHeld);
+        Assert.Equal(20, Journal.Lines.Count(l => l.StartsWith("Ground:contact-start:")));
+
+        // lifted off and held in the air: every contact ends and its pair leaves the table
+        foreach (var b in boxes)
+        {
+            var rb = b.GetComponent<RigidBody>()!;
+            rb.UseGravity = false;
+            rb.Position = b.Transform.Position + new Vector3(0, 3, 0);
+        }
+        _f.Steps(3);
+        Assert.Equal(20, Journal.Lines.Count(l => l.StartsWith("Ground:contact-end:")));
+        Assert.Equal(0, _f.World.ContactPairsHeld);
+
+        // and they land again: each begins once more, naming its own box
+        Journal.Lines.Clear();
+        foreach (var b in boxes) b.GetComponent<RigidBody>()!.UseGravity = true;
+        _f.Seconds(1.5f);
+        Assert.Equal(boxes.Select(b => $"Ground:contact-start:{b.Name}").Order(), Journal.Lines.Where(l => l.StartsWith("Ground:")).Order());
+        Assert.Equal(20, _f.World.ContactPairsHeld);
+    }
+
+    [Fact]
+    public void ACollidersTriggerFlagSwitchesInPlaceEndingContactsAtOnceAndOverlapsWhenSolidAgain()
+    {
+        var ground = _f.Ground();
+        ground.AddComponent<Journal>();
+        var crate = _f.Box("Crate", new Vector3(0, 0.5f, 0));
+        crate.AddComponent<Journal>();
+        var resting = _f.Box("Resting", new Vector3(0.2f, 1.5f, 0));
+        resting.AddComponent<Journal>();
+        _f.Seconds(1.5f);
+        var collider = crate.GetComponent<BoxCollider>()!;
+        var shape = collider.Shape;
+        var body = crate.GetComponent<RigidBody>()!;
+        Assert.Contains("Crate:contact-start:Resting", Journal.Lines);
+        Assert.Contains("Crate:contact-start:Ground", Journal.Lines);
+        Journal.Lines.Clear();
+
+        // a kinematic trigger now: its contacts end inside the call, the box on top falls through it
+        body.IsKinematic = true;
+        collider.IsTrigger = true;
+        Assert.Same(shape, collider.Shape);
+        Assert.Empty(body.Record!.Body.Contacts);
+        _f.Steps(1);
+        Assert.Equal(1, Journal.Count("Crate:contact-end:Ground"));
+        Assert.Equal(1, Journal.Count("Crate:contact-end:Resting"));
+        Assert.Equal(1, Journal.Count("Resting:contact-end:Crate"));
+        Assert.Contains("Crate:enter:Resting", Journal.Lines);
+        Assert.Contains("Resting:enter:Crate", Journal.Lines);
+        _f.Seconds(0.5f);
+        Assert.True(resting.Transform.Position.Y < 0.6f, $"the box stayed on the trigger at {resting.Transform.Position}");
+        Assert.DoesNotContain(Journal.Lines, l => l.StartsWith("Crate:contact-start") || l.EndsWith(":contact-start:Crate"));
+        Journal.Lines.Clear();
+
+        // solid and simulated again: the overlap ends, and the two touch again from the next step on
+        collider.IsTrigger = false;
+        body.IsKinematic = false;
+        Assert.Same(shape, collider.Shape);
+        _f.Steps(1);
+        Assert.Equal(1, Journal.Count("Crate:exit:Resting"));
+        Assert.Equal(1, Journal.Count("Resting:exit:Crate"));
+        _f.Seconds(1f);
+        Assert.Contains("Crate:contact-start:Ground", Journal.Lines);
+        Assert.Contains("Crate:contact-start:Resting", Journal.Lines);
+        Assert.DoesNotContain(Journal.Lines, l => l.Contains(":stay:") || l.Contains(":enter:"));
+    }
+
     [Theory]
     [InlineData(AxisLocks.LockTurnX | AxisLocks.LockTurnZ, true)]
     [InlineData(AxisLocks.None, false)]

@@ -85,6 +85,33 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void AStaticColliderWithACentreIsWhereItsCentreIsTurnedAndScaledWithItsObject()
+    {
+        // a wall whose box sits off its object's origin, on a turned and scaled object
+        var wall = _f.Object("Wall", new Vector3(-10, 1, 0));
+        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 2, 0.5f);
+        box.Center = new Vector3(2, 0, 0); // turned a quarter about Y: 2 along local X is -2 along world Z
+        _f.Steps(1);
+        Assert.True(_f.World.Raycast(new Vector3(-10, 1, -10), Vector3.UnitZ, out var h, 20f));
+        Assert.Equal("Wall", h.Collider.SceneObject.Name);
+        Assert.Equal(-2.5f, h.Point.Z, 3);
+        Assert.True(Vector3.Distance(new Vector3(-10.25f, 0, -2.5f), box.Bounds.Min) < 1e-3f, $"bounds {box.Bounds.Min}");
+
+        wall.Transform.LocalScale = new Vector3(2, 1, 1);
+        _f.Steps(1);
+        Assert.True(_f.World.Raycast(new Vector3(-10, 1, -10), Vector3.UnitZ, out h, 20f));
+        Assert.Equal(-5f, h.Point.Z, 3);
+        Assert.False(_f.World.Raycast(new Vector3(-10, 1, 0), -Vector3.UnitZ, out _, 1.5f));
+
+        wall.Transform.Position = new Vector3(-10, 1, 3);
+        _f.Steps(1);
+        Assert.True(_f.World.Raycast(new Vector3(-10, 1, -10), Vector3.UnitZ, out h, 20f));
+        Assert.Equal(-2f, h.Point.Z, 3);
+    }
+
+    [Fact]
     public void BadRaysAreRefused()
     {
         Assert.Throws<ArgumentException>(() => _f.World.Raycast(Vector3.Zero, Vector3.Zero, out _));

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Tarmac.Physics;
+using Tarmac.Tuning;
 
 namespace Tarmac.Tests.Physics;
 

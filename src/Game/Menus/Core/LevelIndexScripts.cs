@@ -6,7 +6,8 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 
 /// <summary>
 /// The level label ("LEVEL {0}"). When created it shows the stored counter and requests the level scene the counter
-/// selects, so it belongs on an object created once per run (the in-game menu), not in a level scene.
+/// selects (<see cref="LevelLoader.CounterLevel"/>), so it belongs on an object created once per run (the in-game
+/// menu), not in a level scene.
 /// </summary>
 public sealed class LevelIndexScripts : Component
 {
@@ -26,18 +27,14 @@ public sealed class LevelIndexScripts : Component
         }
 
         var scenes = Engine.Scenes;
-        var count = scenes.ScenesInBuild;
-        var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1
-            ? SharedRandom.Range(1, count)
-            : 0;
-        var m = count > 0 ? value % count : 0;
-        var target = m != 0 ? m : r;
-        if (target == 0 && count > 1)
+        if (scenes.DirectStart is { } direct && scenes.ActiveScene.Path == direct)
         {
-            // index 0 is the splash, not a level: replaying it under the live menus would start the run over
-            target = Constants.Settings.DefaultLevelIndex;
+            // a scene started by name plays as it is, whatever the stored counter selects
+            return;
         }
 
+        var count = scenes.ScenesInBuild;
+        var target = LevelLoader.CounterLevel();
         if (target < 0 || target >= count)
         {
             // an empty build, or a counter edited below zero

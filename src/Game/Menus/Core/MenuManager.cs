@@ -11,10 +11,15 @@ public sealed class MenuManager : Component
 {
     private static MenuManager? _instance;
 
+    /// <summary>Template of the main menu.</summary>
     [Stored] private Template? mainMenuPrefab = null;
+    /// <summary>Template of the in-game menu.</summary>
     [Stored] private Template? gameMenuPrefab = null;
+    /// <summary>Template of the pause menu.</summary>
     [Stored] private Template? pauseMenuPrefab = null;
+    /// <summary>Template of the win screen.</summary>
     [Stored] private Template? winScreenPrefab = null;
+    /// <summary>Template of the die screen.</summary>
     [Stored] private Template? dieScreenPrefab = null;
 
     /// <summary>Where the menus are created; a new "Menus" object when unset.</summary>

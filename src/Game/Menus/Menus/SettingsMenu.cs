@@ -13,8 +13,11 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 /// </summary>
 public sealed class SettingsMenu : Menu<SettingsMenu>
 {
+    /// <summary>The slider of the master volume.</summary>
     [Stored] private Slider? _masterVolumeSlider = null;
+    /// <summary>The slider of the effects volume.</summary>
     [Stored] private Slider? _sfxVolumeSlider = null;
+    /// <summary>The slider of the music volume.</summary>
     [Stored] private Slider? _musicVolumeSlider = null;
 
     internal Slider? MasterVolumeSlider => _masterVolumeSlider;

@@ -17,8 +17,11 @@ public sealed class SwitchHandler : Component
     /// <summary>The side last switched to: +1 right, -1 left, 0 centre.</summary>
     private int switchState = 1;
 
+    /// <summary>The switch's knob, which slides between off and on.</summary>
     [Stored] private SceneObject? switchBtn = null;
+    /// <summary>Background texture while off.</summary>
     [Stored] private Texture? red = null;
+    /// <summary>Background texture while on.</summary>
     [Stored] private Texture? green = null;
 
     /// <summary>The object holding the background's raw image.</summary>

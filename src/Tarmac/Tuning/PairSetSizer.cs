@@ -1,7 +1,6 @@
-using System.Reflection;
 using Jitter2.Collision;
 
-namespace Tarmac.Physics;
+namespace Tarmac.Tuning;
 
 /// <summary>
 /// Keeps the broad phase's set of candidate pairs sized to what it holds. Jitter2 2.13 never lets that hash set
@@ -10,6 +9,17 @@ namespace Tarmac.Physics;
 /// a few times its count (Jitter2's own resize, reached by reflection since it is internal); it grows again by
 /// itself when pairs pile up. The pairs are the same either way and the solver orders its contacts itself, so
 /// results do not change. Where this Jitter2 build lacks the member, nothing is resized.
+/// <para>
+/// Buys: the bot's first level steps in 20-22 us from 60 s on with it, 29-32 us without (its narrow phase 9-11 us
+/// instead of 18-20), and plays at 288-295x instead of 245-261x (LevelBench --autoplay --phases, and --no-fit,
+/// 3 runs each side by side).
+/// </para>
+/// <para>
+/// To take it out: delete this file, PhysicsWorld's <c>_pairSet</c> (its <c>Fit()</c> after each step),
+/// <c>FitPairSet</c> and <c>PairSet</c>, LevelBench's <c>--no-fit</c>, the resize in the executable's warm-up
+/// (<c>CodeWarmer.Exercise</c>), <see cref="JitterMembers.PotentialPairs"/> and <see cref="JitterMembers.PairSetResize"/>,
+/// and the pair-set case of SmallWorldTests.
+/// </para>
 /// </summary>
 internal sealed class PairSetSizer
 {
@@ -25,11 +35,7 @@ internal sealed class PairSetSizer
     public PairSetSizer(DynamicTree tree)
     {
         _tree = tree;
-        const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(tree);
-        var resize = set?.GetType().GetMethod("Resize", any, [typeof(int)]);
-        if (set is not null && resize is not null && resize.ReturnType == typeof(void))
-            _resize = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), set, resize);
+        if (JitterMembers.PotentialPairs.Get(tree) is { } set) _resize = JitterMembers.PairSetResize.Bind<Action<int>>(set);
     }
 
     /// <summary>Whether the set can be resized in this Jitter2 build.</summary>

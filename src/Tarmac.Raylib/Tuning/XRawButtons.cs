@@ -8,6 +8,16 @@ namespace Tarmac.Raylib;
 /// events, so a click whose press and release arrive together (a touchpad tap, a synthetic click) would be lost;
 /// these events are not. Raw events carry no window: the caller counts them only while the pointer is over the game.
 /// Not available (null from <see cref="TryOpen"/>) off X11 or without the extension.
+/// <para>
+/// Buys: a click whose press and release reach the window together counts. Without it the synthetic click of
+/// RealInputWindowTests (xdotool's, like a touchpad's tap) did not open the settings in 3 runs of 3.
+/// </para>
+/// <para>
+/// To take it out: delete this file and <c>RaylibInput</c>'s <c>_raw</c>, <c>_rawEvents</c>, <c>_rawSeen</c>,
+/// <c>_upSince</c> and <c>SampleRaw</c>; the button then comes from raylib's state at each poll only. The X entry
+/// points below are bound by name when first called: Luggage.Tests' <c>NativeImportTests</c> fails, naming it,
+/// when one is missing from its library.
+/// </para>
 /// </summary>
 public sealed unsafe partial class XRawButtons : IDisposable
 {

@@ -5,8 +5,9 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Tarmac.Tuning;
 
-namespace Luggage;
+namespace Luggage.Tuning;
 
 /// <summary>
 /// Compiles the game's, the engine's, the window backend's and the physics library's methods on a background thread
@@ -15,27 +16,52 @@ namespace Luggage;
 /// Methods that cannot be prepared ahead (open generics, abstract, external; the runtime also skips interface
 /// methods' implementations) are left to the runtime; the physics library's collision code (generic over shape
 /// pairs), its pair set's resize and the analytics' serialiser are warmed by using them once, apart from the game,
-/// and the game's synthesised sounds are made.
+/// and the game's synthesised sounds are made. The same in a window and headless.
+/// <para>
+/// Buys, in the window (StartBench, 6 runs each side by side): the first level's load after the splash 9-14 ms
+/// instead of 64-81 ms, its first frame 7-12 ms instead of 45-62 ms; it costs the cold start to the first frame
+/// about 30 ms (0.30-0.52 s, median 0.31, instead of 0.26-0.29 s). Headless, where there is no hold, it runs
+/// beside the level: its first 10 s take 87-101 us a frame instead of 118-142, the next 40 s somewhat longer; the
+/// bot's 120 s level plays at the same speed, the idle one 8-13% slower (about 20 ms of its 150), and start-up to
+/// the first frame is 178 ms instead of 174 (medians of 15 processes).
+/// </para>
+/// <para>
+/// To take it out: delete this file and the <c>CodeWarmer.Start</c> call in <c>Host.Start</c>; <see cref="CastTable"/>
+/// then needs a background thread of its own there.
+/// </para>
 /// </summary>
 public static class CodeWarmer
 {
     private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts the warm-up; the returned thread ends by itself (a background thread: it never holds up an exit).</summary>
-    public static Thread Start(IEnumerable<Assembly> assemblies)
+    private static readonly Lock Once = new();
+    private static Thread? _started;
+
+    /// <summary>
+    /// Starts the warm-up, once per process (a later call returns the first one's thread); the thread ends by itself
+    /// (a background thread: it never holds up an exit). <paramref name="sounds"/>: the game's sounds are made too,
+    /// for a run that may be heard (a silent run never makes them).
+    /// </summary>
+    public static Thread Start(IEnumerable<Assembly> assemblies, bool sounds)
     {
-        var list = assemblies.ToList();
+        lock (Once)
+            return _started ??= StartThread(assemblies.ToList(), sounds);
+    }
+
+    private static Thread StartThread(List<Assembly> list, bool withSounds)
+    {
         var thread = new Thread(() =>
         {
             // the game's sounds are synthesised once, on first use (the first level's first frame would wait for
             // it), on a thread of their own: the code is compiled before the splash builds the level ahead
-            var sounds = new Thread(() => Quillfen.Game.Sound.GameSoundBank.Shared.Synthesise())
-            { IsBackground = true, Name = "sound warm-up", Priority = ThreadPriority.BelowNormal };
-            sounds.Start();
-            Warm(list);
+            var sounds = withSounds
+                ? new Thread(() => Quillfen.Game.Sound.GameSoundBank.Shared.Synthesise()) { IsBackground = true, Name = "sound warm-up", Priority = ThreadPriority.BelowNormal }
+                : null;
+            sounds?.Start();
             CastTable.Grow(list);
+            Warm(list);
             Exercise();
-            sounds.Join();
+            sounds?.Join();
         })
         { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
@@ -81,10 +107,8 @@ public static class CodeWarmer
                 NarrowPhase.Overlap(in shapes[i], in shapes[(i + 1) % shapes.Length], in q, in q, in JVector.Zero, in near);
             // the broad phase's pair set is resized after a level's first step (Tarmac's PairSetSizer): its loop
             // over every slot would be compiled there and then, on the spot, unless it is already hot
-            const BindingFlags any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            var set = typeof(DynamicTree).GetField("potentialPairs", any)?.GetValue(world.DynamicTree);
-            if (set?.GetType().GetMethod("Resize", any, [typeof(int)]) is { } resize)
-                for (var i = 0; i < 40; i++) resize.Invoke(set, [i % 2 == 0 ? 16384 : 256]);
+            if (JitterMembers.PotentialPairs.Get(world.DynamicTree) is { } set)
+                for (var i = 0; i < 40; i++) JitterMembers.PairSetResize.Invoke(set, i % 2 == 0 ? 16384 : 256);
         }
         JsonSerializer.SerializeToNode(new Dictionary<string, object?> { ["text"] = "a", ["int"] = 1, ["float"] = 1f, ["double"] = 1.0, ["bool"] = true, ["none"] = null });
         foreach (var value in new object?[] { "a", 1, 1f, 1.0, true, 1L })

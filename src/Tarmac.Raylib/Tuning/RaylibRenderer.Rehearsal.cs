@@ -16,6 +16,16 @@ namespace Tarmac.Raylib;
 /// the GL driver in a small target of their own (Mesa's llvmpipe compiles a shader variant for each new
 /// combination); then the whole view is drawn once at the game view's size (the driver grows its memory for a frame
 /// of that many triangles). The scene's first real frame then draws at its usual cost. Nothing of it is shown.
+/// <para>
+/// Buys: the first level frame after the splash's hand-over took 41-101 ms before the level was drawn ahead and
+/// 11-20 ms after, side by side at a load average of 3-6, and the level's load 18-31 ms before,
+/// 12-21 ms after (bench/README.md, StartBench; the goals are 16.7 and 20 ms). The rehearsal's own frames fall in
+/// the splash's hold and take 7-16 ms.
+/// </para>
+/// <para>
+/// To take it out: delete this file, the <c>Rehearse()</c> call at the end of <c>Render</c> and the
+/// <c>EndRehearsal()</c> call in <c>Dispose</c> (RaylibRenderer.cs). The splash still builds the level ahead.
+/// </para>
 /// </summary>
 public sealed partial class RaylibRenderer
 {
