@@ -12,8 +12,13 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class BannerWords : Component
 {
+    /// <summary>The character whose hands tell whether bags are carried.</summary>
     public PlayerCollisionHandler? hands;
+
+    /// <summary>What the banner says while bags are carried.</summary>
     public string carrying = "DELIVER THE BAGS!";
+
+    /// <summary>What the banner says while nothing is carried.</summary>
     public string empty = "GRAB THE BAGS!";
 
     private Text? _text;

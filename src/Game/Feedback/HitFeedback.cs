@@ -14,6 +14,7 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public sealed class HitFeedback : Component
 {
+    /// <summary>The health whose hits it shows.</summary>
     public LifeScript? life;
     /// <summary>The character, over whose head the pop shows.</summary>
     public Transform? character;
@@ -21,7 +22,10 @@ public sealed class HitFeedback : Component
     public Graphic? flash;
     /// <summary>The pop's text, on a canvas; placed by this component, hidden between hits.</summary>
     public Text? pop;
+    /// <summary>Seconds the edge flash takes to die away.</summary>
     public float flashTime = 0.55f;
+
+    /// <summary>Seconds the pop is shown.</summary>
     public float popTime = 0.9f;
     /// <summary>Height above the character's feet where the pop starts, metres.</summary>
     public float popHeight = 2.3f;

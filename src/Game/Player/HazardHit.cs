@@ -23,9 +23,10 @@ public sealed class HazardHit : Component, IHazard
     /// <summary>Seconds after a hit during which this hazard cannot hit again.</summary>
     public float cooldown = 1.5f;
 
-    /// <summary>Speed of the knock-back away from the hazard, m/s, and how long it lasts.</summary>
+    /// <summary>Speed of the knock-back away from the hazard, m/s.</summary>
     public float knockSpeed = 5f;
 
+    /// <summary>Seconds over which the knock-back dies away.</summary>
     public float knockSeconds = 0.3f;
     /// <summary>The sliding door this hazard belongs to: it hurts only while the door closes (unset: always).</summary>
     public SlidingDoor? door;
