@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Tarmac;
 
@@ -12,8 +11,6 @@ namespace Luggage.Sdks;
 public sealed class Outbox
 {
     public const int MaxInMemory = 10_000;
-
-    private static readonly ConditionalWeakTable<Engine, Dictionary<string, Outbox>> ByEngine = new();
 
     private readonly List<JsonObject> _entries = [];
     private readonly LineFile? _file;
@@ -36,7 +33,7 @@ public sealed class Outbox
     /// <summary>The outbox named <paramref name="name"/> of <paramref name="engine"/>.</summary>
     public static Outbox For(Engine engine, string name)
     {
-        var boxes = ByEngine.GetOrCreateValue(engine);
+        var boxes = engine.Local<Boxes>().ByName;
         if (boxes.TryGetValue(name, out var box)) return box;
         box = new Outbox(engine.Data?.Outbox(name), engine.Log);
         boxes[name] = box;
@@ -57,5 +54,11 @@ public sealed class Outbox
             return;
         }
         _file.Append(entry.ToJsonString());
+    }
+
+    /// <summary>An engine's outboxes by name.</summary>
+    private sealed class Boxes
+    {
+        public readonly Dictionary<string, Outbox> ByName = new(StringComparer.Ordinal);
     }
 }

@@ -9,6 +9,7 @@ namespace Luggage.Tests;
 /// Hundreds of levels in one run, played by the bot on the real levels with a target of one suitcase (so a level
 /// takes seconds): memory, objects, scheduled calls and event listeners stay flat from level to level.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public partial class LevelSoakRunTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("luggage-soak-").FullName;

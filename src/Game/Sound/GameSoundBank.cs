@@ -10,6 +10,7 @@ namespace Quillfen.Game.Sound;
 /// </summary>
 public sealed class GameSoundBank
 {
+    // Per-process registry: the game's sounds, made once and never changed; every engine plays the same buffers
     private static readonly Lazy<GameSoundBank> SharedBank = new(() => new GameSoundBank(Mixer.DefaultSampleRate));
 
     private readonly int _rate;

@@ -43,7 +43,6 @@ public static class LevelTrial
         try
         {
             ReachedLevel(dataDir, scene, contentDir);
-            MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
             List<string> args = ["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--scene", scene];
             if (contentDir is not null) args.AddRange(["--content", contentDir]);
             using var host = Host.Create(HostOptions.Parse(args), TextWriter.Null);

@@ -334,12 +334,17 @@ public class GameplayControllerTests : IDisposable
     }
 }
 
-/// <summary>Adds the kind of each spawned suitcase, by its tag, to a list when it wakes.</summary>
+/// <summary>Adds the kind of each spawned suitcase, by its tag, to its engine's list when it wakes.</summary>
 public sealed class SpawnOrder : Component
 {
-    public static List<string> Kinds { get; } = [];
+    public static List<string> Kinds => Engine.Current.Local<Book>().Kinds;
 
     protected override void OnCreate() => Kinds.Add(SceneObject.Tag);
+
+    private sealed class Book
+    {
+        public readonly List<string> Kinds = [];
+    }
 }
 
 /// <summary>Calls back inside the emitting call, while it lives.</summary>

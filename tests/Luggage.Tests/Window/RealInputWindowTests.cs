@@ -7,6 +7,7 @@ namespace Luggage.Tests.Window;
 /// arrive together, key taps, wheel turns), checked on the pixels of the screen (xwd): settings by a click and back by
 /// Escape, the level started with Enter, paused with Escape, left by a click on quit; the level map and the quit question.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
 {
     private const int Width = 540, Height = 960;

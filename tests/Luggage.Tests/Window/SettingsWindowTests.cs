@@ -7,6 +7,7 @@ namespace Luggage.Tests.Window;
 /// The game in a real window driven by real pointer events (xdotool on the X display): the settings screen opens
 /// from the main menu's button and its music slider, dragged, sets the volume that the next run starts with.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
 {
     private readonly XDisplay _display;

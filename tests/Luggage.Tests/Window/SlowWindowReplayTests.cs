@@ -6,6 +6,7 @@ namespace Luggage.Tests.Window;
 /// A window starved of time (each frame sleeps a random 60-250 ms after it is shown, as on a busy machine): its
 /// frames are long, clamped, and hold several input edges each. Its recording replays headless to the same state.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class SlowWindowReplayTests : IClassFixture<XDisplay>, IDisposable
 {
     private readonly XDisplay _display;

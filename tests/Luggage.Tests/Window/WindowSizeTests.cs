@@ -1,6 +1,7 @@
 namespace Luggage.Tests.Window;
 
 /// <summary>Window sizes the screen cannot show are clamped to it, with one line; sizes that fit are kept.</summary>
+[Collection(RunsAlone.Name)]
 public class WindowSizeTests : IClassFixture<XDisplay>, IDisposable
 {
     private readonly XDisplay _display;
