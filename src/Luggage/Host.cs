@@ -167,7 +167,7 @@ public sealed class Host : IDisposable
         var audio = Tarmac.Audio.AudioSystem.Of(engine);
         audio.StartMuted = options.Mute;
         if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
-        if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine);
+        if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine, options.BotProfile);
         if (options.InputFile is not null)
         {
             engine.InputSource = _script = ScriptedInput.Load(Path.GetFullPath(options.InputFile), options.InputFile);
