@@ -12,7 +12,7 @@ public class LevelPiecesRunTests
     [Fact]
     public void OnTheCarouselABagDroppedAtTheFarPointRidesRoundTheEastSideAndLeavesBeforeTheNearDrop()
     {
-        using var run = new Level7Run();
+        using var run = new CarouselRun();
         var centre = run.Run.Root("Carousel").Transform.Position;
         var far = run.Run.Root("SpawnLeft").Transform.Position;
         run.Run.TapToPlay();
@@ -42,7 +42,7 @@ public class LevelPiecesRunTests
     [Fact]
     public void ABagWalkedIntoTheMovingTankFliesIntoItWhereItIsNow()
     {
-        using var run = new Level1Run(scene: "Level12");
+        using var run = new Level1Run(scene: "Level13");
         run.TapToPlay();
         var tank = run.Root("MovingTank").Transform;
         var start = tank.Position;
@@ -67,7 +67,7 @@ public class LevelPiecesRunTests
     [Fact]
     public void WithTwoTanksTheTankArrowPointsAtTheNearerOne()
     {
-        using var run = new Level1Run(scene: "Level8");
+        using var run = new Level1Run(scene: "Level9");
         run.TapToPlay();
         var arrow = run.Player.Find("ArrowTank")!.GetComponent<ArrowRotateScript>()!;
         arrow.SceneObject.SetActive(true); // shown while a bag is carried
@@ -86,10 +86,10 @@ public class LevelPiecesRunTests
         }
     }
 
-    /// <summary>Level 7 with its carousel.</summary>
-    private sealed class Level7Run : IDisposable
+    /// <summary>Level 10 with its carousel.</summary>
+    private sealed class CarouselRun : IDisposable
     {
-        public Level1Run Run { get; } = new(scene: "Level7");
+        public Level1Run Run { get; } = new(scene: "Level10");
 
         public void Dispose() => Run.Dispose();
     }
