@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Luggage.Tests.Window;
-using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.UI;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Ui;
 
