@@ -6,6 +6,7 @@ using Tarmac.Raylib;
 
 // The game as a player starts it, in the real window: from the process start to the first frame shown (cold
 // start), then the splash's hand-over to the first level: how long the load took, and the first level frame.
+// With --scene NAME the level starts by name, without the splash: its first frames' times instead.
 // Usage: Luggage.StartBench [--scene NAME] [--bare]   (needs DISPLAY; 540x960 window; one start per process)
 // --bare: a bare Raylib-cs window instead of the game, the limit its cold start is measured against.
 if (!Display.IsAvailable())
@@ -41,6 +42,7 @@ double coldStart = double.NaN;
 var frame = 0;
 long frameStart = 0;
 var work = new List<double>();
+var starts = new List<long>();
 var handover = -1;
 double handoverLoad = double.NaN;
 WindowHost window = null!;
@@ -50,7 +52,7 @@ window = new WindowHost(engine, new WindowSettings
     Aspect = GameWindow.Aspect,
     Width = 540,
     Height = 960,
-    Limits = new RunLimits(Frames: sceneArg is null ? 600 : 2),
+    Limits = new RunLimits(Frames: sceneArg is null ? 600 : 62),
     BeforeFrame = () => frameStart = Stopwatch.GetTimestamp(),
     AfterFrame = () =>
     {
@@ -63,6 +65,7 @@ window = new WindowHost(engine, new WindowSettings
             handoverLoad = engine.Scenes.LastLoadMilliseconds;
         }
         if (handover >= 0 && frame > handover + 61) engine.Quit();
+        starts.Add(frameStart);
     },
 });
 window.Open();
@@ -78,6 +81,14 @@ if (handover >= 0 && handover + 1 < work.Count)
     line += string.Create(CultureInfo.InvariantCulture,
         $"; hand-over to {engine.Scenes.ActiveScene.Name}: load {handoverLoad:F1} ms (its frame {work[handover]:F1} ms), " +
         $"first level frame {work[handover + 1]:F1} ms, slowest of the next 60 {after:F1} ms; slowest splash frame {splash:F1} ms");
+}
+if (sceneArg is not null && work.Count >= 3)
+{
+    // a level started by name: its first frames as shown, each from its start to the next frame's start
+    var shown = Enumerable.Range(0, starts.Count - 1).Select(i => Stopwatch.GetElapsedTime(starts[i], starts[i + 1]).TotalMilliseconds).ToList();
+    line += string.Create(CultureInfo.InvariantCulture,
+        $"; first frame {work[0]:F1} ms (to the next {shown[0]:F1} ms), second {work[1]:F1} ms (to the next {shown[1]:F1} ms), " +
+        $"slowest of the next 58 {work.Skip(2).Max():F1} ms");
 }
 Console.WriteLine(line);
 return 0;

@@ -109,7 +109,8 @@ public sealed class Host : IDisposable
         var dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
         var data = new DataFolder(dataDir);
         // a screenshot run steps a simulated clock one frame at a time, so the picture at S seconds is repeatable
-        IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock();
+        // the window's clock starts with its first frame (WindowHost.Run)
+        IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock(held: true);
         var console = new ConsoleLogSink(stderr);
         // a data folder that cannot be written (full disk, no rights, a file in its place) costs the game log, not the game
         FileLogSink? fileLog = null;

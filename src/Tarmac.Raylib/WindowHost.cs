@@ -42,7 +42,11 @@ public sealed class WindowHost : IDisposable
         if (Display.Hold(out var held) is { } problem) throw new NoDisplayException(problem);
         using var _ = held;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // a scene of meshes shown first (a level started by name: no splash's hold to draw it ahead in) is drawn
+        // once before the window shows it
+        var rehearse = RenderWorld.Of(_engine).Renderers.Count > 0;
         var flags = ConfigFlags.ResizableWindow;
+        if (rehearse) flags |= ConfigFlags.HiddenWindow;
         if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         var h = _settings.Height ?? RenderWorld.DefaultViewHeight;
@@ -70,6 +74,7 @@ public sealed class WindowHost : IDisposable
         ResizeTarget();
         if (_engine.InputSource is null) _engine.InputSource = new RaylibInput(() => _box, () => RenderWorld.Of(_engine).ViewSize);
         _engine.Input.RumbleOutput = new RaylibRumble();
+        if (rehearse) RehearseFirstFrame();
         _focused = IsWindowFocused();
         if (_settings.PlayAudio)
         {
@@ -77,6 +82,15 @@ public sealed class WindowHost : IDisposable
             _audio = RaylibAudio.TryOpen(audio, _engine.Log);
             audio.Output = _audio;
         }
+    }
+
+    /// <summary>The active scene drawn ahead and one frame presented while the window is hidden; then it shows.</summary>
+    private void RehearseFirstFrame()
+    {
+        var steps = _renderer!.RehearseNow(_engine.Scenes.ActiveScene);
+        Present();
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        _engine.Log.Info($"Window: '{_engine.Scenes.ActiveScene.Path}' drawn ahead in {steps} steps before the first frame");
     }
 
     private void ResizeTarget()
@@ -95,6 +109,8 @@ public sealed class WindowHost : IDisposable
     public void Run()
     {
         if (!_open) Open();
+        // the game's clock starts with the first frame: the start-up before it is no frame of play
+        if (_engine.Clock is WallClock { IsHeld: true } wall) wall.Release(RunLimits.FrameTime(_engine));
         var clock = Stopwatch.StartNew();
         var nextFrame = 0.0;
         while (_engine.IsRunning)

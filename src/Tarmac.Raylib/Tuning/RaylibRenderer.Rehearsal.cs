@@ -65,6 +65,20 @@ public sealed partial class RaylibRenderer
         while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < RehearsalMillisecondsPerFrame);
     }
 
+    /// <summary>
+    /// Draws <paramref name="scene"/> ahead at once, the same steps as during a splash's hold: for a scene shown
+    /// first, with no hold before it (a level started by name). Returns the steps taken.
+    /// </summary>
+    public int RehearseNow(Scene scene)
+    {
+        EndRehearsal();
+        var steps = 0;
+        using (var all = Steps(scene).GetEnumerator())
+            while (all.MoveNext()) steps++;
+        EndRehearsal();
+        return steps;
+    }
+
     private void EndRehearsal()
     {
         _rehearsal?.Dispose();
