@@ -7,7 +7,7 @@ using Tarmac.Raylib;
 // The game as a player starts it, in the real window: from the process start to the first frame shown (cold
 // start), then the splash's hand-over to the first level: how long the load took, and the first level frame.
 // With --scene NAME the level starts by name, without the splash: its first frames' times instead.
-// Usage: Luggage.StartBench [--scene NAME] [--bare]   (needs DISPLAY; 540x960 window; one start per process)
+// Usage: Luggage.StartBench [--scene NAME] [--bare] [--paced S [--seed N]]   (needs DISPLAY; 540x960 window; one start per process)
 // --bare: a bare Raylib-cs window instead of the game, the limit its cold start is measured against.
 if (!Display.IsAvailable())
 {
@@ -15,6 +15,11 @@ if (!Display.IsAvailable())
     return 1;
 }
 var sceneArg = Array.IndexOf(args, "--scene") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null;
+
+// --paced S: the bot plays the level (--scene, Level1 by default) for S seconds with the game's frame pacing
+if (Array.IndexOf(args, "--paced") is var pi and >= 0 && pi + 1 < args.Length)
+    return Paced.Run(sceneArg ?? "Level1", double.Parse(args[pi + 1], CultureInfo.InvariantCulture),
+        Array.IndexOf(args, "--seed") is var sd and >= 0 && sd + 1 < args.Length ? int.Parse(args[sd + 1], CultureInfo.InvariantCulture) : 1, 25);
 
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 if (args.Contains("--bare"))
@@ -34,9 +39,8 @@ var dataDir = Directory.CreateTempSubdirectory("luggage-startbench-").FullName;
 var options = new List<string> { "--data-dir", dataDir };
 if (sceneArg is not null) options.AddRange(["--scene", sceneArg]);
 using var host = Host.Create(HostOptions.Parse(options), TextWriter.Null);
-host.Start();
 var engine = host.Engine;
-var firstScene = engine.Scenes.ActiveScene;
+Scene firstScene = null!;
 
 double coldStart = double.NaN;
 var frame = 0;
@@ -52,6 +56,7 @@ window = new WindowHost(engine, new WindowSettings
     Aspect = GameWindow.Aspect,
     Width = 540,
     Height = 960,
+    HiddenUntilReady = sceneArg is not null,
     Limits = new RunLimits(Frames: sceneArg is null ? 600 : 62),
     BeforeFrame = () => frameStart = Stopwatch.GetTimestamp(),
     AfterFrame = () =>
@@ -68,6 +73,9 @@ window = new WindowHost(engine, new WindowSettings
         starts.Add(frameStart);
     },
 });
+// as the game starts: the window opens while the content is checked
+host.Start(window.OpenWindow);
+firstScene = engine.Scenes.ActiveScene;
 window.Open();
 window.Run();
 window.Dispose();

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Luggage.Tuning;
 using Tarmac;
 
@@ -61,9 +62,12 @@ public sealed class Host : IDisposable
                 stderr.WriteLine(noWindow);
                 return 1;
             }
-            host.Start();
             var code = 0;
-            if (options.Headless) host.RunHeadless();
+            if (options.Headless)
+            {
+                host.Start();
+                host.RunHeadless();
+            }
             else code = host.RunWindowed(stderr);
             if (code == 0 && host.FailedLoad is { } failed)
             {
@@ -214,6 +218,44 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Start()
     {
+        Check();
+        LoadFirst();
+    }
+
+    /// <summary>
+    /// <see cref="Start()"/> with <paramref name="alongside"/> (opening the window) run on this thread while the content
+    /// is checked on another; the first scene is loaded here, after both. Either one's failure is thrown once both
+    /// are done, the window's first.
+    /// </summary>
+    public void Start(Action alongside)
+    {
+        ExceptionDispatchInfo? failed = null;
+        // the content's checks, not its first load: a physics world sizes the lists of the thread that makes it
+        var check = new Thread(() =>
+        {
+            try { Check(); }
+            catch (Exception ex) { failed = ExceptionDispatchInfo.Capture(ex); }
+        }, maxStackSize: 8 << 20)
+        { Name = "content check" };
+        check.Start();
+        try
+        {
+            alongside();
+        }
+        finally
+        {
+            check.Join();
+        }
+        failed?.Throw();
+        LoadFirst();
+    }
+
+    private string? _firstPath;
+    private int _firstIndex;
+
+    /// <summary>The warm-up started, all content checked, the first scene built and kept for its load.</summary>
+    private void Check()
+    {
         // the splash shows for a few seconds: what the first level runs is compiled meanwhile, in a window and
         // headless alike (its own physics world takes ids from Jitter2's process-wide counter, but no result
         // depends on their values: seeded state hashes are the same with it and without). A headless run without
@@ -227,23 +269,28 @@ public sealed class Host : IDisposable
         // no wall time in the line: the same run writes the same log
         var (checkedScenes, templates, assets) = Content.CheckAll(outside is null ? null : [outside], first);
         Engine.Log.Info($"Content checked: {checkedScenes} scenes, {templates} templates, {assets} assets.");
+        if (_options.Scene is { } name)
+        {
+            _firstIndex = scenes.BuildIndexOf(name);
+            _firstPath = _firstIndex >= 0 ? scenes.BuildList[_firstIndex] : SceneArgument(name);
+        }
+        else
+        {
+            if (scenes.ScenesInBuild == 0) throw new ContentException("build.json lists no scenes.");
+            (_firstPath, _firstIndex) = (scenes.BuildList[0], 0);
+        }
+    }
+
+    private void LoadFirst()
+    {
+        var scenes = Engine.Scenes;
         scenes.LoadFailed += line =>
         {
             FailedLoad ??= line;
             Engine.Quit();
         };
-        if (_options.Scene is { } name)
-        {
-            var index = scenes.BuildIndexOf(name);
-            var path = index >= 0 ? scenes.BuildList[index] : SceneArgument(name);
-            scenes.DirectStart = path;
-            scenes.LoadNow(path, index);
-        }
-        else
-        {
-            if (scenes.ScenesInBuild == 0) throw new ContentException("build.json lists no scenes.");
-            scenes.LoadNow(scenes.BuildList[0], 0);
-        }
+        if (_options.Scene is not null) scenes.DirectStart = _firstPath;
+        scenes.LoadNow(_firstPath!, _firstIndex);
     }
 
     /// <summary>The content path of a --scene outside the build list.</summary>
@@ -283,7 +330,10 @@ public sealed class Host : IDisposable
         Engine.Log.Info($"Stopped after {frames} frames, {Engine.Time.UnscaledTime:0.###} s.");
     }
 
-    /// <summary>The window: 9:16 game view letterboxed, until the game quits or a limit or the screenshot is reached.</summary>
+    /// <summary>
+    /// Starts the game (<see cref="Start(Action)"/>) in the window: 9:16 game view letterboxed, until the game quits
+    /// or a limit or the screenshot is reached.
+    /// </summary>
     private int RunWindowed(TextWriter stderr)
     {
         using var window = new Tarmac.Raylib.WindowHost(Engine, new Tarmac.Raylib.WindowSettings
@@ -297,11 +347,15 @@ public sealed class Host : IDisposable
             ScreenshotAt = _options.ScreenshotAt ?? 0,
             Limits = _options.Limits,
             SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
+            // a level started by name is drawn ahead before it shows (the splash's hold does it otherwise)
+            HiddenUntilReady = _options.Scene is not null,
             // a TTF of the player's choice; by default fontconfig's sans-serif
             FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,
         });
         try
         {
+            // the window and its GL context open while the content is checked
+            Start(window.OpenWindow);
             window.Open();
         }
         catch (Tarmac.Raylib.NoDisplayException ex)
