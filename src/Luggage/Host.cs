@@ -1,11 +1,10 @@
-using System.Runtime.ExceptionServices;
 using Luggage.Tuning;
 using Tarmac;
 
 namespace Luggage;
 
 /// <summary>Wires the engine for one run of the game: data folder, log sinks, content, input, the first scene, the loop.</summary>
-public sealed class Host : IDisposable
+public sealed partial class Host : IDisposable
 {
     private readonly HostOptions _options;
     private FileLogSink? _fileLog;
@@ -219,34 +218,6 @@ public sealed class Host : IDisposable
     public void Start()
     {
         Check();
-        LoadFirst();
-    }
-
-    /// <summary>
-    /// <see cref="Start()"/> with <paramref name="alongside"/> (opening the window) run on this thread while the content
-    /// is checked on another; the first scene is loaded here, after both. Either one's failure is thrown once both
-    /// are done, the window's first.
-    /// </summary>
-    public void Start(Action alongside)
-    {
-        ExceptionDispatchInfo? failed = null;
-        // the content's checks, not its first load: a physics world sizes the lists of the thread that makes it
-        var check = new Thread(() =>
-        {
-            try { Check(); }
-            catch (Exception ex) { failed = ExceptionDispatchInfo.Capture(ex); }
-        }, maxStackSize: 8 << 20)
-        { Name = "content check" };
-        check.Start();
-        try
-        {
-            alongside();
-        }
-        finally
-        {
-            check.Join();
-        }
-        failed?.Throw();
         LoadFirst();
     }
 
