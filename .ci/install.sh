@@ -34,7 +34,9 @@ ldconfig=$(command -v ldconfig || echo /sbin/ldconfig)
 have() {
   local kind=$1 name=$2
   case $kind in
-    lib) "$ldconfig" -p 2>/dev/null | grep -F " => " | grep -F "$arch" | grep -qE "^[[:space:]]+${name//./\\.} " ;;
+    # the last grep reads to the end: one that stopped at the first match (-q) would break the pipe of those before
+    # it, which pipefail reports as a missing library whenever they had not finished writing
+    lib) "$ldconfig" -p 2>/dev/null | grep -F " => " | grep -F "$arch" | grep -E "^[[:space:]]+${name//./\\.} " >/dev/null ;;
     dri)
       local d
       for d in ${LIBGL_DRIVERS_PATH:+${LIBGL_DRIVERS_PATH//:/ }} /usr/lib/*/dri /usr/lib64/dri /usr/lib/dri /usr/local/lib/dri; do

@@ -8,6 +8,7 @@ namespace Luggage;
 /// </summary>
 public static class ContentAssemblies
 {
+    // Per-process registry: the assemblies a program adds before its hosts start; every host reads them
     private static readonly List<Assembly> Added = [];
     private static readonly Lock Gate = new();
 

@@ -171,12 +171,10 @@ public sealed partial class Host : IDisposable
         var audio = Tarmac.Audio.AudioSystem.Of(engine);
         audio.StartMuted = options.Mute;
         if (options.AudioOut is not null) audio.RecordTo(options.AudioOut);
-        if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine);
+        if (options.Autoplay) engine.InputSource = new Autoplay.AutoplayInput(engine, options.BotProfile);
         if (options.InputFile is not null)
         {
-            var path = Path.GetFullPath(options.InputFile);
-            if (!File.Exists(path)) throw new IOException($"input script '{options.InputFile}' not found");
-            engine.InputSource = _script = ScriptedInput.Parse(File.ReadAllText(path), Path.GetFileName(path));
+            engine.InputSource = _script = ScriptedInput.Load(Path.GetFullPath(options.InputFile), options.InputFile);
         }
         if (options.RecordFile is not null && options.Headless)
             StartRecording(frameTimes: _script is { FrameDeltas.Count: > 0 });
@@ -322,6 +320,7 @@ public sealed partial class Host : IDisposable
             HiddenUntilReady = _options.Scene is not null,
             // a TTF of the player's choice; by default fontconfig's sans-serif
             FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,
+            AfterFrame = SlowFrames.FromEnvironment(),
         });
         try
         {

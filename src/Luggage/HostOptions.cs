@@ -24,6 +24,9 @@ public sealed class HostOptions
     public string? Scene { get; set; }
     public bool Editor { get; set; }
     public bool Autoplay { get; set; }
+
+    /// <summary>How the bot plays (--autoplay NAME or --bot-profile NAME); the expert by default.</summary>
+    public Luggage.Autoplay.BotProfile BotProfile { get; set; } = Luggage.Autoplay.BotProfile.Expert;
     public string? Screenshot { get; set; }
     public double? ScreenshotAt { get; set; }
     public bool Windowed { get; set; }
@@ -75,7 +78,12 @@ public sealed class HostOptions
         Switch("--help", Group.RunControl, "print this help and exit", (o, _, _) => o.Help = true, alias: "-h"),
         Switch("--version", Group.RunControl, "print the version and the commit it was built from, and exit", (o, _, _) => o.Version = true),
 
-        Switch("--autoplay", Group.Testing, "a bot plays: starts, fetches wanted luggage, throws the rest, delivers, goes on to the next level", (o, _, _) => o.Autoplay = true),
+        Switch("--autoplay", Group.Testing, "a bot plays: starts, fetches wanted luggage, throws the rest, delivers, goes on to the next level; a profile name may follow (expert, the default, or person)", (o, _, _) => o.Autoplay = true),
+        Valued("--bot-profile", "NAME", Group.Testing, "the bot plays (as --autoplay) the way this profile does: expert or person", (o, n, v) =>
+        {
+            o.Autoplay = true;
+            o.BotProfile = Luggage.Autoplay.BotProfile.Named(Text(n, v));
+        }),
         Valued("--input", "FILE", Group.Testing, "replay an input script (TIME press X Y, move, release, tap, click, keydown, keyup, key, stick)", (o, n, v) => o.InputFile = Text(n, v)),
         Valued("--record", "FILE", Group.Testing, "write this run's input to FILE in the --input format (a window run adds frame lengths, view size and focus)", (o, n, v) => o.RecordFile = Text(n, v)),
         Valued("--screenshot", "FILE", Group.Testing, "window: save a PNG of the game view at --at seconds of game time, then quit", (o, n, v) => o.Screenshot = Text(n, v)),
@@ -102,6 +110,9 @@ public sealed class HostOptions
             if (option.Value is null)
             {
                 option.Set(o, a, "");
+                // --autoplay may be followed by a profile's name
+                if (option.Name == "--autoplay" && i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith('-'))
+                    o.BotProfile = Luggage.Autoplay.BotProfile.Named(args[++i]);
                 continue;
             }
             if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");

@@ -52,6 +52,35 @@ public static partial class Display
         return problem;
     }
 
+    /// <summary>
+    /// The size of the X display's default screen in pixels, or null where there is none to ask (not X11, no
+    /// display). A window larger than this cannot be shown and may not be made at all.
+    /// </summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            try
+            {
+                var screen = XDefaultScreen(d);
+                var (w, h) = (XDisplayWidth(d, screen), XDisplayHeight(d, screen));
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private sealed class Connection(IntPtr display) : IDisposable
     {
         private IntPtr _display = display;
@@ -100,6 +129,15 @@ public static partial class Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]

@@ -46,6 +46,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private readonly List<bool> _rawEvents = new();
     private readonly System.Diagnostics.Stopwatch _upSince = System.Diagnostics.Stopwatch.StartNew();
     private bool _rawSeen;
+    private float _wheel;
 
     public RaylibInput(Func<Letterbox> letterbox, Func<Vector2> viewSize)
     {
@@ -65,6 +66,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         foreach (var (key, rl) in KeyMap) Edge(key, IsKeyDown(rl));
         var pad = IsGamepadAvailable(0);
         foreach (var (key, rl) in PadMap) Edge(key, pad && IsGamepadButtonDown(0, rl));
+        // the wheel's turn since the last poll: several polls may come before the next frame
+        _wheel += GetMouseWheelMove();
 
         _rawEvents.Clear();
         _raw?.Drain(_rawEvents);
@@ -136,6 +139,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
         frame.PointerHeld = _held;
         _pointerPressed = false;
         _pointerReleased = false;
+        frame.PointerWheel = _wheel;
+        _wheel = 0f;
 
         frame.GamepadStick = IsGamepadAvailable(0)
             ? new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY))

@@ -446,11 +446,13 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     {
         _ui.Layout();
         var list = _ui.Drawables;
+        Rect? clip = null;
         for (var i = 0; i < list.Count; i++)
         {
             var g = list[i];
             if (g.LaidOutBy is not { } canvas) continue;
             var s = canvas.Scale;
+            if (g.ClipRect != clip) clip = Clip(g.ClipRect, s);
             var col = g.DrawColor;
             switch (g)
             {
@@ -461,7 +463,21 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
                 case RawImage raw: DrawRaw(raw, s, col); break;
             }
         }
+        Clip(null, 1f);
         DrawFocusRing();
+    }
+
+    /// <summary>Draws only inside <paramref name="clip"/> (canvas units at scale <paramref name="s"/>) from now on, or everywhere.</summary>
+    private static Rect? Clip(Rect? clip, float s)
+    {
+        EndScissorMode();
+        if (clip is { } c)
+        {
+            var x0 = (int)MathF.Floor(c.X * s);
+            var y0 = (int)MathF.Floor(c.Y * s);
+            BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(c.Right * s) - x0), Math.Max(0, (int)MathF.Ceiling(c.Bottom * s) - y0));
+        }
+        return clip;
     }
 
     /// <summary>A ring around the control that has the keyboard and gamepad focus.</summary>
@@ -469,12 +485,16 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     {
         if (_ui.Focused is not { } focused || UiSystem.FocusRect(focused) is not { } rect) return;
         var s = UiSystem.FocusScale(focused);
+        // a ring around a control in a scroll view shows where the control shows, with room for the ring itself
+        var clip = (focused as Graphic ?? (focused as Button)?.TargetGraphic)?.ClipRect;
+        if (clip is { } c) Clip(new Rect(c.X - 24, c.Y - 24, c.Width + 48, c.Height + 48), s);
         var pad = 12f * s;
         var thick = MathF.Max(2f, 8f * s);
         var r = R(rect, s);
         r = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         var roundness = MathF.Min(1f, 60f * s * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)));
         DrawRectangleRoundedLinesEx(r, roundness, 8, thick, new Raylib_cs.Color(255, 210, 63, 255));
+        if (clip is not null) Clip(null, s);
     }
 
     private static Rectangle R(Rect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);

@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private bool _open;
     private bool _focused;
     private RaylibAudio? _audio;
+    private string? _notFitting;
 
     public WindowHost(Engine engine, WindowSettings settings)
     {
@@ -29,6 +30,9 @@ public sealed class WindowHost : IDisposable
         _engine = engine;
         _settings = settings;
     }
+
+    /// <summary>The largest window side asked for where the screen's size is not known.</summary>
+    public const int MaxWindowSide = 16384;
 
     public float Aspect => _settings.Aspect;
     public Letterbox Letterbox => _box;
@@ -56,12 +60,25 @@ public sealed class WindowHost : IDisposable
         SetConfigFlags(flags);
         var h = _settings.Height ?? RenderWorld.DefaultViewHeight;
         var w = _settings.Width ?? (int)MathF.Round(h * Aspect);
+        // a size the screen cannot show is clamped to it: the window system refuses or crashes on one far larger
+        var asked = (w, h);
+        var screen = Display.ScreenSize();
+        (w, h) = (Math.Min(w, screen?.Width ?? MaxWindowSide), Math.Min(h, screen?.Height ?? MaxWindowSide));
         InitWindow(w, h, _settings.Title);
         if (!IsWindowReady()) throw new NoDisplayException("cannot open a window: the window or its OpenGL context could not be made; run with --headless");
         _open = true;
         WindowIcon.Apply();
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0);
+        var monitor = GetCurrentMonitor();
+        var (monitorW, monitorH) = (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if (monitorW > 0 && monitorH > 0 && (w > monitorW || h > monitorH))
+        {
+            (w, h) = (Math.Min(w, monitorW), Math.Min(h, monitorH));
+            SetWindowSize(w, h);
+        }
+        // logged by Open: the engine may be busy on another thread meanwhile
+        if ((w, h) != asked && (_settings.Width is not null || _settings.Height is not null)) _notFitting = $"Window: {asked.w}x{asked.h} does not fit the screen; the window is {w}x{h}.";
         if (_settings.Width is null && _settings.Height is null)
         {
             // fit a window of the game view's aspect to the monitor
@@ -83,6 +100,8 @@ public sealed class WindowHost : IDisposable
     {
         if (_renderer is not null) return;
         OpenWindow();
+        if (_notFitting is not null) _engine.Log.Warning(_notFitting);
+        _notFitting = null;
         _renderer = new RaylibRenderer(_engine, _settings.FontPath);
         _engine.AddSystem(_renderer);
         ResizeTarget();

@@ -1,6 +1,3 @@
-// Module registrations, event bus channels and the current engine are process-wide: one test at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
-
 namespace Quillfen.Orvane.Common.Tests;
 
 internal static class TestSetup

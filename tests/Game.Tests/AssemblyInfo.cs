@@ -1,6 +1,3 @@
-// Module registrations and the current engine are process-wide: one test at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
-
 namespace Quillfen.Game.Tests;
 
 internal static class TestSetup

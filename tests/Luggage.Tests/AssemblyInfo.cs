@@ -1,6 +1,3 @@
-// Whole-game runs share the current engine and the framework's module registrations: one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
-
 namespace Luggage.Tests;
 
 internal static class TestSetup

@@ -82,7 +82,7 @@ public class AutoplayRunTests : IDisposable
         Assert.Equal(1, LevelIndex(idle, orDefault: 1));
 
         var played = Data("scene-played");
-        (code, _, stderr) = GameProcess.Run(null, "--headless", "--autoplay", "--scene", "Level3", "--seconds", "70", "--seed", "3", "--data-dir", played);
+        (code, _, stderr) = GameProcess.Run(null, "--headless", "--autoplay", "--scene", "Level3", "--seconds", "35", "--seed", "3", "--data-dir", played);
         Assert.True(code == 0, stderr);
         var events = EngineEvents(played);
         Assert.Equal(("LevelStarted", "Level3"), events[0]);

@@ -41,7 +41,7 @@ public class BatchRunTests : IDisposable
     [Theory]
     [InlineData("1\n", "all.txt:1: expected SEED PROFILE LEVEL, got '1'")]
     [InlineData("1 expert Level1\nLevel2 expert 2\n", "all.txt:2: expected SEED PROFILE LEVEL")]
-    [InlineData("1 careful Level2\n", "all.txt:1: no bot profile 'careful' (profiles: expert)")]
+    [InlineData("1 careful Level2\n", "all.txt:1: no bot profile 'careful' (profiles: expert, person)")]
     public void ABadLineIsRefusedBeforeAnyTrialRuns(string text, string error)
     {
         var run = Batch("all.txt", text);

@@ -117,6 +117,29 @@ public partial class CommandLineTests
         Assert.False(window.Headless || window.Windowed || window.Autoplay || window.Help || window.Version || headless.Fullscreen || headless.Hash);
     }
 
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, "expert")]
+    [InlineData(new[] { "--autoplay", "person" }, "person")]
+    [InlineData(new[] { "--autoplay", "Person", "--headless" }, "person")]
+    [InlineData(new[] { "--autoplay", "--headless" }, "expert")]
+    [InlineData(new[] { "--bot-profile", "person" }, "person")]
+    [InlineData(new[] { "--bot-profile", "expert" }, "expert")]
+    public void AutoplayTakesTheBotsProfileByName(string[] args, string profile)
+    {
+        var o = HostOptions.Parse(args);
+
+        Assert.True(o.Autoplay);
+        Assert.Same(Autoplay.BotProfile.Named(profile), o.BotProfile);
+    }
+
+    [Fact]
+    public void AProfileThatIsNoneIsAUsageErrorThatListsTheProfiles()
+    {
+        Assert.Equal((2, "", "error: no bot profile 'novice' (profiles: expert, person) (--help lists the options)\n"), Run("--headless", "--autoplay", "novice"));
+        Assert.Equal(2, Run("--bot-profile").Code);
+        Assert.Same(Autoplay.BotProfile.Expert, HostOptions.Parse([]).BotProfile);
+    }
+
     [Fact]
     public void TheReadmesTableListsTheOptionsOfTheCode()
     {

@@ -50,10 +50,10 @@ public sealed class DesignerLevelRunTests : IDisposable
         Assert.Equal((80.0, 12f), (trial.Countdown, trial.Target));
         Assert.True(trial.TimeLeft >= 10, $"only {trial.TimeLeft:0.0} s left");
 
-        var results = BalanceReport.RunAll(["Level1", "Rooftop"], runs: 2, parallel: 4, TextWriter.Null, _content);
+        var results = BalanceReport.RunAll(["Level1", "Rooftop"], runs: 2, parallel: 4, TextWriter.Null, [BotProfiles.Expert], _content);
         var figures = BalanceReport.Summarise(results);
         Assert.Equal(["Level1", "Rooftop"], figures.Select(f => f.Level));
-        Assert.Contains("| Rooftop | 12 | 80 s | 100 % |", BalanceReport.Markdown(figures, 2));
+        Assert.Contains("| Rooftop | expert | 12 | 80 s | 100 % |", BalanceReport.Markdown(figures, 2));
     }
 
     [Fact]

@@ -5,8 +5,9 @@ using Luggage.Tests.Window;
 namespace Luggage.Tests;
 
 /// <summary>
-/// The executable played by the bot while its writes fail (a full disk through /dev/full, folders in the way, a data
-/// folder that is a file) or while it is killed: it goes on, exits 0, and what it wrote before stays sound.
+/// The executable played by the bot while its files cannot be used (a FIFO or a link to a device in a file's place,
+/// folders in the way, a data folder that is a file) or while it is killed: it goes on, exits 0, and what it wrote
+/// before stays sound.
 /// </summary>
 public class FailedWriteRunTests : IDisposable
 {
@@ -14,14 +15,8 @@ public class FailedWriteRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string[] Stderr) Play(string dataDir, int seconds = 70, IDictionary<string, string>? env = null) =>
-        Lines(GameProcess.Run(null, env, "--headless", "--autoplay", "--seconds", seconds.ToString(), "--seed", "2", "--data-dir", dataDir));
-
-    /// <summary>
-    /// /dev/full is one inode for the whole machine: a game writing through it with file locking on takes an exclusive
-    /// lock there and collides with every other process doing the same, so these runs go without locks.
-    /// </summary>
-    private static readonly Dictionary<string, string> NoFileLocks = new() { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" };
+    private static (int Code, string[] Stderr) Play(string dataDir, int seconds = 70) =>
+        Lines(GameProcess.Run(null, "--headless", "--autoplay", "--seconds", seconds.ToString(), "--seed", "2", "--data-dir", dataDir));
 
     private static (int Code, string[] Stderr) Lines((int Code, string Stdout, string Stderr) run) =>
         (run.Code, run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -33,36 +28,39 @@ public class FailedWriteRunTests : IDisposable
         return pressed >= 0 && stderr.Skip(pressed).Any(l => l.StartsWith("[INFO] EventBus<LevelLoadedEvent>"));
     }
 
-    public static TheoryData<string[], string[]> FullDisks => new()
+    public static TheoryData<string, string[], string[]> SpecialFileCases => new()
     {
-        // files linked to /dev/full, the writers whose one warning is expected
-        { ["logs/game.log"], ["Log: could not write to"] },
-        { ["prefs.json.tmp"], ["Preferences: could not write"] },
-        { ["analytics/engine.jsonl", "analytics/facebook.jsonl", "analytics/gameanalytics.jsonl"], ["Analytics: could not write", "Outbox: could not write"] },
+        // what is put in the files' places, the files, the writers whose one warning each is expected
+        { "fifo", ["logs/game.log"], ["Log: could not open"] },
+        { "/dev/zero", ["logs/game.log"], ["Log: could not open"] },
+        { "fifo", ["prefs.json"], ["Preferences file"] },
+        { "/dev/zero", ["prefs.json"], ["Preferences file"] },
+        { "fifo", ["analytics/engine.jsonl", "analytics/facebook.jsonl", "analytics/gameanalytics.jsonl"], ["Analytics: could not write", "Outbox: could not write"] },
+        { "/dev/full", ["analytics/engine.jsonl", "analytics/facebook.jsonl", "analytics/gameanalytics.jsonl"], ["Analytics: could not write", "Outbox: could not write"] },
     };
 
     [Theory]
-    [MemberData(nameof(FullDisks))]
-    public void AFullDiskCostsTheLinesNotTheGame(string[] full, string[] warnings)
+    [MemberData(nameof(SpecialFileCases))]
+    public void ASpecialFileInAFilesPlaceIsRefusedOnceAndCostsNothingElse(string kind, string[] files, string[] warnings)
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
         var data = Path.Combine(_dir, "data");
-        foreach (var f in full)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, f))!);
-            File.CreateSymbolicLink(Path.Combine(data, f), "/dev/full");
-        }
+        foreach (var f in files) SpecialFiles.Make(Path.Combine(data, f), kind);
 
-        var (code, stderr) = Play(data, env: NoFileLocks);
+        var (code, stderr) = Play(data);
 
         Assert.True(code == 0, string.Join('\n', stderr.TakeLast(5)));
         Assert.True(SecondLevelStarted(stderr), "the level did not advance");
         Assert.DoesNotContain(stderr, l => l.StartsWith("[ERROR]") || l.StartsWith("error:"));
+        Assert.Equal(files.Length, stderr.Count(l => l.StartsWith("[WARN]")));
         foreach (var w in warnings)
         {
             var said = stderr.Where(l => l.Contains(w)).ToArray();
             Assert.NotEmpty(said);
-            Assert.True(said.Length <= full.Length, string.Join('\n', said)); // once per cause, not once per write
+            Assert.All(said, l => Assert.Contains("not a regular file", l));
         }
+        // what was there is left as it was
+        foreach (var f in files) Assert.Equal(kind == "fifo" ? null : kind, new FileInfo(Path.Combine(data, f)).LinkTarget);
     }
 
     [Theory]

@@ -166,6 +166,25 @@ public class HostRunTests : IDisposable
         Assert.Single(Directory.GetFiles(DataDir, "prefs.json.broken-*"));
     }
 
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("/dev/zero", "a character device")] // a link to it: the link is followed, the device refused
+    [InlineData("folder", "a folder")]
+    public async Task AnInputScriptThatIsNotARegularFileExitsOneWithOneLine(string kind, string what)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
+        var script = Path.Combine(_dir, "script.input");
+        if (kind == "folder") Directory.CreateDirectory(script);
+        else SpecialFiles.Make(script, kind);
+
+        // a FIFO would hang the read, /dev/zero fill the memory
+        var (code, stderr) = await Task.Run(() => Run("--headless", "--input", script, "--data-dir", DataDir), TestContext.Current.CancellationToken)
+            .WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"error: input script '{script}' is {what}, not a regular file", Assert.Single(stderr, l => !l.StartsWith("[INFO]", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void AMissingContentFolderOrSceneExitsOne()
     {

@@ -9,6 +9,7 @@ namespace Luggage.Tests;
 /// Hundreds of levels in one run, played by the bot on the real levels with a target of one suitcase (so a level
 /// takes seconds): memory, objects, scheduled calls and event listeners stay flat from level to level.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public partial class LevelSoakRunTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("luggage-soak-").FullName;
@@ -91,7 +92,8 @@ public partial class LevelSoakRunTests(ITestOutputHelper output) : IDisposable
         var end = samples[^1];
         var perLevel = (end.Bytes - first.Bytes) / (double)(Levels - Warm);
         output.WriteLine($"memory: {perLevel:0} bytes per level from level {Warm} to {Levels}");
-        Assert.True(perLevel < 16_000, $"memory grows {perLevel:0} bytes per level");
+        // about 1,200 now (caches filling over the first levels); every outbox record kept in memory was 7,000 more
+        Assert.True(perLevel < 3_000, $"memory grows {perLevel:0} bytes per level");
         foreach (var s in samples.Where(s => s.Level > Warm))
         {
             // the same scene graph each level, give or take the suitcases in flight

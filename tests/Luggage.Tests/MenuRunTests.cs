@@ -21,11 +21,11 @@ public class MenuRunTests : IDisposable
     {
         Assert.Equal(0, Run("--seconds", "4"));
 
-        // the splash lands in the first level, whose main menu reports the level start
-        Assert.Equal(["Init", "ActivateApp", "LogAppEvent"], Outbox("facebook").Select(l => (string?)l["call"]));
-        var ga = Outbox("gameanalytics");
-        Assert.Equal(("Initialize", "1.0"), ((string?)ga[0]["call"], (string?)ga[0]["build"]));
-        Assert.Equal(("NewProgressionEvent", "Start", "Level_0"), ((string?)ga[1]["call"], (string?)ga[1]["status"], (string?)ga[1]["progression01"]));
+        // the splash lands in the first level under the main menu; a level only shown is not reported as started
+        Assert.Equal(["Init", "ActivateApp"], Outbox("facebook").Select(l => (string?)l["call"]));
+        var ga = Assert.Single(Outbox("gameanalytics"));
+        Assert.Equal(("Initialize", "1.0"), ((string?)ga["call"], (string?)ga["build"]));
+        Assert.Contains("Level1", File.ReadAllText(Path.Combine(_dataDir, "analytics", "engine.jsonl")));
         Assert.DoesNotContain("[ERROR]", GameLog);
         Assert.DoesNotContain("[WARN]", GameLog);
     }

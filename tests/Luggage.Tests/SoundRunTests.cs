@@ -191,7 +191,8 @@ public class SoundRunTests
     [Fact]
     public void ThirtySecondsOfTheBotPlayingNeverClip()
     {
-        using var run = new SoundRun(null, "--autoplay");
+        // the person walks into unwanted bags now and then: every kind of sound plays
+        using var run = new SoundRun(null, "--autoplay", "person");
         var cues = new HashSet<string>();
         AudioSystem.Of(run.Engine).Mixer.Started += (e, _) => cues.Add(e.Name);
         run.Seconds(30);
@@ -200,5 +201,45 @@ public class SoundRunTests
         Assert.Superset(new HashSet<string> { "grab", "throw", "plop", "chime", "hit" }, cues);
         Assert.True(wav.Peak() <= Mixer.Ceiling, $"peak {wav.Peak()}");
         Assert.True(WaveFile.Db(wav.Rms()) > -35, $"RMS {WaveFile.Db(wav.Rms()):0.0} dB");
+    }
+
+    /// <summary>
+    /// The person plays Level 1 twice with the same seed: once as it is, once with the effects at 0 (the music
+    /// alone, sample for sample the same). The difference of the two is the effects alone; each throw and each
+    /// click must be 6 dB over the music in the 150 ms after it starts.
+    /// </summary>
+    [Fact]
+    public void ThrowsAndClicksStandSixDecibelsOverTheMusic()
+    {
+        (WaveFile Wav, List<(double At, string Name)> Cues) Record(bool effects)
+        {
+            using var run = new SoundRun(effects ? null : p => p.SetFloat(Constants.Settings.SfxVolume, 0f), "--autoplay", "person");
+            var cues = new List<(double, string)>();
+            var mixer = AudioSystem.Of(run.Engine).Mixer;
+            var start = mixer.FramesRendered;
+            mixer.Started += (e, frame) => cues.Add(((double)(frame - start) / mixer.SampleRate, e.Name));
+            run.Seconds(45);
+            return (run.Finish(), cues);
+        }
+
+        var (mix, cues) = Record(effects: true);
+        var (music, _) = Record(effects: false);
+        var over = new Dictionary<string, List<double>> { ["throw"] = [], ["click"] = [] };
+        foreach (var (at, name) in cues)
+        {
+            if (!over.TryGetValue(name, out var list)) continue;
+            int a = (int)(at * mix.SampleRate) * mix.Channels, b = Math.Min(a + (int)(0.15 * mix.SampleRate) * mix.Channels, Math.Min(mix.Samples.Length, music.Samples.Length));
+            double effect = 0, tune = 0;
+            for (var i = a; i < b; i++)
+            {
+                var e = mix.Samples[i] - music.Samples[i];
+                effect += e * e;
+                tune += music.Samples[i] * (double)music.Samples[i];
+            }
+            list.Add(10 * Math.Log10(effect / tune));
+        }
+
+        Assert.All(over, kv => Assert.NotEmpty(kv.Value));
+        Assert.All(over, kv => Assert.True(kv.Value.Min() >= 6, $"{kv.Key}: {string.Join(", ", kv.Value.Select(d => d.ToString("+0.0;-0.0")))} dB over the music"));
     }
 }

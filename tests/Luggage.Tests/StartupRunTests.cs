@@ -35,9 +35,11 @@ public class StartupRunTests : IDisposable
         var lines = GameLog.Split('\n');
         var platform = ApplicationState.Detect(editor: false);
         var configurator = Array.IndexOf(lines, $"[INFO] StartupConfigurator: using platform preset for {platform}");
-        var landed = Array.IndexOf(lines, "[INFO] SdkAnalyticsController: OnLevelStarted | LevelName: Level_0, LevelIndex: 0, IsRestart: False");
         Assert.True(configurator >= 0, GameLog);
-        Assert.True(landed > configurator, GameLog);
+        // landed: the first level's controller reported its start to the engine's analytics
+        var engine = File.ReadAllText(Path.Combine(_dataDir, "analytics", "engine.jsonl"));
+        Assert.Contains("\"LevelStarted\"", engine);
+        Assert.Contains("\"Level1\"", engine);
         Assert.DoesNotContain("[ERROR]", GameLog);
     }
 

@@ -7,7 +7,6 @@ namespace Tarmac.Testing;
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, TestEngine> ByEngine = new();
     private readonly List<Asset> _made = [];
     private string? _contentDir;
     private ContentStore? _content;
@@ -30,7 +29,7 @@ public sealed class TestEngine : IDisposable
         Engine.Content.Register(typeof(Engine).Assembly);
         foreach (var asm in TestEngineDefaults.Types) Engine.Content.Register(asm);
         foreach (var asm in TestEngineDefaults.StartupHooks) Engine.AddStartupHooks(asm);
-        ByEngine.AddOrUpdate(Engine, this);
+        Engine.Local<Owner>().Test = this;
     }
 
     public Engine Engine { get; }
@@ -41,7 +40,7 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>The test engine that owns <paramref name="engine"/>.</summary>
     public static TestEngine Of(Engine engine) =>
-        ByEngine.TryGetValue(engine, out var t) ? t : throw new InvalidOperationException("That engine was not made by a TestEngine.");
+        engine.Local<Owner>().Test ?? throw new InvalidOperationException("That engine was not made by a TestEngine.");
 
     /// <summary>Defines a scene in code and loads it at once; start-up hooks run on the first load.</summary>
     public Scene Load(string name, Action<SceneBuilder> build)
@@ -97,7 +96,12 @@ public sealed class TestEngine : IDisposable
     {
         foreach (var asset in _made) Engine.DestroyNow(asset);
         Engine.Dispose();
-        ByEngine.Remove(Engine);
         if (_contentDir is not null) Directory.Delete(_contentDir, recursive: true);
+    }
+
+    /// <summary>The test engine an engine belongs to.</summary>
+    private sealed class Owner
+    {
+        public TestEngine? Test;
     }
 }

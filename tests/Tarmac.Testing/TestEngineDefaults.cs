@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Tarmac.Testing;
 
 /// <summary>
-/// What every <see cref="TestEngine"/> of a test project starts with. A test project sets these once, from a
-/// module initializer, before any test runs; they are not changed after that.
+/// Per-process registry: what every <see cref="TestEngine"/> of a test project starts with. A test project sets these
+/// once, from a module initializer, before any test runs; no test changes them (tests run in parallel).
 /// </summary>
 public static class TestEngineDefaults
 {

@@ -1,6 +1,3 @@
-// The engine's static helpers talk to one current engine: tests of this assembly run one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
-
 namespace Tarmac.Tests;
 
 internal static class TestSetup

@@ -7,12 +7,15 @@ namespace Quillfen.Orvane.Common.EventBus;
 
 public delegate void EventListener<TEvent>(object? sender, TEvent e);
 
-/// <summary>One synchronous channel per event record type; listeners are called newest first.</summary>
+/// <summary>
+/// One synchronous channel per event record type; listeners are called newest first. The listeners are the current
+/// engine's: each engine has its own channel of each type.
+/// </summary>
 public static class EventBus<TEvent>
 {
     public static readonly string TypeName = typeof(EventBus<TEvent>).GetFormattedName();
 
-    private static readonly List<EventListener<TEvent>> Listeners = [];
+    private static List<EventListener<TEvent>> Listeners => Engine.Current.Local<Channel>().Listeners;
 
     private static EventBusConfigModule Config => EventBusConfigModule.Instance;
 
@@ -39,13 +42,14 @@ public static class EventBus<TEvent>
     public static void Emit(object? sender, TEvent e)
     {
         MaybeLogEmit(e);
-        var count = Listeners.Count;
+        var listeners = Listeners;
+        var count = listeners.Count;
         for (var position = count - 1; position >= 0; position--)
         {
             // A listener may have taken others off the list; positions past the end are gone.
-            if (position < Listeners.Count)
+            if (position < listeners.Count)
             {
-                Listeners[position](sender, e);
+                listeners[position](sender, e);
             }
         }
     }
@@ -66,5 +70,11 @@ public static class EventBus<TEvent>
         }
 
         Log.Info(message.ToString());
+    }
+
+    /// <summary>An engine's listeners of this record type.</summary>
+    private sealed class Channel
+    {
+        public readonly List<EventListener<TEvent>> Listeners = [];
     }
 }

@@ -15,21 +15,33 @@ public abstract class SingletonModule<T> : Module where T : SingletonModule<T>
     public static readonly string MultipleInstanceExceptionMessage =
         "An instance of " + FormattedTypeName + " was already registered! Make sure you have only one of it registered on the ModuleRegistry.";
 
-    private static T? _instance;
-
-    /// <summary>The registered module; throws when none is.</summary>
-    public static T Instance => _instance.IsAlive() ? _instance : throw new OrvaneCommonException(NoInstanceExceptionMessage);
+    /// <summary>The registered module of the current engine; throws when none is.</summary>
+    public static T Instance
+    {
+        get
+        {
+            var module = Engine.Current.Local<Registered>().Module;
+            return module.IsAlive() ? module : throw new OrvaneCommonException(NoInstanceExceptionMessage);
+        }
+    }
 
     internal sealed override void Init()
     {
-        if (_instance.IsAlive())
+        var registered = Engine.Current.Local<Registered>();
+        if (registered.Module.IsAlive())
         {
             throw new OrvaneCommonException(MultipleInstanceExceptionMessage);
         }
 
         // registered before its own initialisation, which may read Instance
-        _instance = (T)this;
+        registered.Module = (T)this;
         InitDerived();
+    }
+
+    /// <summary>An engine's registered module of this class.</summary>
+    private sealed class Registered
+    {
+        public T? Module;
     }
 }
 

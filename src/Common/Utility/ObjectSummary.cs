@@ -7,6 +7,7 @@ namespace Quillfen.Orvane.Common.Utility;
 
 public static partial class Extensions
 {
+    // Per-process registry: a type cache, the members a type's summary lists
     private static readonly ConcurrentDictionary<Type, MemberInfo[]> SummaryMembers = new();
 
     /// <summary>One "Name: value" line per public property, then per public field, in declaration order.</summary>

@@ -8,6 +8,7 @@ namespace Quillfen.Game.Feedback;
 /// </summary>
 public static class ClockText
 {
+    // Per-process registry: texts that never change, only grow; every engine's countdown reads them
     private static string[] _texts = [];
     private static readonly Lock Gate = new();
 

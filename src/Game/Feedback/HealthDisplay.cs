@@ -40,15 +40,19 @@ public sealed class HealthDisplay : Component
     /// <summary>True when the level this display belongs to holds something that can hurt.</summary>
     public static bool LevelCanHurt()
     {
-        var found = _hazards ??= new List<IHazard>();
-        Engine.Current.FindAll(found, includeInactive: true);
+        var engine = Engine.Current;
+        var found = engine.Local<HazardSearch>().Found;
+        engine.FindAll(found, includeInactive: true);
         var any = found.Count > 0;
         found.Clear();
         return any;
     }
 
-    // the search's list, kept (one per thread: several engines may run at once)
-    [ThreadStatic] private static List<IHazard>? _hazards;
+    /// <summary>An engine's list for the search, kept so a search allocates nothing.</summary>
+    private sealed class HazardSearch
+    {
+        public readonly List<IHazard> Found = [];
+    }
 
     protected override void OnStart()
     {

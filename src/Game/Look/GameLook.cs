@@ -10,5 +10,9 @@ public static class GameLook
     {
         MotionSets.Register(HumanoidMotions.Set);
         TexturePattern.Register(SuitcasePattern.Name, SuitcasePattern.Sample);
+        TexturePattern.Register(HazardPattern.Name, HazardPattern.Sample);
+        TexturePattern.Register(EdgeGlowPattern.Name, EdgeGlowPattern.Sample);
+        TexturePattern.Register(StarPattern.Name, StarPattern.Sample);
+        TexturePattern.Register(PadlockPattern.Name, PadlockPattern.Sample);
     }
 }

@@ -15,6 +15,9 @@ public sealed class ConveyorBelt : Component
     /// <summary>Units per second along the belt's forward direction; negative runs backwards.</summary>
     [Stored] private float speed = 5f;
 
+    /// <summary>The belt's speed as set (negative: it runs backwards).</summary>
+    public float Speed => speed;
+
     private readonly float materialSpeed = 0.33f;
     private MeshRenderer _meshRenderer = null!;
     private float yOffset;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Quillfen.Game.Look;
 using Quillfen.Game.ScriptsD;
 using Tarmac;
@@ -21,6 +22,12 @@ public sealed class HazardHit : Component, IHazard
     public float damage = 2f;
     /// <summary>Seconds after a hit during which this hazard cannot hit again.</summary>
     public float cooldown = 1.5f;
+
+    /// <summary>Speed of the knock-back away from the hazard, m/s.</summary>
+    public float knockSpeed = 5f;
+
+    /// <summary>Seconds over which the knock-back dies away.</summary>
+    public float knockSeconds = 0.3f;
     /// <summary>The sliding door this hazard belongs to: it hurts only while the door closes (unset: always).</summary>
     public SlidingDoor? door;
 
@@ -51,6 +58,19 @@ public sealed class HazardHit : Component, IHazard
         _lastHit = now;
         Hits++;
         LifeScript.Instance!.TakeDamage(damage);
+        var away = player.Transform.Position - Transform.Position;
+        away.Y = 0;
+        if (away.LengthSquared() < 1e-6f)
+        {
+            away = -player.Transform.Forward;
+            away.Y = 0;
+        }
+
+        if (away.LengthSquared() > 1e-6f)
+        {
+            player.KnockBack(Vector3.Normalize(away) * knockSpeed, knockSeconds);
+        }
+
         if (player.animator is { } animator)
         {
             StartSequence(Flinch(animator));

@@ -58,6 +58,16 @@ public sealed class PlayerCollisionHandler : Component
     /// <summary>The arrow over a second belt, shown with the first (unset: none).</summary>
     [Stored] private SceneObject? conveyorArrow2;
 
+    /// <summary>
+    /// While the character is steered, a wanted suitcase this close to it (metres from the character's axis to
+    /// the suitcase's box, on the floor plane, at hand height) is taken as if touched: the hands reach out.
+    /// 0: only a touch takes one.
+    /// </summary>
+    public float reach;
+
+    /// <summary>The character's hands reach from this height to that one above its feet, metres.</summary>
+    public Vector2 reachHeights = new(0.2f, 1.6f);
+
     /// <summary>Seconds between the sounds of bags that go into the tank together.</summary>
     private const float DeliverySoundSpacing = 0.14f;
     private int _deliveryFrame = -1;
@@ -112,6 +122,53 @@ public sealed class PlayerCollisionHandler : Component
         ReleaseLostSuitcases();
         CheckScore();
     }
+
+    protected override void OnFixedStep()
+    {
+        if (reach <= 0 || (leftHandGrab && rightHandGrab) || PlayerController.Instance is not { CanControl: true })
+        {
+            return;
+        }
+
+        var at = Transform.Position;
+        foreach (var suitcase in Engine.Tagged(LuggageTag))
+        {
+            if ((leftHandGrab && rightHandGrab) || !InReach(suitcase, at))
+            {
+                continue;
+            }
+
+            GrabWanted(suitcase);
+        }
+    }
+
+    /// <summary>A loose wanted suitcase within <see cref="reach"/> of the character standing at <paramref name="at"/>.</summary>
+    private bool InReach(SceneObject suitcase, Vector3 at)
+    {
+        if (!suitcase.ActiveInHierarchy || suitcase.Transform.Parent == leftHand || suitcase.Transform.Parent == rightHand ||
+            suitcase.GetComponent<BoxCollider>() is not { IsTrigger: false } box || suitcase.Transform.LossyScale.X < 0.5f)
+        {
+            return false;
+        }
+
+        var p = suitcase.Transform.Position;
+        if (p.Y < at.Y + reachHeights.X || p.Y > at.Y + reachHeights.Y)
+        {
+            return false;
+        }
+
+        // the character's axis in the suitcase's own frame, against its box (flat: the axis is vertical)
+        var local = suitcase.Transform.InverseTransformPoint(at with { Y = p.Y });
+        var half = box.Size * 0.5f;
+        var nearest = Vector3.Clamp(local - box.Center, -half, half) + box.Center;
+        var gap = suitcase.Transform.TransformPoint(nearest) - (at with { Y = p.Y });
+        gap.Y = 0;
+        return gap.Length() <= reach + Radius;
+    }
+
+    private CapsuleCollider? _capsule;
+
+    private float Radius => (_capsule ??= GetComponent<CapsuleCollider>())?.Radius ?? 0.35f;
 
     // ---- grabs and throws ----
 
@@ -390,6 +447,15 @@ public sealed class PlayerCollisionHandler : Component
     }
 
     // ---- tank delivery and score ----
+
+    /// <summary>A bag taken while the character stands in the tank (within reach of its rim) goes in at once.</summary>
+    protected override void OnOverlapStay(Collider other)
+    {
+        if (reach > 0 && other.SceneObject.CompareTag(TankTag) && (leftHand!.ChildCount > 0 || rightHand!.ChildCount > 0))
+        {
+            OnOverlapBegin(other);
+        }
+    }
 
     protected override void OnOverlapBegin(Collider other)
     {

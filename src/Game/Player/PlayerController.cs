@@ -50,6 +50,26 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
     private CarryGuard? _guard;
 
+    private Vector3 _knock;
+    private double _knockUntil = double.NegativeInfinity;
+    private float _knockSeconds = 1f;
+
+    /// <summary>True while a knock-back pushes the character.</summary>
+    public bool KnockedBack => Time.GameTime < _knockUntil;
+
+    /// <summary>Pushes the character with <paramref name="velocity"/> (flat), dying away over <paramref name="seconds"/>, while it is steered.</summary>
+    public void KnockBack(Vector3 velocity, float seconds)
+    {
+        if (seconds <= 0)
+        {
+            return;
+        }
+
+        _knock = velocity with { Y = 0 };
+        _knockSeconds = seconds;
+        _knockUntil = Time.GameTime + seconds;
+    }
+
     protected override void OnFixedStep()
     {
         if (!_canControl)
@@ -64,6 +84,13 @@ public sealed class PlayerController : SceneSingleton<PlayerController>
 
         animator!.SetBool(HumanoidMotions.Run, moving);
         rb!.Velocity = direction * speed;
+        if (speed > 0 && Time.GameTime < _knockUntil)
+        {
+            // knocked back: the push dies away, the stick steers a little meanwhile
+            var left = (float)((_knockUntil - Time.GameTime) / _knockSeconds);
+            rb.Velocity = _knock * left + direction * (speed * 0.3f);
+        }
+
         _guard ??= GetComponent<CarryGuard>();
         _guard?.Apply();
         if (moving)

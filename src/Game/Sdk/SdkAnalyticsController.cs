@@ -7,34 +7,34 @@ namespace Quillfen.Game.Sdk;
 
 /// <summary>
 /// Hears the level start and end records on the event bus while it exists, logs each and forwards it to the Facebook
-/// controller, then to the GameAnalytics controller. A controller missing while quitting is skipped.
+/// controller, then to the GameAnalytics controller. A controller missing while quitting is skipped. One controller
+/// of an engine reports; a second copy stays silent, so no record reaches a service twice.
 /// </summary>
 public sealed class SdkAnalyticsController : Component
 {
-    /// <summary>The controller that reports; a second copy stays silent, so no record reaches a service twice.</summary>
-    private static SdkAnalyticsController? _reporting;
-
     protected override void OnCreate()
     {
-        if (_reporting.IsAlive() && !ReferenceEquals(_reporting, this))
+        var reporting = Engine.Local<Reporting>();
+        if (reporting.Controller.IsAlive() && !ReferenceEquals(reporting.Controller, this))
         {
             Log.Warning("SdkAnalyticsController: another controller already reports the level records; this copy stays silent.");
             return;
         }
 
-        _reporting = this;
+        reporting.Controller = this;
         EventBus<AnalyticsLevelStartedEvent>.AddListener(OnLevelStarted);
         EventBus<AnalyticsLevelCompletedEvent>.AddListener(OnLevelCompleted);
     }
 
     protected override void OnRemove()
     {
-        if (!ReferenceEquals(_reporting, this))
+        var reporting = Engine.Local<Reporting>();
+        if (!ReferenceEquals(reporting.Controller, this))
         {
             return;
         }
 
-        _reporting = null;
+        reporting.Controller = null;
         EventBus<AnalyticsLevelStartedEvent>.RemoveListener(OnLevelStarted);
         EventBus<AnalyticsLevelCompletedEvent>.RemoveListener(OnLevelCompleted);
     }
@@ -60,4 +60,10 @@ public sealed class SdkAnalyticsController : Component
 
     private static string Format(string format, string name, object value) =>
         string.Format(CultureInfo.InvariantCulture, format, name, value);
+
+    /// <summary>An engine's reporting controller (<c>_reporting</c>).</summary>
+    private sealed class Reporting
+    {
+        public SdkAnalyticsController? Controller;
+    }
 }

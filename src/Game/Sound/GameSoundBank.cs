@@ -10,6 +10,7 @@ namespace Quillfen.Game.Sound;
 /// </summary>
 public sealed class GameSoundBank
 {
+    // Per-process registry: the game's sounds, made once and never changed; every engine plays the same buffers
     private static readonly Lazy<GameSoundBank> SharedBank = new(() => new GameSoundBank(Mixer.DefaultSampleRate));
 
     private readonly int _rate;
@@ -18,14 +19,14 @@ public sealed class GameSoundBank
     {
         _rate = sampleRate;
         Grab = new SoundEffect(Make("grab", 0.14, GrabPop, 0.60f)) { Volume = 0.9f, PitchVariation = 1.5f, VolumeVariation = 0.1f };
-        Throw = new SoundEffect(Make("throw", 0.40, Whoosh, 0.50f)) { PitchVariation = 2f, VolumeVariation = 0.12f };
+        Throw = new SoundEffect(Make("throw", 0.40, Whoosh, 0.80f)) { Volume = 1.35f, PitchVariation = 2f, VolumeVariation = 0.05f };
         Plop = new SoundEffect(Make("plop", 0.24, PlopSound, 0.52f)) { PitchVariation = 1f, VolumeVariation = 0.08f };
         Chime = new SoundEffect(Make("chime", 1.00, ChimeSound, 0.42f)) { MaxVoices = 3 };
         Tick = new SoundEffect(Make("tick", 0.07, TickSound, 0.45f)) { MaxVoices = 2 };
         Win = new SoundEffect(Make("win", 2.00, Fanfare, 0.80f)) { MaxVoices = 1 };
         Lose = new SoundEffect(Make("lose", 2.00, Sting, 0.75f)) { MaxVoices = 1 };
         Hit = new SoundEffect(Make("hit", 0.26, Thud, 0.60f)) { PitchVariation = 1.5f, VolumeVariation = 0.1f, MaxVoices = 2, MinInterval = 0.25f };
-        Click = new SoundEffect(Make("click", 0.05, ClickSound, 0.35f)) { PlaysWhilePaused = true, PitchVariation = 0.5f, MaxVoices = 2 };
+        Click = new SoundEffect(Make("click", 0.16, ClickSound, 0.80f)) { Volume = 1.5f, PlaysWhilePaused = true, PitchVariation = 0.5f, MaxVoices = 2 };
         PlayLoop = new SoundBuffer("music-play", LoopFrames(PlaySeconds), 2, _rate, PlayMusic);
         MenuLoop = new SoundBuffer("music-menu", LoopFrames(MenuSeconds), 2, _rate, MenuMusic);
     }
@@ -88,19 +89,25 @@ public sealed class GameSoundBank
         }
     }
 
-    /// <summary>A whoosh: noise through a band-pass that sweeps up and back down, swelling and fading.</summary>
+    /// <summary>
+    /// A whoosh: noise through a band-pass that sweeps up and back down over a short low swing, loudest at 60 ms
+    /// and dying away, so it stands out from the music at once.
+    /// </summary>
     private void Whoosh(float[] s)
     {
         var noise = new NoiseSource(11);
         var filter = new StateFilter();
         var length = T(s.Length);
+        double low = 0;
         for (var i = 0; i < s.Length; i++)
         {
-            var x = T(i) / length;
-            var cutoff = 450 + 1900 * Math.Pow(Math.Sin(Math.PI * Math.Min(1, x * 1.15)), 1.5);
-            filter.Step(noise.Next(), (float)cutoff, 1.4f, _rate);
-            var env = Math.Pow(Math.Sin(Math.PI * Math.Pow(x, 0.7)), 2);
-            s[i] = (float)(filter.Band * env);
+            var t = T(i);
+            var x = t / length;
+            var cutoff = 600 + 2000 * Math.Pow(Math.Sin(Math.PI * Math.Min(1, x * 1.6)), 1.2);
+            filter.Step(noise.Next(), (float)cutoff, 1.3f, _rate);
+            var env = t < 0.06 ? Math.Pow(t / 0.06, 1.5) : Math.Exp(-(t - 0.06) / 0.14);
+            low += (150 - 70 * Math.Min(1, t / 0.12)) / _rate;
+            s[i] = (float)(filter.Band * env + 0.35 * Synth.Sine(low) * Synth.Pluck(t, 0.01, 0.07));
         }
     }
 
@@ -208,13 +215,15 @@ public sealed class GameSoundBank
         }
     }
 
-    /// <summary>A button click: a short, soft blip.</summary>
+    /// <summary>A button click: a bright tick over a short wooden knock, clear of the music for its first 150 ms.</summary>
     private void ClickSound(float[] s)
     {
+        var noise = new NoiseSource(5);
         for (var i = 0; i < s.Length; i++)
         {
             var t = T(i);
-            s[i] = Synth.Sine(1800 * t) * Synth.Pluck(t, 0.0005, 0.006) + 0.5f * Synth.Sine(900 * t) * Synth.Pluck(t, 0.0005, 0.01);
+            s[i] = Synth.Sine(1500 * t) * Synth.Pluck(t, 0.0005, 0.035) + 0.7f * Synth.Sine(760 * t) * Synth.Pluck(t, 0.001, 0.05)
+                + 0.25f * noise.Next() * Synth.Pluck(t, 0.0002, 0.004);
         }
     }
 

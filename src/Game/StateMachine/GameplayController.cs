@@ -54,11 +54,22 @@ public sealed class GameplayController : GameState
     /// <summary>The character, who collapses when the level is lost.</summary>
     public SceneObject? playerRoot;
 
-    /// <summary>Bags spawned at one point in the same moment are set this far apart along the point's forward axis, so they do not stack.</summary>
+    /// <summary>
+    /// A spawn point drops no bag while the one it dropped last is still within <see cref="spawnClearance"/> of it:
+    /// the spawn waits until the belt has carried that one clear, at most <see cref="maxSpawnWait"/> seconds, and
+    /// is then set this far beyond it along the point's forward axis. So bags never drop onto each other, and a
+    /// belt is never fed faster than it carries bags away.
+    /// </summary>
     public float sameMomentSpacing = 1.1f;
 
+    /// <summary>How far the last bag of a point must have gone before the point drops the next, metres.</summary>
+    public float spawnClearance = 1.6f;
+
+    /// <summary>The longest a spawn waits for its point to clear, seconds.</summary>
+    public float maxSpawnWait = 1f;
+
     private bool _won;
-    private readonly Dictionary<Transform, (int Frame, int Count)> _spawnedThisFrame = new();
+    private readonly Dictionary<Transform, SceneObject> _lastSpawned = new();
     private int _shown;
     private double _shownAt = double.NegativeInfinity;
     private int _countdownStart = -1;
@@ -90,6 +101,9 @@ public sealed class GameplayController : GameState
 
     /// <summary>Game time of the countdown's last tick, for effects that beat with it.</summary>
     public double LastTickTime => _shownAt;
+
+    /// <summary>Seconds left on the countdown now, to a fraction of a second: the value shown less the time since it was shown.</summary>
+    public float TimeLeft => _shown <= 0 ? 0f : Math.Clamp(_shown - (float)(Time.GameTime - _shownAt), 0f, _shown);
 
     /// <summary>The countdown's value when the state was first entered.</summary>
     public int CountdownStart => _countdownStart < 0 ? countDownStartValue : _countdownStart;
@@ -129,6 +143,7 @@ public sealed class GameplayController : GameState
     {
         // the spawns, the countdown and the banner belong to this state: they end with it
         CancelRuns();
+        _pending.Clear();
         StopAllSequences();
         if (EffectController.IsAwake)
         {
@@ -169,6 +184,8 @@ public sealed class GameplayController : GameState
         _won = true;
         GameSounds.Win();
         Result = MakeResult(LevelOutcome.Won);
+        // kept at the win, whichever way the player leaves the win screen
+        LevelProgress.RecordWin(Engine.Scenes.ActiveScene.Name, Result.Value.Stars, TimeLeft);
         NotifyLevelCompleted(true);
         _controller!.CurrentStateFinished();
     }
@@ -184,13 +201,93 @@ public sealed class GameplayController : GameState
 
     public void SpawnSuitcaseUnwanted2() => Spawn(spawnCasePrefabUnwanted, spawnTarget2!, UnWantedParent);
 
+    private struct PendingSpawn
+    {
+        public Template Template;
+        public Transform Point;
+        public Transform? Parent;
+        public double Since;
+    }
+
+    private readonly List<PendingSpawn> _pending = new(8);
+
+    /// <summary>Spawns waiting for their point to clear.</summary>
+    public int SpawnsWaiting => _pending.Count;
+
     private void Spawn(Template[] templates, Transform point, Transform? parent)
     {
         var template = templates[Engine.Random.Range(0, templates.Length)];
-        var frame = Time.FrameCount;
-        var earlier = _spawnedThisFrame.TryGetValue(point, out var seen) && seen.Frame == frame ? seen.Count : 0;
-        _spawnedThisFrame[point] = (frame, earlier + 1);
-        CreateCopy(template, point.Position + point.Forward * (sameMomentSpacing * earlier), Quaternion.Identity, parent);
+        if (Waiting(point) || Blocked(point))
+        {
+            _pending.Add(new PendingSpawn { Template = template, Point = point, Parent = parent, Since = Time.GameTime });
+            return;
+        }
+
+        SpawnNow(template, point, parent);
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        // in order, the first waiting spawn of each point
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (EarlierWaits(i, p.Point) || (Blocked(p.Point) && Time.GameTime - p.Since < maxSpawnWait - 1e-6))
+            {
+                continue;
+            }
+
+            _pending.RemoveAt(i--);
+            SpawnNow(p.Template, p.Point, p.Parent);
+        }
+    }
+
+    private bool Waiting(Transform point)
+    {
+        foreach (var p in _pending)
+        {
+            if (p.Point == point)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool EarlierWaits(int index, Transform point)
+    {
+        for (var i = 0; i < index; i++)
+        {
+            if (_pending[i].Point == point)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Blocked(Transform point) =>
+        _lastSpawned.TryGetValue(point, out var last) && last.IsAlive() &&
+        Vector3.Distance(last.Transform.Position, point.Position) < spawnClearance;
+
+    private void SpawnNow(Template template, Transform point, Transform? parent)
+    {
+        var at = point.Position;
+        if (Blocked(point))
+        {
+            // waited its longest and the last one is still there: this one goes beyond it
+            var along = Vector3.Dot(_lastSpawned[point].Transform.Position - at, point.Forward);
+            at += point.Forward * (MathF.Max(along, 0f) + sameMomentSpacing);
+        }
+
+        _lastSpawned[point] = CreateCopy(template, at, Quaternion.Identity, parent);
     }
 
     private void CountDownTimer()

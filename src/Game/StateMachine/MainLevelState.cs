@@ -22,8 +22,23 @@ namespace Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 /// </summary>
 public sealed class MainLevelState : GameState
 {
-    /// <summary>True once the opening screen has been shown and dismissed in this run of the application.</summary>
-    public static bool mainLevel;
+    /// <summary>True once the opening screen has been shown and dismissed in this run of the application (the engine's).</summary>
+#pragma warning disable IDE1006 // the game's contract names it so
+    public static bool mainLevel
+#pragma warning restore IDE1006
+    {
+        get => Engine.Current.Local<Shown>().Dismissed;
+        set
+        {
+            // every engine starts with it false: with none running there is nothing to clear
+            if (!value && !Engine.HasCurrent)
+            {
+                return;
+            }
+
+            Engine.Current.Local<Shown>().Dismissed = value;
+        }
+    }
 
     /// <summary>The opening screen, shown in the first level of a run until the first tap.</summary>
     public SceneObject? mainLevelCanvas;
@@ -49,7 +64,7 @@ public sealed class MainLevelState : GameState
             return;
         }
 
-        if (mainLevel && !MainMenu.IsShown)
+        if (mainLevel && !MainMenu.HoldsPlay)
         {
             // nothing to tap: play starts now, with control
             EventBus<FirstTapOfTheLevelHappenedEvent>.Emit(this, new FirstTapOfTheLevelHappenedEvent());
@@ -108,5 +123,11 @@ public sealed class MainLevelState : GameState
         {
             mainLevelCanvas.SetActive(false);
         }
+    }
+
+    /// <summary>An engine's <see cref="mainLevel"/>.</summary>
+    private sealed class Shown
+    {
+        public bool Dismissed;
     }
 }

@@ -11,14 +11,16 @@ namespace Luggage.Autoplay;
 
 /// <summary>
 /// A bot that plays through the input path a player uses: it taps past the main menu, steers the joystick
-/// (through the gamepad stick) to the nearest wanted suitcase, takes what it carries to the tank, and presses the
-/// win screen's next-level button (or the die screen's restart). Unwanted suitcases it walks into are thrown by
-/// the game itself.
+/// to the nearest wanted suitcase, takes what it carries to the tank, and presses the win screen's next-level
+/// button (or the die screen's restart). Unwanted suitcases it walks into are thrown by the game itself.
+/// Its <see cref="BotProfile"/> says how: the expert sees everything and steers the gamepad stick at once; a
+/// person sees the screen, reacts late, wanders, pauses and drags the on-screen joystick (<see cref="PersonSteer"/>).
 /// </summary>
 public sealed class AutoplayInput : IInputSource
 {
-    private const string WantedTag = "Luggage";
-    private const string TankTag = "Tank";
+    internal const string WantedTag = "Luggage";
+    internal const string UnwantedTag = "UnWanted";
+    internal const string TankTag = "Tank";
     private const double TapCooldown = 0.6;
     private const double MenuSettle = 0.5;
 
@@ -38,13 +40,24 @@ public sealed class AutoplayInput : IInputSource
     private double _hesitateUntil;
     private string _goal = "";
 
-    public AutoplayInput(Engine engine)
+    public AutoplayInput(Engine engine) : this(engine, BotProfile.Expert)
+    {
+    }
+
+    public AutoplayInput(Engine engine, BotProfile profile)
     {
         _engine = engine;
+        Profile = profile;
         _rng = new Random(engine.Random.Seed);
         _settle = NextSettle();
         MakeLogLines();
+        if (profile.PlaysLikeAPerson) _person = new PersonSteer(this, profile, new Random(unchecked(engine.Random.Seed * 7919 + 17)));
     }
+
+    /// <summary>How this bot plays.</summary>
+    public BotProfile Profile { get; }
+
+    private readonly PersonSteer? _person;
 
     private double NextSettle() => MenuSettle + _rng.NextDouble() * 1.5;
 
@@ -63,14 +76,15 @@ public sealed class AutoplayInput : IInputSource
     private string _activity = "";
 
     // the bot does a handful of things: each one's log line is made with the bot
-    private const string TapToPlay = "tap to play", Waiting = "waiting", ToTheTank = "to the tank", ToASuitcase = "to a suitcase",
-        WaitingForLuggage = "waiting for luggage", WaitingForHazard = "waiting for a hazard to pass", Dodging = "dodging a hazard";
+    internal const string TapToPlay = "tap to play", Waiting = "waiting", ToTheTank = "to the tank", ToASuitcase = "to a suitcase",
+        WaitingForLuggage = "waiting for luggage", WaitingForHazard = "waiting for a hazard to pass", Dodging = "dodging a hazard",
+        LookingAround = "looking around";
 
     private readonly Dictionary<string, string> _logLines = new(StringComparer.Ordinal);
 
     private void MakeLogLines()
     {
-        foreach (var activity in (string[])[TapToPlay, Waiting, ToTheTank, ToASuitcase, WaitingForLuggage, WaitingForHazard, Dodging])
+        foreach (var activity in (string[])[TapToPlay, Waiting, ToTheTank, ToASuitcase, WaitingForLuggage, WaitingForHazard, Dodging, LookingAround])
             LogLine(activity);
         _logLines.EnsureCapacity(_logLines.Count + 8); // and the menu presses to come
         _pressTexts.EnsureCapacity(8);
@@ -100,6 +114,7 @@ public sealed class AutoplayInput : IInputSource
         }
 
         var menuButton = MenuButton();
+        if ((menuButton is not null || Shown<MainMenu>()) && _person is not null && _person.LetGo(frame)) return;
         if (menuButton is not null || Shown<MainMenu>())
         {
             if (double.IsNaN(_menuSeenAt)) _menuSeenAt = now;
@@ -113,7 +128,8 @@ public sealed class AutoplayInput : IInputSource
             return;
         }
         _menuSeenAt = double.NaN;
-        Steer(frame, now);
+        if (_person is not null) _person.Steer(frame, now);
+        else Steer(frame, now);
     }
 
     private void Tap(InputFrame frame, Vector2 at, double now)
@@ -267,10 +283,14 @@ public sealed class AutoplayInput : IInputSource
     private PlayerCollisionHandler? _gridFor;
     private readonly HazardWatch _hazards = new();
 
-    private HazardWatch Hazards => _hazards;
+    internal HazardWatch Hazards => _hazards;
+
+    internal Engine Engine => _engine;
+
+    internal void Doing(string activity) => Activity = activity;
 
     /// <summary>The level's floor grid and its hazards, taken once per level (a new character means a new level).</summary>
-    private NavGrid Grid(PlayerCollisionHandler player)
+    internal NavGrid Grid(PlayerCollisionHandler player)
     {
         if (_grid is not null && _gridFor == player) return _grid;
         _gridFor = player;
@@ -284,16 +304,16 @@ public sealed class AutoplayInput : IInputSource
     private PlayerCollisionHandler? _player;
 
     /// <summary>The character, found once per level: searched again only when the one found is gone or inactive.</summary>
-    private PlayerCollisionHandler? Player()
+    internal PlayerCollisionHandler? Player()
     {
         if (_player.IsAlive() && _player.IsActiveAndEnabled) return _player;
         _player = _engine.FindFirst<PlayerCollisionHandler>();
         return _player;
     }
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    private static int Carried(PlayerCollisionHandler p) =>
+    internal static int Carried(PlayerCollisionHandler p) =>
         (p.leftHand?.ChildCount ?? 0) + (p.rightHand?.ChildCount ?? 0);
 
     // tagged objects come from the engine's tag index: no scene walk per frame
@@ -320,14 +340,14 @@ public sealed class AutoplayInput : IInputSource
         return null;
     }
 
-    private static bool InPlay(SceneObject o) => o.ActiveInHierarchy && o.Scene is { IsLoaded: true };
+    internal static bool InPlay(SceneObject o) => o.ActiveInHierarchy && o.Scene is { IsLoaded: true };
 
     // delivered suitcases stay in the scene shrunk to nothing, with trigger colliders
-    private static bool Grabbable(SceneObject o) =>
+    internal static bool Grabbable(SceneObject o) =>
         o.GetComponent<RigidBody>() is not null && o.GetComponent<Collider>() is { IsTrigger: false } &&
         o.Transform.LossyScale.X > 0.1f && o.Transform.Position.Y > -1f;
 
-    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    internal static bool IsUnder(SceneObject o, SceneObject ancestor)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
             if (t.SceneObject == ancestor) return true;

@@ -20,7 +20,14 @@ public sealed class HazardWatch
         engine.FindAll(doors);
     }
 
-    private const float Horizon = 1.2f;
+    /// <summary>How far ahead (seconds) the watch reads the carts and doors.</summary>
+    public float Horizon { get; set; } = 1.2f;
+
+    /// <summary>How far ahead it reads the carts alone (a cart comes from the side; a door's rhythm is easy to read).</summary>
+    public float? CartHorizon { get; set; }
+
+    /// <summary>When set, only the carts and doors it lets through are seen (a person sees what is on the screen and has noticed).</summary>
+    public Func<Tarmac.Component, bool>? Sees { get; set; }
     private const float PlayerRadius = 0.35f;
     private const float Margin = 0.3f;
 
@@ -56,11 +63,11 @@ public sealed class HazardWatch
     {
         _cartsNow.Clear();
         foreach (var cart in carts)
-            if (cart.IsActiveAndEnabled)
+            if (cart.IsActiveAndEnabled && (Sees is null || Sees(cart)))
                 _cartsNow.Add((Flat(cart.Transform.Position), Flat(PredictedVelocity(cart)), cart.HalfSize + new Vector2(PlayerRadius)));
         _doorsNow.Clear();
         foreach (var door in doors)
-            if (door.IsActiveAndEnabled)
+            if (door.IsActiveAndEnabled && (Sees is null || Sees(door)))
                 _doorsNow.Add((door.IsOpen, door.SecondsUntilClosing, Flat(door.Transform.Position), door.slide + PlayerRadius));
     }
 
@@ -72,6 +79,7 @@ public sealed class HazardWatch
             var q = at + heading * (speed * t);
             foreach (var cart in _cartsNow)
             {
+                if (CartHorizon is { } seen && t > seen + 1e-4f) break;
                 var p = cart.At + cart.Velocity * t;
                 var dx = MathF.Abs(q.X - p.X) - cart.Reach.X;
                 var dz = MathF.Abs(q.Y - p.Y) - cart.Reach.Y;

@@ -32,7 +32,10 @@ public static class LevelTrial
     public static TrialResult Run(string scene, int seed, double limitSeconds = 600, string? contentDir = null) =>
         Run(scene, seed, BotProfiles.Expert, limitSeconds, contentDir);
 
-    /// <summary>The same, played by the bot of <paramref name="profile"/> (a name of <see cref="BotProfiles"/>), in a fresh engine.</summary>
+    /// <summary>
+    /// The same, played by the bot of <paramref name="profile"/> (a name of <see cref="BotProfiles"/>), in a fresh
+    /// engine, watching for bags lost to jams as it goes (<see cref="JamWatch"/>).
+    /// </summary>
     public static TrialResult Run(string scene, int seed, string profile, double limitSeconds = 600, string? contentDir = null)
     {
         if (!BotProfiles.Exists(profile)) throw new ArgumentException($"no bot profile '{profile}' (profiles: {string.Join(", ", BotProfiles.Names)})", nameof(profile));
@@ -40,7 +43,6 @@ public static class LevelTrial
         try
         {
             ReachedLevel(dataDir, scene, contentDir);
-            MainLevelState.mainLevel = false; // a new run of the game: the opening screen shows once
             List<string> args = ["--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--scene", scene];
             if (contentDir is not null) args.AddRange(["--content", contentDir]);
             using var host = Host.Create(HostOptions.Parse(args), TextWriter.Null);
@@ -52,6 +54,7 @@ public static class LevelTrial
             GameplayController? gameplay = null;
             double startedAt = 0;
             double countdown = 0;
+            var jams = new JamWatch();
             // before the countdown starts: the opening and a tap, at most a minute
             var until = Math.Min(limitSeconds, 60);
             while (engine.IsRunning && engine.Time.UnscaledTime < until)
@@ -70,6 +73,7 @@ public static class LevelTrial
                     until = Math.Min(limitSeconds, engine.Time.UnscaledTime + countdown + 30);
                 }
                 if (countdown == 0) continue;
+                jams.Look(engine);
 
                 var finish = engine.FindFirst<FinishController>();
                 var won = finish is { Enabled: true };
@@ -83,9 +87,9 @@ public static class LevelTrial
                 var end = won ? "win" : health <= 0 ? "health" : "time";
                 var target = hands is null ? 0f : hands.MaxScore;
                 return new TrialResult(name, seed, won, end, countdown, played, won ? countdown - played : 0, won ? target : hands?.ScoreAmount ?? 0, target, health, hits,
-                    profile, StateHash.Of(engine));
+                    profile, StateHash.Of(engine), jams.Jammed);
             }
-            return new TrialResult(name, seed, false, "none", countdown, countdown == 0 ? 0 : engine.Time.Time - startedAt, 0, 0, 0, 0, 0, profile, StateHash.Of(engine));
+            return new TrialResult(name, seed, false, "none", countdown, countdown == 0 ? 0 : engine.Time.Time - startedAt, 0, 0, 0, 0, 0, profile, StateHash.Of(engine), jams.Jammed);
         }
         finally
         {

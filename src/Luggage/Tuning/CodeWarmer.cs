@@ -34,6 +34,7 @@ public static class CodeWarmer
 {
     private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    // Per-process registry: a once-flag, as what the warm-up compiles and grows is the process's
     private static readonly Lock Once = new();
     private static Thread? _started;
 

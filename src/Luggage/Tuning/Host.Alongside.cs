@@ -28,7 +28,12 @@ public sealed partial class Host
         // the content's checks, not its first load: a physics world sizes the lists of the thread that makes it
         var check = new Thread(() =>
         {
-            try { Check(); }
+            try
+            {
+                // the content's code talks to this engine on this thread too
+                using var scope = Engine.Enter();
+                Check();
+            }
             catch (Exception ex) { failed = ExceptionDispatchInfo.Capture(ex); }
         }, maxStackSize: 8 << 20)
         { Name = "content check" };

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Tarmac;
 
@@ -7,8 +6,6 @@ namespace Luggage.Sdks.Facebook;
 /// <summary>The local Facebook client of one engine.</summary>
 public sealed class FacebookClient
 {
-    private static readonly ConditionalWeakTable<Engine, FacebookClient> ByEngine = new();
-
     private FacebookClient(Outbox outbox) => Outbox = outbox;
 
     public bool IsInitialized { get; internal set; }
@@ -23,8 +20,17 @@ public sealed class FacebookClient
     /// <summary>The calls made so far, by name ("Init", "ActivateApp", "LogAppEvent").</summary>
     public IEnumerable<JsonObject> Calls(string call) => Outbox.Entries.Where(e => (string?)e["call"] == call);
 
-    internal static FacebookClient Of(Engine engine) =>
-        ByEngine.GetValue(engine, e => new FacebookClient(Outbox.For(e, FB.OutboxName)));
+    internal static FacebookClient Of(Engine engine)
+    {
+        var slot = engine.Local<Slot>();
+        return slot.Client ??= new FacebookClient(Outbox.For(engine, FB.OutboxName));
+    }
+
+    /// <summary>An engine's client, made at its first call.</summary>
+    private sealed class Slot
+    {
+        public FacebookClient? Client;
+    }
 
     internal void Write(Engine engine, JsonObject entry) => Outbox.Write(engine, entry);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Tarmac;
 
@@ -7,8 +6,6 @@ namespace Luggage.Sdks.GameAnalyticsSdk;
 /// <summary>The local GameAnalytics client of one engine.</summary>
 public sealed class GameAnalyticsClient
 {
-    private static readonly ConditionalWeakTable<Engine, GameAnalyticsClient> ByEngine = new();
-
     private GameAnalyticsClient(Outbox outbox) => Outbox = outbox;
 
     public bool IsInitialized { get; internal set; }
@@ -18,6 +15,15 @@ public sealed class GameAnalyticsClient
     /// <summary>The calls made so far, by name ("Initialize", "NewProgressionEvent").</summary>
     public IEnumerable<JsonObject> Calls(string call) => Outbox.Entries.Where(e => (string?)e["call"] == call);
 
-    internal static GameAnalyticsClient Of(Engine engine) =>
-        ByEngine.GetValue(engine, e => new GameAnalyticsClient(Outbox.For(e, GameAnalytics.OutboxName)));
+    internal static GameAnalyticsClient Of(Engine engine)
+    {
+        var slot = engine.Local<Slot>();
+        return slot.Client ??= new GameAnalyticsClient(Outbox.For(engine, GameAnalytics.OutboxName));
+    }
+
+    /// <summary>An engine's client, made at its first call.</summary>
+    private sealed class Slot
+    {
+        public GameAnalyticsClient? Client;
+    }
 }

@@ -3,6 +3,7 @@ namespace Tarmac.Animation;
 /// <summary>The motion sets animators may name, registered by the game before its content loads.</summary>
 public static class MotionSets
 {
+    // Per-process registry: the motion sets by name, registered once before content loads; every engine reads them
     private static readonly Dictionary<string, MotionSet> ByName = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Tarmac;
@@ -7,75 +6,27 @@ namespace Tarmac;
 /// Reading a content file's bytes: regular files only (a FIFO would block, a device never ends), and never more
 /// than the size limit, whatever the file system says its size is.
 /// </summary>
-internal static partial class ContentFile
+internal static class ContentFile
 {
-    /// <summary>The file's bytes; <paramref name="rel"/> names it in errors.</summary>
+    /// <summary>The file's bytes; <paramref name="rel"/> names it in errors. Links are followed (a designer's folder may hold them).</summary>
     public static byte[] Read(string file, string rel)
     {
-        if (SpecialKind(file) is { } kind)
-            throw new ContentException($"{rel}: {kind}, not a regular file; content is read from regular files only.");
-        var limit = (int)ContentLimits.MaxFileBytes;
-        // a file that says it is too large is not opened at all
-        var size = new FileInfo(file).Length;
-        if (size > limit)
-            throw new ContentException($"{rel}: {size} bytes, more than the {ContentLimits.MaxFileBytes} a content file may have.");
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        // the size stat reports is only a first guess: read at most one byte past the limit
-        var buffer = new byte[(int)Math.Min(limit + 1L, Math.Max(stream.CanSeek ? stream.Length : 0, 4096))];
-        var read = 0;
-        while (true)
-        {
-            if (read == buffer.Length)
-            {
-                if (buffer.Length > limit) break;
-                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
-            }
-            var n = stream.Read(buffer, read, buffer.Length - read);
-            if (n == 0) break;
-            read += n;
-        }
-        if (read > limit)
-            throw new ContentException($"{rel}: more than the {ContentLimits.MaxFileBytes} bytes a content file may have.");
-        return read == buffer.Length ? buffer : buffer[..read];
-    }
-
-    /// <summary>Null for a regular file (or a link to one); otherwise what it is ("a FIFO", "a device", ...).</summary>
-    public static string? SpecialKind(string file)
-    {
-        if (OperatingSystem.IsWindows())
-            return (File.GetAttributes(file) & (FileAttributes.Directory | FileAttributes.Device)) != 0 ? "a device or folder" : null;
-        int mode;
+        var limit = ContentLimits.MaxFileBytes;
         try
         {
-            mode = StatMode(file);
+            // a file that says it is too large is not opened at all; the read itself stops one byte past the limit
+            if (RegularFile.NotRegular(file, followLinks: true) is null && File.Exists(file) && new FileInfo(file).Length is var size && size > limit)
+                throw new ContentException($"{rel}: {size} bytes, more than the {limit} a content file may have.");
+            return RegularFile.Read(file, limit, followLinks: true) ?? throw new FileNotFoundException($"Could not find file '{file}'.", file);
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        catch (NotRegularFileException e)
         {
-            // no status call to ask: special files report a size of 0, and an empty file is no content either
-            return new FileInfo(file).Length == 0 ? "empty or a special file" : null;
+            throw new ContentException($"{rel}: {e.What}, not a regular file; content is read from regular files only.");
         }
-        return (mode & 0xF000) switch
+        catch (FileTooLargeException)
         {
-            0x8000 => null,
-            0x1000 => "a FIFO",
-            0x2000 => "a character device",
-            0x6000 => "a block device",
-            0x4000 => "a folder",
-            0xC000 => "a socket",
-            _ => "a special file",
-        };
-    }
-
-    // the runtime's own status call (follows links): its result starts with two 32-bit fields, flags then st_mode
-    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static unsafe partial int Stat(string path, byte* status);
-
-    private static unsafe int StatMode(string file)
-    {
-        var status = stackalloc byte[512];
-        if (Stat(file, status) != 0)
-            throw new IOException($"cannot read the status of '{file}' (error {Marshal.GetLastPInvokeError()})");
-        return *(int*)(status + 4);
+            throw new ContentException($"{rel}: more than the {limit} bytes a content file may have.");
+        }
     }
 
     /// <summary>The first key given twice in one JSON object, with a readable path of the object it is in.</summary>

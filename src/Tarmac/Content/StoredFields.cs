@@ -4,6 +4,7 @@ namespace Tarmac;
 
 public static class StoredFields
 {
+    // Per-process registry: a stored-field cache, a type's stored members as found once
     private static readonly Dictionary<Type, StoredMember[]> Cache = new();
 
     /// <summary>

@@ -61,7 +61,11 @@ public abstract partial class Component : EngineObject
         _sceneObject = owner;
         Hooks = ComponentHooks.For(GetType());
         base.Name = owner.Name;
+        Attached(owner.Engine);
     }
+
+    /// <summary>What an engine type sets up once its component belongs to an object of <paramref name="engine"/>.</summary>
+    private protected virtual void Attached(Engine engine) { }
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 

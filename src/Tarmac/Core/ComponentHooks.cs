@@ -7,6 +7,7 @@ internal enum RunList { FixedStep = 0, Frame = 1, LateFrame = 2 }
 /// <summary>Which hooks a component type overrides, found once per type.</summary>
 internal sealed class ComponentHooks
 {
+    // Per-process registry: a component hook cache, what each type overrides
     private static readonly Dictionary<Type, ComponentHooks> Cache = new();
 
     public bool FixedStep, Frame, LateFrame, Contact, Overlap;

@@ -34,7 +34,8 @@ public sealed partial class Engine
 
     private void RunFrameOf(double raw)
     {
-        _current = this;
+        // the frame's own thread talks to this engine, and afterwards to the one it talked to before
+        using var scope = Enter();
         LastFrameDelta = raw;
         Time.BeginFrame(raw);
 

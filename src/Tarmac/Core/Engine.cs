@@ -1,19 +1,20 @@
 namespace Tarmac;
 
 /// <summary>
-/// One running game: scenes, clock, scheduler, sequences, tweens, input, log, preferences, resources.
-/// <see cref="Current"/> is the engine that static helpers (Time, Input, Log, ...) talk to.
+/// One running game: scenes, clock, scheduler, sequences, tweens, input, log, preferences, resources, and a store
+/// of its own for the run state that static entry points reach (<see cref="Local{T}"/>).
+/// <see cref="Current"/> is the engine that static helpers (Time, Input, Log, ...) talk to on this thread.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static Engine? _current;
     private bool _quitRequested;
     private bool _disposed;
 
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        _current = this;
+        // the creating thread talks to the new engine
+        t_current = this;
         Log = new Logger();
         // the sinks come first: what the preferences say while they load reaches every one of them
         foreach (var sink in Options.LogSinks) Log.AddSink(sink);
@@ -36,10 +37,6 @@ public sealed partial class Engine : IDisposable
         _lastClock = Clock.Now;
     }
 
-    /// <summary>The engine static helpers use; the most recently created one.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => _current is not null;
-
     public EngineOptions Options { get; }
     /// <summary>Where prefs, logs and analytics are written; null when everything stays in memory.</summary>
     public DataFolder? Data { get; }
@@ -61,6 +58,12 @@ public sealed partial class Engine : IDisposable
     internal TagIndex Tags { get; } = new();
     internal Cloner Cloner { get; }
 
+    /// <summary>The stamp of the latest change of a transform's pose (<see cref="Transform.Version"/>).</summary>
+    internal long TransformChanges;
+
+    /// <summary>The last collider id given: ids order this engine's colliders by when they were made.</summary>
+    internal int ColliderIds;
+
     /// <summary>Input for the next frames (backend, script or test); polled at the start of each frame.</summary>
     public IInputSource? InputSource { get; set; }
 
@@ -79,7 +82,7 @@ public sealed partial class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _current = this;
+        using var scope = Enter();
         Quit();
         foreach (var root in RootObjects.ToArray())
         {
@@ -99,7 +102,7 @@ public sealed partial class Engine : IDisposable
         }
         for (var si = 0; si < _systems.Count; si++) _systems[si].Shutdown();
         Resources.DestroyAll();
+        DropLocals();
         Log.Dispose();
-        if (_current == this) _current = null;
     }
 }

@@ -181,7 +181,7 @@ internal sealed class Loop
                 var c = list[i];
                 i++;
                 if (_engine.RethrowHookExceptions) { _iterating[k] = false; throw; }
-                _engine.Log.Exception(ex, $"{c?.GetType().Name}.{which} on '{c?.SceneObject.Path}'");
+                _engine.Log.Exception(ex, $"{c?.GetType().Name}.{which} on '{c?.SceneObject.Path}'", $"{c?.GetType().Name}.{which}");
             }
         }
         _iterating[k] = false;
@@ -342,7 +342,7 @@ internal sealed class Loop
         }
         catch (Exception ex) when (!_engine.RethrowHookExceptions)
         {
-            _engine.Log.Exception(ex, $"{c.GetType().Name}.{what} on '{(c.IsAttached ? c.SceneObject.Path : "?")}'");
+            _engine.Log.Exception(ex, $"{c.GetType().Name}.{what} on '{(c.IsAttached ? c.SceneObject.Path : "?")}'", $"{c.GetType().Name}.{what}");
         }
     }
 }

@@ -17,7 +17,6 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private long _changedAt;
     private long _worldAt = -1;
-    private static long s_changes;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -221,10 +220,10 @@ public sealed class Transform
         var known = version == _worldAt;
         _parent?._children.Remove(this);
         _parent = null;
-        _changedAt = known ? version : Interlocked.Increment(ref s_changes);
+        _changedAt = known ? version : ++SceneObject.Engine.TransformChanges;
     }
 
-    private void MarkDirty() => _changedAt = Interlocked.Increment(ref s_changes);
+    private void MarkDirty() => _changedAt = ++SceneObject.Engine.TransformChanges;
 
     private void Refresh()
     {

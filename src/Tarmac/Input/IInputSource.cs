@@ -17,6 +17,8 @@ public sealed class InputFrame
     /// <summary>In game-view pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
     public Vector2 GamepadStick { get; set; }
+    /// <summary>Mouse wheel notches turned during the frame: positive away from the player (scroll up), negative towards.</summary>
+    public float PointerWheel { get; set; }
     public bool FocusLost { get; set; }
 
     public void SetKey(Key key, bool down, bool pressedThisFrame, bool releasedThisFrame)
@@ -32,6 +34,7 @@ public sealed class InputFrame
         PointerReleased = false;
         KeysPressed.Clear();
         KeysReleased.Clear();
+        PointerWheel = 0f;
         FocusLost = false;
     }
 }

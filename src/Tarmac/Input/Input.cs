@@ -14,6 +14,8 @@ public static class Input
     /// <summary>This frame's press or release went to a UI control (button, slider), not to the screen behind it.</summary>
     public static bool PointerTakenByUi => S.PointerTakenByUi;
     public static Vector2 PointerPosition => S.PointerPosition;
+    /// <summary>Mouse wheel notches this frame, positive for scrolling up.</summary>
+    public static float PointerWheel => S.PointerWheel;
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);

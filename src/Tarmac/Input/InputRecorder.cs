@@ -23,6 +23,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private readonly string _path;
     private readonly HashSet<Key> _down = new();
     private readonly List<Key> _changed = new();
+    private readonly HashSet<Key> _keys = new();
+    private string _time = "0";
     private bool _held;
     private Vector2 _pos;
     private Vector2 _stick;
@@ -48,7 +50,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
     public void Poll(InputFrame frame, TimeState time)
     {
         _inner?.Poll(frame, time);
-        var t = F(time.UnscaledTime);
+        var t = _time = F(time.UnscaledTime);
         if (_frameDelta is not null)
         {
             if (_viewSize?.Invoke() is { } view && view != _view)
@@ -63,40 +65,74 @@ public sealed class InputRecorder : IInputSource, IDisposable
 
         var pressed = frame.PointerPressed;
         var released = frame.PointerReleased;
-        if (pressed)
+        var held = frame.PointerHeld;
+        if (pressed && released && held)
         {
-            // a release in the same frame as its press stays in that frame
+            // let go and pressed again within the frame (a slow frame holds several edges): it ends held
+            Write($"{t} release");
             Write($"{t} press {F(frame.PointerPosition.X)} {F(frame.PointerPosition.Y)}");
             _held = true;
         }
-        else if (frame.PointerPosition != _pos)
-            Write($"{t} move {F(frame.PointerPosition.X)} {F(frame.PointerPosition.Y)}");
-        _pos = frame.PointerPosition;
-        if (released || (_held && !frame.PointerHeld && !pressed))
+        else
         {
-            Write($"{t} release");
-            _held = false;
+            if (pressed)
+            {
+                // a release in the same frame as its press stays in that frame
+                Write($"{t} press {F(frame.PointerPosition.X)} {F(frame.PointerPosition.Y)}");
+                _held = true;
+            }
+            else if (frame.PointerPosition != _pos)
+                Write($"{t} move {F(frame.PointerPosition.X)} {F(frame.PointerPosition.Y)}");
+            if (released || (_held && !held && !pressed))
+            {
+                Write($"{t} release");
+                _held = false;
+            }
         }
+        _pos = frame.PointerPosition;
+        if (frame.PointerWheel != 0f) Write($"{t} wheel {F(frame.PointerWheel)}");
         if (frame.GamepadStick != _stick)
         {
             _stick = frame.GamepadStick;
             Write($"{t} stick {F(_stick.X)} {F(_stick.Y)}");
         }
 
-        // keys pressed and let go inside one frame are both written at that time
-        foreach (var k in frame.KeysPressed)
-            if (_down.Add(k)) Write($"{t} keydown {k}");
-        foreach (var k in frame.KeysDown)
-            if (_down.Add(k)) Write($"{t} keydown {k}");
+        // each key's edges in an order that ends as the frame does: up and down again, down and up, ...
+        _keys.Clear();
+        _keys.UnionWith(_down);
+        _keys.UnionWith(frame.KeysDown);
+        _keys.UnionWith(frame.KeysPressed);
+        _keys.UnionWith(frame.KeysReleased);
         _changed.Clear();
-        foreach (var k in _down)
-            if (!frame.KeysDown.Contains(k)) _changed.Add(k);
+        _changed.AddRange(_keys);
         _changed.Sort();
         foreach (var k in _changed)
         {
-            _down.Remove(k);
-            Write($"{t} keyup {k}");
+            var was = _down.Contains(k);
+            var now = was;
+            var p = frame.KeysPressed.Contains(k);
+            var r = frame.KeysReleased.Contains(k);
+            if (p && r)
+            {
+                To(k, !was, ref now);
+                To(k, was, ref now);
+            }
+            else
+            {
+                if (p) To(k, true, ref now);
+                if (r) To(k, false, ref now);
+            }
+            To(k, frame.KeysDown.Contains(k), ref now);
         }
+    }
+
+    private void To(Key k, bool down, ref bool now)
+    {
+        if (now == down) return;
+        now = down;
+        if (down) _down.Add(k);
+        else _down.Remove(k);
+        Write($"{_time} {(down ? "keydown" : "keyup")} {k}");
     }
 
     /// <summary>The window got (true) or lost the focus before the next frame; written with that frame's lines.</summary>

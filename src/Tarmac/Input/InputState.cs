@@ -12,6 +12,8 @@ public sealed class InputState
     public bool PointerReleased => _frame.PointerReleased;
     public Vector2 PointerPosition => _frame.PointerPosition;
     public Vector2 GamepadStick => _frame.GamepadStick;
+    /// <summary>Mouse wheel notches this frame, positive for scrolling up.</summary>
+    public float PointerWheel => _frame.PointerWheel;
     public bool FocusLostThisFrame => _frame.FocusLost;
     public bool GetKey(Key key) => _frame.KeysDown.Contains(key);
     public bool GetKeyDown(Key key) => _frame.KeysPressed.Contains(key);

@@ -6,7 +6,8 @@ namespace Tarmac;
 /// <summary>
 /// Input from a timed script, for tests and replays. Lines: "TIME press X Y", "TIME move X Y", "TIME release",
 /// "TIME tap X Y" (press, release next frame), "TIME click X Y" (press and release in the same frame),
-/// "TIME keydown KEY", "TIME keyup KEY", "TIME key KEY" (down and up in the same frame), "TIME stick X Y";
+/// "TIME keydown KEY", "TIME keyup KEY", "TIME key KEY" (down and up in the same frame), "TIME stick X Y",
+/// "TIME wheel N" (mouse wheel notches, positive up);
 /// TIME in unscaled seconds; '#' starts a comment. "TIME frame SECONDS" lines (written by
 /// <see cref="InputRecorder"/> for window runs) give the length of each frame in turn, for an exact replay; before
 /// a frame line, "TIME view W H" (the game view's size in pixels) and "TIME focus 1|0" (the window got or lost the
@@ -39,24 +40,71 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput KeyDown(double time, Key key) => AddRaw(time, "keydown", key.ToString());
     public ScriptedInput KeyUp(double time, Key key) => AddRaw(time, "keyup", key.ToString());
     public ScriptedInput Stick(double time, float x, float y) => Add(time, "stick", x, y);
+    public ScriptedInput Wheel(double time, float notches) => Add(time, "wheel", notches);
 
     private ScriptedInput Add(double time, string action, params float[] args) =>
         AddRaw(time, action, args.Select(a => a.ToString(CultureInfo.InvariantCulture)).ToArray());
 
+    /// <summary>Adds an event after every event of its time or earlier (events of one time keep the order they came in).</summary>
     private ScriptedInput AddRaw(double time, string action, params string[] args)
     {
         var e = (time, action, args);
-        var i = _events.FindLastIndex(x => x.time <= time) + 1;
-        _events.Insert(i, e);
+        if (_events.Count == 0 || _events[^1].time <= time)
+        {
+            _events.Add(e);
+            return this;
+        }
+        // the first event later than this one
+        int lo = _next, hi = _events.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_events[mid].time <= time) lo = mid + 1;
+            else hi = mid;
+        }
+        _events.Insert(lo, e);
         return this;
     }
 
-    public static ScriptedInput Parse(string text, string source = "input")
+    public static ScriptedInput Parse(string text, string source = "input") => Parse(new StringReader(text), source);
+
+    /// <summary>The longest script read: far more than hours of recorded play.</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the script file <paramref name="path"/>: a regular file (a link to one is followed) of at most
+    /// <see cref="MaxFileBytes"/>. A FIFO, a device or anything else is refused without being opened for a read that
+    /// could block or never end.
+    /// </summary>
+    /// <exception cref="IOException">The file is missing, not a regular file or too large; the message says which.</exception>
+    /// <exception cref="FormatException">A line is not understood.</exception>
+    public static ScriptedInput Load(string path, string? shownAs = null)
+    {
+        shownAs ??= path;
+        byte[]? bytes;
+        try
+        {
+            bytes = RegularFile.Read(path, MaxFileBytes, followLinks: true);
+        }
+        catch (NotRegularFileException ex) { throw new IOException($"input script '{shownAs}' is {ex.What}, not a regular file", ex); }
+        catch (FileTooLargeException ex) { throw new IOException($"input script '{shownAs}' is larger than {MaxFileBytes} bytes", ex); }
+        if (bytes is null) throw new IOException($"input script '{shownAs}' not found");
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8);
+        return Parse(reader, Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Reads a script. Its lines may come in any order of time: they are sorted by time once, stably (lines of one
+    /// time keep the order of the file), so a script of n lines takes n log n however it is laid out.
+    /// </summary>
+    public static ScriptedInput Parse(TextReader text, string source = "input")
     {
         var s = new ScriptedInput();
+        var events = new List<(double time, string action, string[] args)>();
+        var sorted = true;
         var lineNo = 0;
         List<WindowChange>? pending = null;
-        foreach (var raw in text.Split('\n'))
+        while (text.ReadLine() is { } raw)
         {
             lineNo++;
             var line = raw.Split('#')[0].Trim();
@@ -66,7 +114,7 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{source}:{lineNo}: a line starts with a time in seconds.");
             var action = parts.Length > 1 ? parts[1].ToLowerInvariant() : "";
             var args = parts.Skip(2).ToArray();
-            var need = action switch { "press" or "move" or "tap" or "click" or "stick" or "view" => 2, "release" => 0, "keydown" or "keyup" or "key" or "frame" or "focus" => 1, _ => -1 };
+            var need = action switch { "press" or "move" or "tap" or "click" or "stick" or "view" => 2, "release" => 0, "keydown" or "keyup" or "key" or "frame" or "focus" or "wheel" => 1, _ => -1 };
             if (need < 0) throw new FormatException($"{source}:{lineNo}: unknown action '{Logger.Cut(action, 40)}'.");
             if (args.Length != need) throw new FormatException($"{source}:{lineNo}: '{action}' takes {need} values.");
             if (action == "frame")
@@ -93,13 +141,18 @@ public sealed class ScriptedInput : IInputSource
             }
             if (need == 2 && args.Any(a => !float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
                 throw new FormatException($"{source}:{lineNo}: coordinates must be numbers.");
-            if (need == 1 && !IsKeyName(args[0]))
+            if (action == "wheel" && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !float.IsFinite(n)))
+                throw new FormatException($"{source}:{lineNo}: the wheel turns by a number of notches.");
+            if (need == 1 && action != "wheel" && !IsKeyName(args[0]))
                 throw new FormatException($"{source}:{lineNo}: unknown key '{Logger.Cut(args[0], 40)}'.");
-            s.AddRaw(t, action, args);
+            if (events.Count > 0 && events[^1].time > t) sorted = false;
+            events.Add((t, action, args));
         }
         // a window change belongs to the frame after it: a recording cut short may end with one
         if (pending is not null && s._frameDeltas.Count == 0)
             throw new FormatException($"{source}: 'view' and 'focus' lines come before a frame line of a recorded window run.");
+        // OrderBy is a stable sort
+        s._events.AddRange(sorted ? events : events.OrderBy(e => e.time));
         return s;
     }
 
@@ -134,6 +187,7 @@ public sealed class ScriptedInput : IInputSource
                     frame.PointerReleased = true;
                     break;
                 case "stick": _stick = V(args); break;
+                case "wheel": frame.PointerWheel += float.Parse(args[0], CultureInfo.InvariantCulture); break;
                 case "keydown":
                     {
                         var k = Enum.Parse<Key>(args[0], true);

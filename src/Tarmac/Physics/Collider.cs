@@ -10,14 +10,13 @@ namespace Tarmac.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int _nextId;
-
     [Stored] private bool isTrigger;
     [Stored] private Vector3 center;
     [Stored] private float friction = 0.6f;
     [Stored] private float bounciness;
 
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    /// <summary>Orders the engine's colliders by when they were made (pairs, contacts and overlaps are kept in that order).</summary>
+    internal int Id { get; private set; }
     internal PhysicsBody? Record;
     internal RigidBodyShape? Shape;
     internal Vector3 BuiltScale;
@@ -109,6 +108,8 @@ public abstract class Collider : Component
     }
 
     protected override void OnDeactivate() => Record?.World.RemoveCollider(this);
+
+    private protected override void Attached(Engine engine) => Id = ++engine.ColliderIds;
 
     /// <summary>The unscaled, uncentred shape at the given world scale, or an error text when the size is unusable.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale, Collider? owner, out string? error);

@@ -327,7 +327,7 @@ public sealed partial class PhysicsWorld
                 }
                 catch (Exception ex) when (!_engine.RethrowHookExceptions)
                 {
-                    _engine.Log.Exception(ex, $"{comp.GetType().Name}.{cb.Kind} on '{target.Path}'");
+                    _engine.Log.Exception(ex, $"{comp.GetType().Name}.{cb.Kind} on '{target.Path}'", $"{comp.GetType().Name}.{cb.Kind}");
                 }
             }
         }

@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
         try
         {
             LastStepThreaded = Multithreaded || _world.RigidBodies.ActiveCount >= ThreadsFromAwakeBodies;
-            _world.Step(dt, LastStepThreaded);
+            if (LastStepThreaded) StepOnWorkers(dt);
+            else _world.Step(dt, false);
         }
         finally
         {
@@ -122,6 +123,14 @@ public sealed partial class PhysicsWorld
             if (rec.Rb is null || rec.IsKinematic || !rec.Body.IsActive || rec.Body.Position.Y >= OutOfPlayHeight) continue;
             LeavePlay(rec);
         }
+    }
+
+    // Per-process registry: Jitter2's worker threads are one pool for the process, which takes one world's step at a time
+    private static readonly Lock WorkerThreads = new();
+
+    private void StepOnWorkers(float dt)
+    {
+        lock (WorkerThreads) _world.Step(dt, true);
     }
 
     private static JVector AngularVelocityTo(Quaternion from, Quaternion to, float invDt)

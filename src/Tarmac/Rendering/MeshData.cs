@@ -8,6 +8,7 @@ namespace Tarmac.Rendering;
 /// </summary>
 public sealed class MeshData
 {
+    // Per-process registry: the primitive meshes, made once and never changed
     private static readonly Dictionary<MeshShape, MeshData> Cache = new();
 
     public MeshData(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)

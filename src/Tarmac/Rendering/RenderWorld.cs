@@ -17,6 +17,7 @@ public sealed class RenderWorld : EngineSystem
     public const int DefaultViewHeight = 960;
 
     /// <summary>Used by renderers without a material.</summary>
+    // Per-process registry: the material of renderers without one, never changed (a renderer's own copy is a clone)
     public static Material DefaultMaterial { get; } = Material.Make(new Color(0.8f, 0.8f, 0.8f), name: "Default");
 
     /// <summary>The engine's render world, added on first use.</summary>

@@ -15,6 +15,7 @@ public static class TexturePattern
     public const string VerticalGradient = "VerticalGradient";
     public const string RadialGradient = "RadialGradient";
 
+    // Per-process registry: the patterns by name, the engine's own and those the game registers before content loads
     private static readonly Dictionary<string, PatternSampler> Registered = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
 

@@ -226,6 +226,8 @@ public sealed class SceneManager
     private Scene Stage(string path, int buildIndex)
     {
         if (buildIndex == -2) buildIndex = BuildIndexOf(path);
+        // a scene's code and hooks talk to its engine, whichever thread or engine called
+        using var scope = _engine.Enter();
         var scene = new Scene(NameOfPath(path), path, buildIndex, _rootCounts.GetValueOrDefault(path));
         var builder = new SceneBuilder(_engine, scene);
         try
@@ -251,6 +253,7 @@ public sealed class SceneManager
     /// <summary>Disables and destroys the old scene's objects, then creates the new ones.</summary>
     private void Swap(Scene scene)
     {
+        using var scope = _engine.Enter();
         // how often the old scene's failing hooks failed again, before the new scene's lines
         _engine.Log.FlushRepeats();
         var old = ActiveScene;

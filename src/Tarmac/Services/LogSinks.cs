@@ -99,8 +99,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path0 = path;
         MaxBytes = maxBytes;
         _time = time ?? TimeProvider.System;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        // a regular file only: a FIFO in its place would hang the open, a device would take the lines
+        _file = RegularFile.OpenAppend(path, followLinks: true);
         _written = _file.CanSeek ? _file.Length : 0;
     }
 
@@ -151,7 +151,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(dir);
             var info = new FileInfo(path);
-            if (info.Exists && info.LinkTarget is null) MoveAside(info, dir, stem, ext);
+            // a FIFO or a device is never opened here (a read of a FIFO would hang): the sink refuses it below
+            if (info.Exists && info.LinkTarget is null && RegularFile.NotRegular(path) is null) MoveAside(info, dir, stem, ext);
             var old = Directory.EnumerateFiles(dir, stem + "-*" + ext)
                 .Where(f => IsRunName(Path.GetFileName(f), stem, ext))
                 .OrderDescending(StringComparer.Ordinal)

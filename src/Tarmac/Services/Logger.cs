@@ -5,8 +5,8 @@ public sealed class Logger : IDisposable
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly HashSet<string> _sinkFailures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _repeats = new(StringComparer.Ordinal);
-    private readonly List<string> _repeatOrder = new();
+    private readonly Dictionary<string, Fault> _faults = new(StringComparer.Ordinal);
+    private readonly List<string> _faultOrder = new();
     private bool _reportingSinkFailure;
     private const int MaxDistinctExceptions = 1000;
 
@@ -19,34 +19,72 @@ public sealed class Logger : IDisposable
     public void Error(object? message) => Write(LogLevel.Error, message);
 
     /// <summary>
-    /// An exception from a hook, with its stack. The same exception from the same place (a hook that throws every
-    /// frame) is logged once; how often it came again is logged by <see cref="FlushRepeats"/> and at the end.
+    /// An exception from a hook, with its stack. <paramref name="where"/> says where it came from (the object's path
+    /// too); <paramref name="site"/> names the fault without the object (the component type and hook; by default
+    /// <paramref name="where"/>). One fault, the same exception type from the same site and throw point (a hook
+    /// that throws every frame, or in each of 2,000 copies of an object), is logged in full once; after that it is
+    /// counted, a short line at its 10th, 100th, 1,000th, ... time, and how often it came again is logged by
+    /// <see cref="FlushRepeats"/> (at each scene load) and at the end.
     /// </summary>
-    public void Exception(Exception ex, string where)
+    public void Exception(Exception ex, string where, string? site = null)
     {
-        var head = $"{ex.GetType().Name} in {where}: {Cut(ex.Message, 500)}";
-        if (_repeats.TryGetValue(head, out var n))
+        site ??= where;
+        var key = $"{ex.GetType().FullName}\n{site}\n{ThrowPoint(ex)}";
+        if (_faults.TryGetValue(key, out var fault))
         {
-            _repeats[head] = n + 1;
+            fault.Total++;
+            fault.SinceFlush++;
+            if (fault.Places.Count < MaxPlacesCounted) fault.Places.Add(where);
+            if (IsPowerOfTen(fault.Total)) Write(LogLevel.Error, $"{fault.Head} ({fault.Total} times so far{PlacesOf(fault)})");
             return;
         }
-        if (_repeats.Count < MaxDistinctExceptions)
+        var head = $"{ex.GetType().Name} in {site}: {Cut(ex.Message, 300)}";
+        if (_faults.Count < MaxDistinctExceptions)
         {
-            _repeats[head] = 0;
-            _repeatOrder.Add(head);
+            _faults[key] = new Fault { Head = Cut(head, 400), Total = 1, Places = new(StringComparer.Ordinal) { where } };
+            _faultOrder.Add(key);
         }
-        Write(LogLevel.Error, $"{head}\n{ex.StackTrace}");
+        Write(LogLevel.Error, $"{ex.GetType().Name} in {where}: {Cut(ex.Message, 500)}\n{ex.StackTrace}");
     }
 
-    /// <summary>One line per exception that came again since it was logged: its first line and the count.</summary>
+    private sealed class Fault
+    {
+        public required string Head;
+        public long Total;
+        public long SinceFlush;
+        public required HashSet<string> Places;
+    }
+
+    private const int MaxPlacesCounted = 100;
+
+    private static string PlacesOf(Fault f) =>
+        f.Places.Count <= 1 ? "" : $", in {f.Places.Count}{(f.Places.Count == MaxPlacesCounted ? " or more" : "")} places";
+
+    private static bool IsPowerOfTen(long n)
+    {
+        if (n < 10) return false;
+        while (n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    /// <summary>The method and offset the exception was thrown at: one throw statement, whatever the message says.</summary>
+    private static string ThrowPoint(Exception ex)
+    {
+        var frame = new System.Diagnostics.StackTrace(ex, fNeedFileInfo: false).GetFrame(0);
+        var method = frame?.GetMethod();
+        return method is null ? "" : $"{method.DeclaringType?.FullName}.{method.Name}+{frame!.GetILOffset()}";
+    }
+
+    /// <summary>One line per fault that came again since it was logged or last counted: its first line and the count.</summary>
     public void FlushRepeats()
     {
-        foreach (var head in _repeatOrder)
+        foreach (var key in _faultOrder)
         {
-            var n = _repeats[head];
+            var fault = _faults[key];
+            var n = fault.SinceFlush;
             if (n == 0) continue;
-            _repeats[head] = 0;
-            Write(LogLevel.Error, $"{Cut(head, 300)} (repeated {n} more time{(n == 1 ? "" : "s")})");
+            fault.SinceFlush = 0;
+            Write(LogLevel.Error, $"{fault.Head} (repeated {n} more time{(n == 1 ? "" : "s")}{PlacesOf(fault)})");
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class Scheduler
         public bool Dead;
     }
 
+    // Per-process registry: a type cache, the operations scheduled by name as found once per (type, name)
     private static readonly Dictionary<(Type, string), Action<Component>?> Methods = new();
     private readonly Engine _engine;
     private readonly List<Entry> _entries = new();
@@ -128,10 +129,10 @@ public sealed class Scheduler
         RemoveDead();
     }
 
-    /// <summary>How many (type, name) pairs have been looked up so far.</summary>
-    internal static int ResolvedCount
+    /// <summary>How many names have been looked up on <paramref name="type"/> so far.</summary>
+    internal static int ResolvedOn(Type type)
     {
-        get { lock (Methods) return Methods.Count; }
+        lock (Methods) return Methods.Keys.Count(k => k.Item1 == type);
     }
 
     private static Action<Component>? Resolve(Type type, string name)

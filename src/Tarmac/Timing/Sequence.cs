@@ -44,7 +44,7 @@ public sealed class Sequence
             }
             catch (Exception ex)
             {
-                engine.Log.Exception(ex, $"timed sequence of {Owner.GetType().Name} on '{(Owner.IsAlive() ? Owner.SceneObject.Path : "?")}'");
+                engine.Log.Exception(ex, $"timed sequence of {Owner.GetType().Name} on '{(Owner.IsAlive() ? Owner.SceneObject.Path : "?")}'", $"timed sequence of {Owner.GetType().Name}");
                 Stop();
                 return;
             }

@@ -10,7 +10,8 @@ public abstract class WaitInstruction
 
 public static class Wait
 {
-    // a wait of seconds keeps nothing of its own (the sequence keeps when it ends): one per length serves all
+    // Per-process registry: a wait of seconds keeps nothing of its own (the sequence keeps when it ends), so one
+    // per length serves every sequence of every engine
     private static readonly Dictionary<(float, bool), WaitInstruction> Waits = new();
 
     /// <summary>Game-time seconds: stands still while the time scale is 0.</summary>

@@ -31,6 +31,10 @@ public abstract class Graphic : Component
     internal bool GroupBlocksRaycasts { get; set; } = true;
     /// <summary>The canvas that placed it at the last layout.</summary>
     public Canvas? LaidOutBy { get; internal set; }
+    /// <summary>The nearest scroll view above it at the last layout, if any.</summary>
+    public ScrollView? ScrolledBy { get; internal set; }
+    /// <summary>The part of the canvas it may show in (its scroll views' viewports), or none for all of it.</summary>
+    public Rect? ClipRect { get; internal set; }
 
     /// <summary>The colour to draw with: colour, tint and group opacity.</summary>
     public Color DrawColor => new(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A * GroupAlpha);

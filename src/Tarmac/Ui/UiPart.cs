@@ -8,4 +8,5 @@ internal enum UiPart : byte
     Group,
     Graphic,
     Button,
+    Scroll,
 }

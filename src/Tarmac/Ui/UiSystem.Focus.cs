@@ -5,7 +5,8 @@ namespace Tarmac.Ui;
 /// <summary>
 /// Keyboard and gamepad focus: one button or slider at a time, moved in reading order (Tab) or towards a direction
 /// (arrows, d-pad) among the controls under a root object, pressed or nudged without the pointer. The renderer
-/// draws a ring around it.
+/// draws a ring around it. The controls of a scroll view count, in reading order, where its viewport stands, in
+/// their own order among themselves; a control that takes the focus is scrolled into view.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -26,8 +27,27 @@ public sealed partial class UiSystem
     {
         if (control is not null and not Button and not Slider)
             throw new ArgumentException("Only buttons and sliders take the focus.", nameof(control));
-        _focused = control;
+        Focus(control);
     }
+
+    private Component? Focus(Component? control)
+    {
+        _focused = control;
+        if (control is not null && ScrollOf(control) is { } view && FocusRect(control) is { } rect) view.Reveal(rect);
+        return control;
+    }
+
+    /// <summary>The scroll view a control lies in at the last layout, if any.</summary>
+    public static ScrollView? ScrollOf(Component control) => control switch
+    {
+        Button b => b.TargetGraphic?.ScrolledBy,
+        Graphic g => g.ScrolledBy,
+        _ => null,
+    };
+
+    /// <summary>A control in a scroll view shows: its centre lies inside the viewport.</summary>
+    private static bool InView(Component control) =>
+        ScrollOf(control) is not { } view || (FocusRect(control) is { } r && view.Rect.Contains(r.Center));
 
     /// <summary>The usable buttons and sliders under <paramref name="root"/>, in reading order (rows top to bottom, then left to right).</summary>
     public IReadOnlyList<Component> Focusables(SceneObject root)
@@ -40,8 +60,12 @@ public sealed partial class UiSystem
             if (g is Slider s && IsUsable(s) && IsUnder(s, root)) list.Add(s);
         list.Sort((a, b) =>
         {
-            var ra = FocusRect(a)!.Value;
-            var rb = FocusRect(b)!.Value;
+            // two controls of one scroll view by their own places, others by the places of their viewports
+            var sa = ScrollOf(a);
+            var sb = ScrollOf(b);
+            var same = ReferenceEquals(sa, sb);
+            var ra = !same && sa is not null ? sa.Rect : FocusRect(a)!.Value;
+            var rb = !same && sb is not null ? sb.Rect : FocusRect(b)!.Value;
             // the same row when their centres are within half the smaller height
             var rowGap = ra.Center.Y - rb.Center.Y;
             if (MathF.Abs(rowGap) > MathF.Min(ra.Height, rb.Height) / 2) return rowGap.CompareTo(0f);
@@ -57,25 +81,36 @@ public sealed partial class UiSystem
         if (all.Count == 0) return _focused = null;
         var at = Focused is { } f ? IndexOf(all, f) : -1;
         var next = at < 0 ? (step >= 0 ? 0 : all.Count - 1) : ((at + step) % all.Count + all.Count) % all.Count;
-        return _focused = all[next];
+        return Focus(all[next]);
     }
 
     /// <summary>
     /// Moves the focus to the nearest control in <paramref name="direction"/> (screen axes, y down) under
     /// <paramref name="root"/>; stays when there is none that way; focuses the first control when none is focused.
+    /// Within a scroll view it goes on to the next control of that view, also one scrolled out of sight, before it
+    /// leaves the view; from outside it goes only to controls of a view that show.
     /// </summary>
     public Component? MoveFocus(SceneObject root, Vector2 direction)
     {
         var all = Focusables(root);
         var current = Focused;
-        if (current is null || IndexOf(all, current) < 0) return _focused = all.Count > 0 ? all[0] : null;
+        if (current is null || IndexOf(all, current) < 0) return Focus(all.Count > 0 ? all[0] : null);
+        var view = ScrollOf(current);
+        var best = view is null ? null : Nearest(all, current, direction, c => ReferenceEquals(ScrollOf(c), view));
+        best ??= Nearest(all, current, direction, c => (view is null || !ReferenceEquals(ScrollOf(c), view)) && InView(c));
+        if (best is not null) Focus(best);
+        return _focused;
+    }
+
+    private static Component? Nearest(IReadOnlyList<Component> all, Component current, Vector2 direction, Func<Component, bool> allowed)
+    {
         var from = FocusRect(current)!.Value.Center;
         var dir = Vector2.Normalize(direction);
         Component? best = null;
         var bestScore = float.MaxValue;
         foreach (var c in all)
         {
-            if (ReferenceEquals(c, current)) continue;
+            if (ReferenceEquals(c, current) || !allowed(c)) continue;
             var d = FocusRect(c)!.Value.Center - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
@@ -87,8 +122,7 @@ public sealed partial class UiSystem
                 best = c;
             }
         }
-        if (best is not null) _focused = best;
-        return _focused;
+        return best;
     }
 
     /// <summary>Clicks the focused button; false when no button is focused or it cannot be used.</summary>

@@ -20,6 +20,9 @@ public sealed partial class UiSystem : EngineSystem
     private bool _sortDirty;
     private IPointerTarget? _pressed;
     private Button? _hovered;
+    // where the press began and the scroll view it began in: a button pressed there hands a drag over to it
+    private Vector2 _pressAt;
+    private ScrollView? _pressScroll;
 
     private UiSystem(Engine engine) => _engine = engine;
 
@@ -110,7 +113,7 @@ public sealed partial class UiSystem : EngineSystem
             canvas.Scale = scale;
             var area = new Rect(0, 0, view.X / scale, view.Y / scale);
             canvas.Area = area;
-            Walk(canvas.SceneObject, canvas, area, Vector2.One, 1f, true, true, isRoot: true);
+            Walk(canvas.SceneObject, canvas, area, Vector2.One, 1f, true, true, isRoot: true, clip: null, scroll: null);
         }
         ApplyTints();
     }
@@ -126,7 +129,8 @@ public sealed partial class UiSystem : EngineSystem
         return false;
     }
 
-    private void Walk(SceneObject obj, Canvas canvas, Rect parentRect, Vector2 parentScale, float alpha, bool interactable, bool blocks, bool isRoot)
+    private void Walk(SceneObject obj, Canvas canvas, Rect parentRect, Vector2 parentScale, float alpha, bool interactable, bool blocks, bool isRoot,
+        Rect? clip, ScrollView? scroll)
     {
         if (!obj.ActiveSelf) return;
         var rect = parentRect;
@@ -135,6 +139,7 @@ public sealed partial class UiSystem : EngineSystem
         // the object's placement (its first enabled rectangle) and its groups; then what it draws and its buttons
         var placed = isRoot;
         var shown = false;
+        ScrollView? view = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -159,7 +164,18 @@ public sealed partial class UiSystem : EngineSystem
                 case UiPart.Graphic or UiPart.Button:
                     shown = true;
                     break;
+                case UiPart.Scroll when c.Enabled:
+                    view ??= (ScrollView)c;
+                    break;
             }
+        }
+        if (view is not null)
+        {
+            // a viewport: it and everything under it show only inside its rectangle
+            view.Rect = rect;
+            view.LaidOutBy = canvas;
+            clip = clip is { } outer ? outer.Intersect(rect) : rect;
+            scroll = view;
         }
         for (var i = 0; shown && i < comps.Count; i++)
         {
@@ -176,12 +192,14 @@ public sealed partial class UiSystem : EngineSystem
             gr.GroupInteractable = interactable;
             gr.GroupBlocksRaycasts = blocks;
             gr.LaidOutBy = canvas;
+            gr.ClipRect = clip;
+            gr.ScrolledBy = scroll;
             if (gr is Joystick js) js.PollDevices(_engine.Input);
             _drawables.Add(gr);
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
-            Walk(children[i].SceneObject, canvas, rect, scale, alpha, interactable, blocks, isRoot: false);
+            Walk(children[i].SceneObject, canvas, rect, scale, alpha, interactable, blocks, isRoot: false, clip, scroll);
     }
 
     /// <summary>The topmost graphic that a pointer at <paramref name="viewPoint"/> (view pixels) hits, if any.</summary>
@@ -191,7 +209,9 @@ public sealed partial class UiSystem : EngineSystem
         {
             var g = _drawables[i];
             if (!g.raycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled || g.LaidOutBy is null) continue;
-            if (g.HitTest(viewPoint / g.LaidOutBy.Scale)) return g;
+            var p = viewPoint / g.LaidOutBy.Scale;
+            if (g.ClipRect is { } clip && !clip.Contains(p)) continue;
+            if (g.HitTest(p)) return g;
         }
         return null;
     }
@@ -229,15 +249,33 @@ public sealed partial class UiSystem : EngineSystem
         if (input.PointerPressed)
         {
             _pressed = under;
+            _pressAt = pos;
+            _pressScroll = (under as Button)?.TargetGraphic?.ScrolledBy;
             if (_pressed is not null and not Joystick) input.PointerTakenByUi = true;
             _pressed?.PointerDown(ToCanvas(_pressed, pos));
         }
         if (_pressed is not null && !((Component)_pressed).IsAlive())
             _pressed = null;
         if (_pressed is not null && input.PointerHeld && !input.PointerPressed)
+        {
+            HandOverToScroll(pos);
             _pressed.PointerDrag(ToCanvas(_pressed, pos));
+        }
+        if (input.PointerWheel != 0f && hit?.ScrolledBy is { Interactable: true } wheeled)
+            wheeled.ScrollBy(-input.PointerWheel * wheeled.wheelStep);
         if (input.PointerReleased && !releaseFirst) ReleasePressed(input, pos);
         input.PointerOverUi = (hit is not null && hit is not Joystick) || (_pressed is not null && _pressed is not Joystick);
+    }
+
+    /// <summary>A button pressed inside a scroll view lets go, without a click, once the pointer has moved far enough: the press drags the content from then on.</summary>
+    private void HandOverToScroll(Vector2 pos)
+    {
+        if (_pressed is not Button button || _pressScroll is not { Interactable: true } view || view.LaidOutBy is not { } canvas) return;
+        if (Vector2.Distance(pos, _pressAt) / canvas.Scale <= view.dragThreshold) return;
+        button.PointerUp(ToCanvas(button, pos), over: false);
+        _pressed = view;
+        _pressScroll = null;
+        view.PointerDown(_pressAt / canvas.Scale);
     }
 
     private void ReleasePressed(InputState input, Vector2 pos)
@@ -261,7 +299,7 @@ public sealed partial class UiSystem : EngineSystem
     {
         var c = target as Component;
         var g = c as Graphic ?? (c as Button)?.TargetGraphic;
-        var scale = g?.LaidOutBy?.Scale ?? 1f;
+        var scale = g?.LaidOutBy?.Scale ?? (c as ScrollView)?.LaidOutBy?.Scale ?? 1f;
         return viewPoint / scale;
     }
 }

@@ -4,7 +4,7 @@ using Tarmac;
 
 namespace Quillfen.Orvane.Common.Tests.EventBus;
 
-// Channels live for the whole process, so tests that count listeners use a record type of their own.
+// Each test engine has its own channels; the record types keep the tests' listener counts apart all the same.
 public readonly record struct LevelLoadedEvent;
 
 public struct AnalyticsLevelStartedEvent(string levelName, int levelIndex, bool isRestart)
@@ -81,6 +81,25 @@ public class EventBusTests : IDisposable
 
         Assert.Equal(["C:OrderEvent { Value = 4 }", "B:OrderEvent { Value = 4 }", "A:OrderEvent { Value = 4 }"], _trace);
         Assert.Same(sender, seenSender);
+    }
+
+    [Fact]
+    public void EachEngineHasItsOwnListenersAndItsOwnConfigModule()
+    {
+        EventBus<OrderEvent>.AddListener(Listener<OrderEvent>("first"));
+        using var second = new TestEngine();
+        // the same module class registers in the second engine: a registration is the engine's
+        second.Register(second.Make<EventBusConfigModule>(("LogEmit", true)));
+        EventBus<OrderEvent>.AddListener(Listener<OrderEvent>("second"));
+
+        EventBus<OrderEvent>.Emit(null, new OrderEvent(2));
+        using (_t.Engine.Enter()) EventBus<OrderEvent>.Emit(null, new OrderEvent(1));
+
+        Assert.Equal(["second:OrderEvent { Value = 2 }", "first:OrderEvent { Value = 1 }"], _trace);
+        Assert.Equal(["EventBus<OrderEvent>: Emitting to 1 listeners\n"], second.Log.Messages);
+        Assert.Equal(["EventBus<OrderEvent>: Emitting to 1 listeners\n"], _t.Log.Messages);
+        var secondsModule = EventBusConfigModule.Instance;
+        using (_t.Engine.Enter()) Assert.NotSame(secondsModule, EventBusConfigModule.Instance);
     }
 
     [Fact]

@@ -2,10 +2,15 @@ using Quillfen.Orvane.Common.ModuleManagement;
 
 namespace Quillfen.Orvane.Common.Tests.ModuleManagement
 {
-    /// <summary>Order in which probe modules ran their own initialisation.</summary>
+    /// <summary>Order in which probe modules ran their own initialisation, in the current engine.</summary>
     public static class InitTrace
     {
-        public static List<string> Calls { get; } = [];
+        public static List<string> Calls => Tarmac.Engine.Current.Local<Book>().Calls;
+
+        private sealed class Book
+        {
+            public readonly List<string> Calls = [];
+        }
     }
 
     public sealed class FirstModule : SingletonModule<FirstModule>

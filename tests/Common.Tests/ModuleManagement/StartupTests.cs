@@ -5,12 +5,17 @@ using Tarmac;
 
 namespace Quillfen.Orvane.Common.Tests.ModuleManagement;
 
-/// <summary>Reads a module in its creation step, as scene components may.</summary>
+/// <summary>Reads a module in its creation step, as scene components may; what it saw is the engine's.</summary>
 public sealed class ReadsModuleOnAwake : Component
 {
-    public static List<string> Seen { get; } = [];
+    public static List<string> Seen => Engine.Current.Local<Book>().Seen;
 
     protected override void OnCreate() => Seen.Add(FirstModule.Instance.Name);
+
+    private sealed class Book
+    {
+        public readonly List<string> Seen = [];
+    }
 }
 
 public class StartupTests : IDisposable

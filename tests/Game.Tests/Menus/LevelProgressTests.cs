@@ -1,4 +1,6 @@
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
+using Tarmac;
 using Tarmac.Ui;
 
 namespace Quillfen.Game.Tests.Menus;
@@ -136,5 +138,101 @@ public class LevelProgressTests : IDisposable
         third.Frames();
         Assert.Equal(1, third.Engine.Prefs.GetInt("isRandom"));
         Assert.InRange(third.ActiveIndex, 1, 3); // 4 mod 4 = 0: a random level
+    }
+
+    public static TheoryData<int, int, int?, int> MainMenuLevelCases => new()
+    {
+        // counter, isRandom, stored random level, build index the main menu shows (count 6)
+        { 3, 0, null, 3 },
+        { 3, 0, 5, 3 }, // in build order the counter alone decides
+        { 6, 0, null, 1 }, // a multiple of the count: the first level, never the splash
+        { 8, 1, 4, 4 }, // in random order, the level drawn last
+        { 8, 1, 9, 2 }, // a stored level the build no longer has: the counter's
+        { 8, 1, null, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainMenuLevelCases))]
+    public void MainMenuShowsTheLevelTheCounterPicks(int counter, int random, int? stored, int expected)
+    {
+        using var t = new MenuFixture(6);
+        t.Engine.Prefs.SetInt("LevelIndex", counter);
+        t.Engine.Prefs.SetInt("isRandom", random);
+        if (stored is { } k) t.Engine.Prefs.SetInt("RandomLevel", k);
+        t.Start("L1");
+
+        Assert.Equal(expected, LevelLoader.CounterLevel());
+        LevelLoader.LoadMainMenuLevel();
+        t.Frames();
+        Assert.Equal(expected, t.ActiveIndex);
+    }
+
+    [Fact]
+    public void AWinKeepsTheBestStarsAndTheBestTimeEachOnItsOwn()
+    {
+        using var t = new MenuFixture(6, _dataDir);
+        (int Stars, float Left)[] wins = [(2, 30f), (1, 50f), (3, 10f), (9, float.NaN), (0, -4f)];
+        (int, float)[] kept = [(2, 30f), (2, 50f), (3, 50f), (3, 50f), (3, 50f)];
+        for (var i = 0; i < wins.Length; i++)
+        {
+            LevelProgress.RecordWin("L2", wins[i].Stars, wins[i].Left);
+            Assert.Equal(kept[i], (LevelProgress.Stars("L2"), LevelProgress.BestTimeLeft("L2")!.Value));
+        }
+
+        Assert.Null(LevelProgress.BestTimeLeft("L3"));
+        Assert.Equal(3, LevelProgress.TotalStars());
+        Assert.Equal(15, LevelProgress.MaxStars);
+    }
+
+    [Fact]
+    public void APickOfALockedLevelWarnsAndChangesNothing()
+    {
+        using var t = new MenuFixture(6);
+        t.Engine.Prefs.SetInt("LevelIndex", 2);
+        t.Start("L2");
+
+        LevelLoader.PlayLevel(4);
+
+        Assert.Contains("LEVELLOADER LoadLevel Error: invalid scene specified!", t.Log.Messages);
+        Assert.False(t.Engine.Scenes.HasPendingLoad);
+        Assert.Equal(2, t.Engine.Prefs.GetInt("LevelIndex"));
+
+        LevelProgress.RecordWin("L3", 1, 5f); // a win of level 3 opens level 4
+        LevelLoader.PlayLevel(4);
+        t.Frames();
+        Assert.Equal((4, 4, 2), (t.ActiveIndex, t.Engine.Prefs.GetInt("LevelIndex"), t.Engine.Prefs.GetInt("FurthestLevel")));
+    }
+
+    [Fact]
+    public void InRandomOrderEachDrawIsKeptForTheMainMenuAndTheMomentComesOnlyAtTheFirstWrap()
+    {
+        using var t = new MenuFixture(6);
+        t.Start("L4");
+        var done = new SceneObject("Done");
+        done.AddComponent<AllLevelsDone>();
+        done.AddComponent<HideWhenCreated>();
+        t.Engine.Scenes.KeepAcrossLoads(done);
+        var manager = new SceneObject("Manager").AddComponent<MenuManager>();
+        Menu<MainMenu>.Open(); // none: nothing
+
+        LevelLoader.LoadNextLevel(); // 4 -> 5, the last level, still in build order
+        t.Frames();
+        Assert.Equal(0, t.Engine.Prefs.GetInt("RandomLevel"));
+        Assert.False(done.ActiveSelf);
+
+        LevelLoader.LoadNextLevel(); // leaving the last level: random order, the moment
+        Assert.True(done.ActiveSelf);
+        t.Frames();
+        var drawn = t.ActiveIndex;
+        Assert.InRange(drawn, 2, 4);
+        Assert.Equal(drawn, t.Engine.Prefs.GetInt("RandomLevel"));
+        Assert.Equal(drawn, LevelLoader.CounterLevel());
+
+        manager.CloseMenu();
+        Assert.False(done.ActiveSelf);
+        t.Engine.Scenes.LoadScene(5);
+        t.Frames();
+        LevelLoader.LoadNextLevel(); // the last level again, in random order: no second moment
+        Assert.False(done.ActiveSelf);
     }
 }

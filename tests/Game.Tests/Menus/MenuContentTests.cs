@@ -113,7 +113,10 @@ public class MenuContentTests : IDisposable
         Assert.Equal(["MainMenu"], _t.ActiveMenus);
         Assert.True(Menu<SettingsMenu>.Instance.IsAlive());
         Assert.True(Menu<CreditsScreen>.Instance.IsAlive());
-        Assert.Equal(7, _t.FindMenus().Length);
+        Assert.True(Menu<LevelMap>.Instance.IsAlive());
+        Assert.True(Menu<QuitDialog>.Instance.IsAlive());
+        Assert.True(Menu<AllLevelsDone>.Instance.IsAlive());
+        Assert.Equal(10, _t.FindMenus().Length);
         Assert.Equal("LEVEL 1", Menu<GameMenu>.Instance!.SceneObject.Find("LevelLabel")!.GetComponent<Text>()!.Content);
         Assert.DoesNotContain(_t.Log.Lines, l => l.Level != LogLevel.Info);
     }

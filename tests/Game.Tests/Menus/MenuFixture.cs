@@ -147,14 +147,8 @@ public sealed class MenuFixture : IDisposable
     private void OnStarted(object? sender, AnalyticsLevelStartedEvent e) => Events.Add((sender, e));
     private void OnCompleted(object? sender, AnalyticsLevelCompletedEvent e) => Events.Add((sender, e));
 
-    public void Dispose()
-    {
-        EventBus<LevelLoadedEvent>.RemoveListener(OnLoaded);
-        EventBus<FirstTapOfTheLevelHappenedEvent>.RemoveListener(OnFirstTap);
-        EventBus<AnalyticsLevelStartedEvent>.RemoveListener(OnStarted);
-        EventBus<AnalyticsLevelCompletedEvent>.RemoveListener(OnCompleted);
-        Game.Dispose();
-    }
+    /// <summary>The listeners go with the engine: its channels are its own.</summary>
+    public void Dispose() => Game.Dispose();
 }
 
 /// <summary>The primary pointer, frame by frame: a tap presses in one frame and releases in the next.</summary>

@@ -35,6 +35,30 @@ public class MenuManagerTests : IDisposable
     }
 
     [Fact]
+    public void TwoGamesInOneProcessEachHaveTheirOwnManagerAndMenus()
+    {
+        _t.Start("L1");
+        var firstManager = _t.Manager;
+        var firstDie = Menu<DieScreen>.Instance;
+
+        using var second = new MenuFixture().WithMenuTemplates().ManagerIn("L1");
+        second.Start("L1");
+        // the second game's manager and menus register in its own engine; the first game's stay
+        Assert.True(second.Manager.IsAlive());
+        Assert.NotSame(firstManager, second.Manager);
+        Assert.Same(second.Engine, Menu<DieScreen>.Instance!.Engine);
+        Menu<DieScreen>.Open();
+        Assert.Equal(["DieScreen", "MainMenu"], second.StackNames);
+
+        using (_t.Engine.Enter())
+        {
+            Assert.Same(firstManager, MenuManager.Instance);
+            Assert.Same(firstDie, Menu<DieScreen>.Instance);
+            Assert.Equal(["MainMenu"], _t.StackNames);
+        }
+    }
+
+    [Fact]
     public void AGivenParentTakesTheMenusAndIsKeptAcrossLoads()
     {
         _t.Engine.Scenes.Define("WithParent", b =>

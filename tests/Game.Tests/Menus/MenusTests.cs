@@ -28,14 +28,20 @@ public class MenusTests : IDisposable
     [Theory]
     [InlineData("L1", "Level_0", 0)]
     [InlineData("L3", "Level_2", 2)]
-    public void CreatingTheMainMenuReportsOneLevelStartForTheActiveScene(string scene, string name, int index)
+    public void TheMainMenuReportsTheStartOfTheLevelUnderItWhenItsPlayBegins(string scene, string name, int index)
     {
         _t.Start(scene);
         _t.Frames(3);
+        _t.Engine.Scenes.LoadScene(index + 1);
+        _t.Frames(3);
+        Assert.Empty(_t.Heard<AnalyticsLevelStartedEvent>()); // shown, not played: nothing yet
 
-        var started = Assert.Single(_t.Events, e => e.Record is AnalyticsLevelStartedEvent);
-        Assert.Equal(new AnalyticsLevelStartedEvent(name, index, false), started.Record);
-        Assert.Same(Menu<MainMenu>.Instance, started.Sender);
+        MainMenu.ReportPlayStart();
+        MainMenu.ReportPlayStart(); // the same level again: a restart
+
+        Assert.Equal(
+            [(Menu<MainMenu>.Instance, (object)new AnalyticsLevelStartedEvent(name, index, false)), (Menu<MainMenu>.Instance, new AnalyticsLevelStartedEvent(name, index, true))],
+            _t.Events.Where(e => e.Record is AnalyticsLevelStartedEvent));
     }
 
     [Fact]
@@ -99,7 +105,7 @@ public class MenusTests : IDisposable
         // started, completed and loaded records. The time scale is 0.5 before each handler.
         { "GameMenu", "OnPausePressed", 0f, false, 3, ["PauseMenu", "GameMenu", "MainMenu"], 0, 0, 0 },
         { "GameMenu", "OnRestartPressed", 1f, true, 3, ["MainMenu"], 0, 0, 0 },
-        { "GameMenu", "OnNextLevelPressed", 0.5f, true, 4, ["MainMenu", "MainMenu"], 0, 1, 1 },
+        { "GameMenu", "OnNextLevelPressed", 0.5f, false, 3, ["GameMenu", "MainMenu"], 0, 0, 0 }, // asks first
         { "GameMenu", "DieOp", 0.5f, false, 3, ["DieScreen", "GameMenu", "MainMenu"], 0, 0, 0 },
         { "PauseMenu", "OnResumePressed", 1f, false, 3, ["GameMenu", "MainMenu"], 0, 0, 0 },
         { "PauseMenu", "OnRestartPressed", 1f, true, 3, ["GameMenu", "MainMenu"], 0, 0, 0 },
@@ -107,7 +113,8 @@ public class MenusTests : IDisposable
         { "WinScreen", "OnNextLevelPressed", 0.5f, true, 4, ["MainMenu", "GameMenu", "MainMenu"], 0, 1, 1 },
         { "WinScreen", "OnRestartPressed", 0.5f, true, 3, ["GameMenu", "MainMenu"], 0, 0, 0 },
         { "WinScreen", "OnMainMenuPressed", 0.5f, true, 1, ["MainMenu", "MainMenu", "WinScreen", "GameMenu", "MainMenu"], 0, 0, 1 },
-        { "DieScreen", "OnRestartPressed", 1f, true, 3, ["MainMenu", "GameMenu", "MainMenu"], 1, 0, 0 },
+        { "DieScreen", "OnRestartPressed", 1f, true, 3, ["MainMenu", "GameMenu", "MainMenu"], 0, 0, 0 }, // reported once played
+        { "DieScreen", "OnMainMenuPressed", 1f, true, 1, ["MainMenu", "MainMenu", "DieScreen", "GameMenu", "MainMenu"], 0, 0, 1 },
         // this fixture has no settings screen: the button opens nothing (the real menus open theirs)
         { "MainMenu", "OnSettingsPressed", 0.5f, false, 3, ["MainMenu", "GameMenu", "MainMenu"], 0, 0, 0 },
         { "PauseMenu", "OnBackPressed", 1f, false, 3, ["GameMenu", "MainMenu"], 0, 0, 0 },
@@ -140,15 +147,44 @@ public class MenusTests : IDisposable
     }
 
     [Fact]
-    public void TheDieScreenReportsARestartOfTheLevelBeingReloaded()
+    public void TheDieScreenReportsARestartOfTheLevelItReloadedOnceThatIsPlayed()
     {
         PlayLevelThree();
         Menu<GameMenu>.Instance!.DieOp();
         var die = Menu<DieScreen>.Instance!;
 
         die.OnRestartPressed();
+        Assert.Empty(_t.Events);
+        _t.Frames();
+        MainMenu.ReportPlayStart();
+        MainMenu.ReportPlayStart();
 
-        Assert.Equal([(die, (object)new AnalyticsLevelStartedEvent("Level_2", 2, true))], _t.Events);
+        Assert.Equal(
+            [(die, (object)new AnalyticsLevelStartedEvent("Level_2", 2, true)), (Menu<MainMenu>.Instance, new AnalyticsLevelStartedEvent("Level_2", 2, true))],
+            _t.Events);
+    }
+
+    [Fact]
+    public void SkipAsksAndOnlyASecondPressWithinTwoSecondsSkips()
+    {
+        PlayLevelThree();
+        var game = Menu<GameMenu>.Instance!;
+
+        game.OnNextLevelPressed();
+        Assert.True(game.SkipAsked);
+        _t.Engine.StepSeconds(2.1);
+        Assert.False(game.SkipAsked);
+        game.OnNextLevelPressed(); // too late: this asks again
+        Assert.Equal(3, _t.ActiveIndex);
+        Assert.Empty(_t.Heard<AnalyticsLevelCompletedEvent>());
+        _t.Engine.StepSeconds(1.5);
+        game.OnNextLevelPressed();
+        _t.Frames();
+
+        Assert.Equal(4, _t.ActiveIndex);
+        Assert.Single(_t.Heard<AnalyticsLevelCompletedEvent>());
+        Assert.Equal(["MainMenu", "MainMenu"], _t.StackNames);
+        Assert.False(game.SkipAsked);
     }
 
     [Fact]
@@ -171,7 +207,7 @@ public class MenusTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MainMenu", "OnBackPressed")]
+    [InlineData("MainMenu", "OnBackPressed")] // no quit question in this fixture: it quits at once
     [InlineData("PauseMenu", "OnQuitPressed")]
     public void QuitHandlersEndTheRun(string menuName, string handler)
     {

@@ -7,7 +7,8 @@ namespace Quillfen.Game.Tests.StateMachine;
 /// <summary>A state that traces its entry and exit, with the number of engine analytics events sent so far.</summary>
 public sealed class TraceState : GameState
 {
-    public static List<string> Trace { get; } = [];
+    /// <summary>The current engine's trace.</summary>
+    public static List<string> Trace => Engine.Current.Local<Book>().Trace;
 
     /// <summary>How many entries finish at once inside the entry code (an opening state that is skipped).</summary>
     public int finishOnEnter;
@@ -28,6 +29,11 @@ public sealed class TraceState : GameState
     }
 
     protected override void OnDeactivate() => Trace.Add($"{SceneObject.Name}.exit");
+
+    private sealed class Book
+    {
+        public readonly List<string> Trace = [];
+    }
 }
 
 public class GameControllerTests : IDisposable

@@ -211,15 +211,15 @@ public class GameplayControllerTests : IDisposable
         foreach (var t in level.Wanted.Concat(level.Unwanted)) t.Root.AddComponent<SpawnOrder>();
         level.StartInGameplay(_f);
 
-        _f.Seconds(0.6f);
+        _f.Seconds(1.6f); // the second of the moment waits for the point to clear
 
-        Assert.Equal(["UnWanted", "Luggage"], SpawnOrder.Kinds);
+        Assert.Equal(["UnWanted", "Luggage"], SpawnOrder.Kinds.Take(2));
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BagsSpawnedAtOnePointInTheSameMomentAreSetApartAlongItsForwardAxisAndDoNotStack(bool second)
+    public void ABagSpawnedWhileThePointIsStillOccupiedWaitsAndIsThenSetApartAlongItsForwardAxis(bool second)
     {
         var level = Level(wantedStart: 0.5f, unwantedStart: 0.5f, second: second);
         level.SpawnPoint.Rotation = MathUtil.FromEulerDegrees(0, 90, 0); // forward is +x
@@ -227,19 +227,47 @@ public class GameplayControllerTests : IDisposable
 
         _f.Seconds(0.52f);
         var unwanted = level.UnwantedParent.GetChild(0);
-        var wanted = level.WantedParent.GetChild(0);
         Assert.True(Vector3.Distance(level.SpawnPoint.Position, unwanted.Position) < 1e-4f);
-        Assert.True(Vector3.Distance(level.SpawnPoint.Position + new Vector3(level.Gameplay.sameMomentSpacing, 0, 0), wanted.Position) < 1e-3f,
-            $"wanted at {wanted.Position}");
+        Assert.Equal(0, level.WantedParent.ChildCount); // each point's wanted bag waits
+        Assert.Equal(second ? 2 : 1, level.Gameplay.SpawnsWaiting);
+        // nothing carries the first bags away, nor lets them fall
+        foreach (var c in level.UnwantedParent.Children) c.SceneObject.GetComponent<RigidBody>()!.IsKinematic = true;
+
+        // nothing carries the first bag away: after the longest wait the second is set beyond it, not on it
+        _f.Seconds(level.Gameplay.maxSpawnWait);
+        var wanted = level.WantedParent.Children.Select(c => c.SceneObject.Transform)
+            .OrderBy(t => Vector3.Distance(t.Position, level.SpawnPoint.Position)).First();
+        var expected = unwanted.Position with { Y = level.SpawnPoint.Position.Y } + new Vector3(level.Gameplay.sameMomentSpacing, 0, 0);
+        Assert.True(Vector3.Distance(expected, wanted.Position) < 0.05f, $"wanted at {wanted.Position}, expected {expected}");
         if (second)
         {
-            // the other point had its own pair: set apart there too, not pushed by the first point's count
-            var second2 = level.WantedParent.GetChild(1);
-            Assert.True(Vector3.Distance(level.SpawnPoint2.Position + level.SpawnPoint2.Forward * level.Gameplay.sameMomentSpacing, second2.Position) < 1e-3f);
+            // the other point had its own pair: set apart there too, not held by the first point's wait
+            var beyond = level.WantedParent.Children.Select(c => c.SceneObject.Transform)
+                .OrderBy(t => Vector3.Distance(t.Position, level.SpawnPoint2.Position)).First();
+            Assert.True(Vector3.Distance(level.SpawnPoint2.Position, beyond.Position) > level.Gameplay.sameMomentSpacing - 0.05f);
         }
 
         _f.Seconds(1.5f);
-        Assert.True(Math.Abs(unwanted.Position.Y - wanted.Position.Y) < 0.2f, $"stacked: {unwanted.Position.Y} and {wanted.Position.Y}");
+        var apart = wanted.Position - unwanted.Position;
+        Assert.True(new Vector2(apart.X, apart.Z).Length() > 1f, $"landed on the first: {wanted.Position} and {unwanted.Position}");
+    }
+
+    [Fact]
+    public void ABagWaitingForItsPointDropsThereAsSoonAsTheBagBeforeItHasMovedClear()
+    {
+        var level = Level(wantedStart: 0.5f, unwantedStart: 0.5f).StartInGameplay(_f);
+        _f.Seconds(0.52f);
+        Assert.Equal(0, level.WantedParent.ChildCount);
+
+        // a belt would carry it off: once it is clear of the point the waiting bag drops on the point itself
+        var first = level.UnwantedParent.GetChild(0);
+        first.SceneObject.GetComponent<RigidBody>()!.IsKinematic = true;
+        first.Position = level.SpawnPoint.Position + new Vector3(0, 0, level.Gameplay.spawnClearance + 0.2f);
+        _f.Seconds(0.1f);
+
+        var wanted = Assert.Single(level.WantedParent.Children);
+        Assert.True(Vector3.Distance(level.SpawnPoint.Position, wanted.Position) < 0.05f, $"wanted at {wanted.Position}");
+        Assert.Equal(0, level.Gameplay.SpawnsWaiting);
     }
 
     [Fact]
@@ -306,12 +334,17 @@ public class GameplayControllerTests : IDisposable
     }
 }
 
-/// <summary>Adds the kind of each spawned suitcase, by its tag, to a list when it wakes.</summary>
+/// <summary>Adds the kind of each spawned suitcase, by its tag, to its engine's list when it wakes.</summary>
 public sealed class SpawnOrder : Component
 {
-    public static List<string> Kinds { get; } = [];
+    public static List<string> Kinds => Engine.Current.Local<Book>().Kinds;
 
     protected override void OnCreate() => Kinds.Add(SceneObject.Tag);
+
+    private sealed class Book
+    {
+        public readonly List<string> Kinds = [];
+    }
 }
 
 /// <summary>Calls back inside the emitting call, while it lives.</summary>

@@ -20,21 +20,27 @@ public sealed class GameSession : IDisposable
 
     private readonly bool _ownsDataDir;
 
-    public GameSession(int seed = 7, string? dataDir = null, int? levelIndex = null, bool? random = null)
+    /// <summary>A run starting with these stored values (counter, random order, more integer preferences such as
+    /// "Stars_Level2"), on the game's content or a folder given in <paramref name="content"/>.</summary>
+    public GameSession(int seed = 7, string? dataDir = null, int? levelIndex = null, bool? random = null,
+        IReadOnlyDictionary<string, int>? prefs = null, string? content = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("luggage-paths-").FullName;
-        if (levelIndex is not null || random is not null)
+        if (levelIndex is not null || random is not null || prefs is not null)
         {
             var ints = new JsonObject();
             if (levelIndex is { } n) ints["LevelIndex"] = n;
             if (random is { } r) ints["isRandom"] = r ? 1 : 0;
-            var prefs = new JsonObject { ["version"] = 1, ["int"] = ints };
-            File.WriteAllText(Path.Combine(DataDir, "prefs.json"), prefs.ToJsonString());
+            foreach (var (key, value) in prefs ?? new Dictionary<string, int>()) ints[key] = value;
+            var file = new JsonObject { ["version"] = 1, ["int"] = ints };
+            Directory.CreateDirectory(DataDir);
+            File.WriteAllText(Path.Combine(DataDir, "prefs.json"), file.ToJsonString());
         }
 
         MainLevelState.mainLevel = false; // a new run of the application
-        Host = Host.Create(HostOptions.Parse(["--headless", "--data-dir", DataDir, "--seed", seed.ToString()]));
+        string[] args = ["--headless", "--data-dir", DataDir, "--seed", seed.ToString()];
+        Host = Host.Create(HostOptions.Parse(content is null ? args : [.. args, "--content", content]));
         Engine.Log.AddSink(Log);
         Engine.InputSource = Hand;
         Host.Start();

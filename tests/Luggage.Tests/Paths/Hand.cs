@@ -70,6 +70,9 @@ public sealed class Hand : IInputSource
 
     public Hand Stick(Vector2 v) => Then(_ => _stick = v);
 
+    /// <summary>The mouse wheel turned by <paramref name="notches"/> in the next frame (positive up).</summary>
+    public Hand Wheel(float notches) => Then(f => f.PointerWheel += notches);
+
     /// <summary>A frame with nothing new.</summary>
     public Hand Idle() => Then(_ => { });
 

@@ -19,6 +19,12 @@ public class PathTableTests
         "try again",
         "pause restart",
         "pause main menu",
+        "pause settings then back",
+        "die main menu",
+        "a stray tap on skip",
+        "level map pick",
+        "quit question then no",
+        "quit question then a tap beside it",
         "play again",
         "win main menu",
         "settings then back",
@@ -50,11 +56,6 @@ public class PathTableTests
         Assert.Empty(s.Errors);
     }
 
-    /// <summary>
-    /// A new run of the game with the stored counter and random-order flag: the level the counter selects, never
-    /// the splash again, under the main menu, one tap to play; one start record from the menu's creation and one
-    /// for the level played when that is another.
-    /// </summary>
     /// <summary>(counter, random, build index reached; 0: any level at random), from the build list's length.</summary>
     public static TheoryData<int, bool, int> Relaunches
     {
@@ -64,10 +65,12 @@ public class PathTableTests
             return new TheoryData<int, bool, int>
             {
                 { 1, false, 1 },
+                { 3, false, 3 },
                 { count - 1, false, count - 1 }, // the last level
                 { count, false, 1 }, // build index 0 is the splash: the first level instead
                 { 2 * count, false, 1 },
                 { 1, true, 1 },
+                { 3, true, 3 },
                 { count - 1, true, count - 1 },
                 { count, true, 0 }, // a level drawn at random
                 { 2 * count, true, 0 },
@@ -75,6 +78,11 @@ public class PathTableTests
         }
     }
 
+    /// <summary>
+    /// A new run of the game with the stored counter and random-order flag: the level the counter selects, never
+    /// the splash again, under the main menu, one tap to play; nothing reported until the level is played, then one
+    /// start record for it (never one for the first level when another is played).
+    /// </summary>
     [Theory]
     [MemberData(nameof(Relaunches))]
     public void ARelaunchContinuesAtTheStoredLevel(int counter, bool random, int level)
@@ -89,19 +97,110 @@ public class PathTableTests
         Assert.Equal($"LEVEL {counter}", s.LevelLabel);
         s.Seconds(4); // the splash never comes back
         Assert.Equal(name, s.Scene);
+        Assert.Empty(s.GameAnalytics); // shown, not played: nothing reported yet
+        Assert.Empty(s.Facebook);
 
         AssertWaitsForOneTap(s);
-        string[] records = reached == 1 ? ["Start Level_0"] : ["Start Level_0", $"Start Level_{reached - 1}"];
+        string[] records = [$"Start Level_{reached - 1}"];
         Assert.Equal(records, s.GameAnalytics);
         Assert.Equal(records, GameSession.AsGameAnalytics(s.Facebook));
+        Assert.Equal([$"LevelStarted Level_{reached - 1} restart:False"], s.Facebook);
         AssertEngineRecords(s);
         Assert.Empty(s.Errors);
     }
 
+    /// <summary>MAIN MENU from each screen with one at the first level, the third and the last of the build.</summary>
+    public static TheoryData<string, int> MainMenuRows
+    {
+        get
+        {
+            var last = Autoplay.BuildLevels.Scenes().Count - 1;
+            var rows = new TheoryData<string, int>();
+            foreach (var from in (string[])["pause", "win", "die"])
+                foreach (var counter in new[] { 1, 3, last }.Distinct().Where(c => c <= last))
+                    rows.Add(from, counter);
+            return rows;
+        }
+    }
+
+    /// <summary>
+    /// MAIN MENU from the pause menu, the win screen and the die screen keeps the player where the counter is: that
+    /// level's layout and clock under the main menu, its label, the same after TRY AGAIN and after a relaunch; the
+    /// level played again is reported as a restart.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MainMenuRows))]
+    public void MainMenuKeepsThePlayerAtTheCountersLevel(string from, int counter)
+    {
+        var level = Autoplay.BuildLevels.Names()[counter - 1];
+        var name = $"Level_{counter - 1}";
+        var dir = Directory.CreateTempSubdirectory("luggage-main-menu-").FullName;
+        try
+        {
+            using (var s = new GameSession(levelIndex: counter, dataDir: dir))
+            {
+                Launch(s);
+                Assert.Equal(level, s.Scene);
+                var clock = s.Timer;
+                s.TapScreen();
+                s.Seconds(1);
+                string outcome;
+                switch (from)
+                {
+                    case "pause":
+                        s.TapButton(s.MenuOf<GameMenu>(), "PauseButton");
+                        s.TapButton(s.MenuOf<PauseMenu>(), "Panel/MainMenuButton");
+                        outcome = "";
+                        break;
+                    case "win":
+                        s.FillScore();
+                        Assert.True(s.Until(() => s.Shown.Contains(nameof(WinScreen)), 4));
+                        s.TapButton(s.MenuOf<WinScreen>(), "Panel/MainMenuButton");
+                        outcome = $"Complete {name}";
+                        break;
+                    default:
+                        s.RunOutOfTime();
+                        Assert.True(s.Until(() => s.Shown.Contains(nameof(DieScreen)), 5));
+                        s.TapButton(s.MenuOf<DieScreen>(), "Panel/MainMenuButton");
+                        outcome = $"Fail {name}";
+                        break;
+                }
+
+                Assert.Equal(level, s.Scene);
+                Assert.Equal([nameof(MainMenu)], s.Shown);
+                Assert.Equal($"LEVEL {counter}", s.LevelLabel);
+                Assert.Equal(clock, s.Timer); // the level's own layout and clock, from the start
+                AssertWaitsForOneTap(s);
+                string[] records = outcome.Length > 0 ? [$"Start {name}", outcome, $"Start {name}"] : [$"Start {name}", $"Start {name}"];
+                Assert.Equal(records, s.GameAnalytics);
+                Assert.Equal($"LevelStarted {name} restart:True", s.Facebook[^1]);
+
+                // lost again and tried again: still the same level
+                s.RunOutOfTime();
+                Assert.True(s.Until(() => s.Shown.Contains(nameof(DieScreen)), 5));
+                s.TapButton(s.MenuOf<DieScreen>(), "Panel/RestartButton");
+                Assert.Equal((level, $"LEVEL {counter}"), (s.Scene, s.LevelLabel));
+                Assert.Empty(s.Errors);
+            }
+
+            // and the next run of the game
+            using var again = new GameSession(dataDir: dir);
+            again.Seconds(5);
+            Assert.Equal((level, $"LEVEL {counter}"), (again.Scene, again.LevelLabel));
+            Assert.Equal([nameof(MainMenu)], again.Shown);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
     /// <summary>Escape (and a gamepad's B or Back) on each screen: the screen's back; during play, the pause.</summary>
     [Theory]
-    [InlineData("main menu", Key.Escape, "quits")]
-    [InlineData("main menu", Key.PadBack, "quits")]
+    [InlineData("main menu", Key.Escape, "QuitDialog")]
+    [InlineData("main menu", Key.PadBack, "QuitDialog")]
+    [InlineData("quit question", Key.Escape, "quits")]
+    [InlineData("quit question", Key.PadBack, "quits")]
+    [InlineData("level map", Key.Escape, "MainMenu")]
     [InlineData("playing", Key.Escape, "PauseMenu")]
     [InlineData("playing", Key.PadB, "PauseMenu")]
     [InlineData("paused", Key.Escape, "GameMenu")]
@@ -116,6 +215,15 @@ public class PathTableTests
         switch (screen)
         {
             case "main menu": Launch(s); break;
+            case "quit question":
+                Launch(s);
+                s.Key(Key.Escape);
+                Assert.Equal(["QuitDialog"], s.Shown);
+                break;
+            case "level map":
+                Launch(s);
+                s.TapButton(s.MenuOf<MainMenu>(), "LevelsButton");
+                break;
             case "playing": PlayLevelOne(s); break;
             case "paused":
                 PlayLevelOne(s);
@@ -155,8 +263,8 @@ public class PathTableTests
             case "paused":
                 AssertPlaysAtOnce(s);
                 break;
-            case "settings" or "credits":
-                AssertWaitsForOneTap(s);
+            case "settings" or "credits" or "level map" or "main menu":
+                AssertWaitsForOneTap(s.Shown.Contains(nameof(QuitDialog)) ? Answer(s) : s);
                 break;
             case "won" or "lost":
                 s.Seconds(3);
@@ -185,8 +293,17 @@ public class PathTableTests
                 return ("Level2", "MainMenu", [.. first, "Complete Level_0", "Complete Level_0", "Start Level_1"]);
             case "skip":
                 PlayLevelOne(s);
-                s.TapButton(s.MenuOf<GameMenu>(), "NextLevelButton");
+                Skip(s);
                 return ("Level2", "MainMenu", [.. first, "Complete Level_0", "Start Level_1"]);
+            case "a stray tap on skip":
+                // one tap only asks; two seconds later SKIP is itself again and the level plays on
+                PlayLevelOne(s);
+                s.TapButton(s.MenuOf<GameMenu>(), "NextLevelButton");
+                Assert.Equal("SKIP?", SkipLabel(s));
+                s.Seconds(2.2);
+                Assert.Equal("SKIP →", SkipLabel(s));
+                Assert.False(s.MenuOf<GameMenu>().SkipAsked);
+                return ("Level1", "GameMenu", first);
             case "retry":
                 PlayLevelOne(s);
                 s.TapButton(s.MenuOf<GameMenu>(), "RestartButton");
@@ -201,13 +318,53 @@ public class PathTableTests
                 s.TapButton(s.MenuOf<PauseMenu>(), "Panel/RestartButton");
                 return ("Level1", "GameMenu", [.. first, "Start Level_0"]);
             case "pause main menu":
+                // the main menu stays on the level the counter is at: level 2, reported again as a restart
                 PlayLevelOne(s);
-                s.TapButton(s.MenuOf<GameMenu>(), "NextLevelButton");
+                Skip(s);
                 s.TapScreen();
                 Assert.True(s.InPlay);
                 s.TapButton(s.MenuOf<GameMenu>(), "PauseButton");
                 s.TapButton(s.MenuOf<PauseMenu>(), "Panel/MainMenuButton");
-                return ("Level1", "MainMenu", [.. first, "Complete Level_0", "Start Level_1", "Start Level_0"]);
+                Assert.Equal("LEVEL 2", s.LevelLabel);
+                return ("Level2", "MainMenu", [.. first, "Complete Level_0", "Start Level_1", "Start Level_1"]);
+            case "pause settings then back":
+                // the volume during play: the time stays stopped behind the settings, back returns to the pause menu
+                PlayLevelOne(s);
+                s.TapButton(s.MenuOf<GameMenu>(), "PauseButton");
+                var countdown = s.Countdown;
+                s.TapButton(s.MenuOf<PauseMenu>(), "Panel/SettingsButton");
+                Assert.Equal(["SettingsMenu"], s.Shown);
+                s.Seconds(3);
+                Assert.Equal((0f, countdown), (s.Engine.Time.TimeScale, s.Countdown));
+                s.TapButton(s.MenuOf<SettingsMenu>(), "Panel/BackButton");
+                Assert.Equal(["PauseMenu"], s.Shown);
+                Assert.Equal(0f, s.Engine.Time.TimeScale);
+                s.TapButton(s.MenuOf<PauseMenu>(), "Panel/ResumeButton");
+                return ("Level1", "GameMenu", first);
+            case "die main menu":
+                LoseLevelOne(s);
+                s.TapButton(s.MenuOf<DieScreen>(), "Panel/MainMenuButton");
+                return ("Level1", "MainMenu", [.. first, "Fail Level_0", "Start Level_0"]);
+            case "level map pick":
+                // the map from the main menu, the first level picked: played under the main menu, one tap away
+                Launch(s);
+                s.TapButton(s.MenuOf<MainMenu>(), "LevelsButton");
+                Assert.Equal(["LevelMap"], s.Shown);
+                s.TapButton(s.MenuOf<LevelMap>(), "List/Content/Level1");
+                return ("Level1", "MainMenu", first);
+            case "quit question then no":
+                Launch(s);
+                s.Key(Key.Escape);
+                Assert.Equal(["QuitDialog"], s.Shown);
+                s.TapButton(s.MenuOf<QuitDialog>(), "Panel/NoButton");
+                return ("Level1", "MainMenu", first);
+            case "quit question then a tap beside it":
+                Launch(s);
+                s.Key(Key.PadBack);
+                Assert.Equal(["QuitDialog"], s.Shown);
+                s.Hand.Tap(new(270, 60));
+                s.Drain();
+                return ("Level1", "MainMenu", first);
             case "play again":
                 WinLevelOne(s);
                 s.TapButton(s.MenuOf<WinScreen>(), "Panel/RestartButton");
@@ -290,6 +447,54 @@ public class PathTableTests
                 throw new ArgumentOutOfRangeException(nameof(row), row, null);
         }
     }
+
+    /// <summary>Escape twice on the main menu: the question, then the game ends, with nothing reported as played.</summary>
+    [Fact]
+    public void EscapeTwiceOnTheMainMenuQuits()
+    {
+        using var s = new GameSession();
+        Launch(s);
+        s.Key(Key.Escape);
+        Assert.True(s.Engine.IsRunning);
+        Assert.Equal(["QuitDialog"], s.Shown);
+        StillAcross(s, () => s.Seconds(3));
+        s.Key(Key.Escape);
+        Assert.False(s.Engine.IsRunning);
+        Assert.Empty(s.GameAnalytics);
+        Assert.Empty(s.Errors);
+    }
+
+    /// <summary>YES on the question ends the game too.</summary>
+    [Fact]
+    public void YesOnTheQuitQuestionQuits()
+    {
+        using var s = new GameSession();
+        Launch(s);
+        s.Key(Key.Escape);
+        s.TapButton(s.MenuOf<QuitDialog>(), "Panel/YesButton");
+        Assert.False(s.Engine.IsRunning);
+    }
+
+    /// <summary>Answers the quit question with NO (by the keys: Tab to the first button, NO, and Enter).</summary>
+    private static GameSession Answer(GameSession s)
+    {
+        s.Key(Key.Tab);
+        Assert.Equal("NoButton", s.Focused);
+        s.Key(Key.Enter);
+        Assert.Equal([nameof(MainMenu)], s.Shown);
+        return s;
+    }
+
+    /// <summary>SKIP twice: the first tap asks, the second skips.</summary>
+    private static void Skip(GameSession s)
+    {
+        s.TapButton(s.MenuOf<GameMenu>(), "NextLevelButton");
+        Assert.Equal("SKIP?", SkipLabel(s));
+        s.TapButton(s.MenuOf<GameMenu>(), "NextLevelButton");
+    }
+
+    private static string SkipLabel(GameSession s) =>
+        s.MenuOf<GameMenu>().SceneObject.Find("NextLevelButton/Label")!.GetComponent<Tarmac.Ui.Text>()!.Content;
 
     /// <summary>The main menu over the first level, a few seconds after the splash.</summary>
     private static void Launch(GameSession s)

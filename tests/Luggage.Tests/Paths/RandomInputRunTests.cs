@@ -73,7 +73,7 @@ public class RandomInputRunTests(ITestOutputHelper output)
 
         Assert.True(frames >= FrameBudget);
         // the run went everywhere: every screen shown, every button of every screen pressed, the game quit and relaunched
-        string[] everyScreen = ["MainMenu", "GameMenu", "PauseMenu", "WinScreen", "DieScreen", "SettingsMenu", "CreditsScreen"];
+        string[] everyScreen = ["MainMenu", "GameMenu", "PauseMenu", "WinScreen", "DieScreen", "SettingsMenu", "CreditsScreen", "LevelMap", "QuitDialog"];
         Assert.True(screens.IsSupersetOf(everyScreen), "never shown: " + string.Join(", ", everyScreen.Except(screens)));
         var everyButton = new HashSet<string>
         {
@@ -81,6 +81,8 @@ public class RandomInputRunTests(ITestOutputHelper output)
             "GameMenu/NextLevelButton", "PauseMenu/ResumeButton", "PauseMenu/RestartButton", "PauseMenu/MainMenuButton",
             "PauseMenu/QuitButton", "WinScreen/NextLevelButton", "WinScreen/RestartButton", "WinScreen/MainMenuButton",
             "DieScreen/RestartButton", "SettingsMenu/BackButton", "CreditsScreen/BackButton",
+            "MainMenu/LevelsButton", "PauseMenu/SettingsButton", "DieScreen/MainMenuButton", "LevelMap/BackButton", "LevelMap/Level1",
+            "QuitDialog/NoButton", "QuitDialog/YesButton",
         };
         Assert.True(everyButton.IsSubsetOf(pressed), "never pressed: " + string.Join(", ", everyButton.Except(pressed)));
         Assert.True(launches > 1, "the run never quit and relaunched");
@@ -105,7 +107,7 @@ public class RandomInputRunTests(ITestOutputHelper output)
         var roll = rng.NextDouble();
         // on a screen other than the in-game menu its buttons are what a player reaches for
         if (s.Shown.Any(m => m != nameof(GameMenu)) && rng.Next(3) == 0) roll = 0;
-        if (roll < 0.30 && ShownButton(s, rng) is var (menu, button, onButton))
+        if (roll < 0.30 && ShownButton(s, rng, pressed) is var (menu, button, onButton))
         {
             pressed.Add($"{menu}/{button}");
             if (rng.Next(2) == 0) s.Hand.Tap(onButton);
@@ -157,8 +159,8 @@ public class RandomInputRunTests(ITestOutputHelper output)
 
     private static Vector2 RandomPoint(Random rng) => new(rng.Next(0, 540), rng.Next(0, 960));
 
-    /// <summary>A button of a shown menu, with the point a tap on it lands on.</summary>
-    private static (string Menu, string Button, Vector2 At)? ShownButton(GameSession s, Random rng)
+    /// <summary>A button of a shown menu, with the point a tap on it lands on; half the time one not pressed yet, if there is one.</summary>
+    private static (string Menu, string Button, Vector2 At)? ShownButton(GameSession s, Random rng, HashSet<string> pressed)
     {
         var ui = UiSystem.Of(s.Engine);
         var buttons = s.Engine.FindAll<Menu>(includeInactive: true)
@@ -166,6 +168,8 @@ public class RandomInputRunTests(ITestOutputHelper output)
             .SelectMany(m => ui.Focusables(m.SceneObject).OfType<Button>().Select(b => (m, b)))
             .ToList();
         if (buttons.Count == 0) return null;
+        var fresh = buttons.Where(mb => !pressed.Contains($"{mb.m.GetType().Name}/{mb.b.SceneObject.Name}")).ToList();
+        if (fresh.Count > 0 && rng.Next(2) == 0) buttons = fresh;
         var (menu, button) = buttons[rng.Next(buttons.Count)];
         var g = button.TargetGraphic!;
         return (menu.GetType().Name, button.SceneObject.Name, g.Rect.Center * g.LaidOutBy!.Scale);

@@ -4,6 +4,7 @@ using Tarmac.Raylib;
 namespace Luggage.Tests.Window;
 
 /// <summary>The window as the desktop sees it: the icon it carries, and a start without raylib's library.</summary>
+[Collection(RunsAlone.Name)]
 public class DesktopWindowTests : IClassFixture<XDisplay>, IDisposable
 {
     private readonly XDisplay _display;

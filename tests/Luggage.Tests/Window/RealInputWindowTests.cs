@@ -4,9 +4,10 @@ namespace Luggage.Tests.Window;
 
 /// <summary>
 /// The real executable in a window driven by real X input (xdotool: synthetic clicks whose press and release
-/// arrive together, key taps), checked on the pixels of the screen (xwd): settings by a click and back by Escape,
-/// the level started with Enter, paused with Escape, left by a click on quit.
+/// arrive together, key taps, wheel turns), checked on the pixels of the screen (xwd): settings by a click and back by
+/// Escape, the level started with Enter, paused with Escape, left by a click on quit; the level map and the quit question.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
 {
     private const int Width = 540, Height = 960;
@@ -66,6 +67,73 @@ public class RealInputWindowTests : IClassFixture<XDisplay>, IDisposable
             Thread.Sleep(200);
             Xdotool("click", "1");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the quit button did not end the game");
+            Assert.Equal(0, game.ExitCode);
+            Assert.DoesNotContain("[ERROR]", await stderr);
+            await stdout;
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    // the level map and the quit question (game-view pixels)
+    private static bool Map(Png p) => Yellow(p, 160, 30, 380, 90) > 2000 && p.Count(20, 900, 120, 950, c => c.B > c.R && c.R < 40) > 3000;
+    private static int FirstTileYellow(Png p) => Yellow(p, 40, 145, 175, 295);
+    private static bool QuitQuestion(Png p) =>
+        p.Count(300, 515, 430, 575, c => Near(c, 0xC4, 0x3C, 0x3C, 20)) > 3000 && Yellow(p, 110, 515, 240, 575) > 3000;
+
+    /// <summary>
+    /// Twenty levels (a content copy with a longer build list): LEVELS opens the map, the wheel scrolls it away from
+    /// the first level and back, a click on the first level plays it under the main menu; Escape asks whether to
+    /// quit, NO returns, and Escape twice ends the game.
+    /// </summary>
+    [Fact]
+    public async Task TheLevelMapAndTheQuitQuestionByTheMouseWheelAndKeys()
+    {
+        var content = Paths.TestContent.WithLevels(_dir, 20);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", Path.Combine(_dir, "data"), "--content", content, "--width", $"{Width}", "--height", $"{Height}", "--frames", "20000" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display.Name;
+        using var game = Process.Start(psi)!;
+        var stderr = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stdout = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        try
+        {
+            _window = Until(() => Xdotool("search", "--name", "^Luggage Rush$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), 30)
+                ?? throw new TimeoutException("no game window");
+            Assert.True(UntilScreen(MainMenu, 30), "the main menu never showed");
+
+            MoveTo(270, 810);
+            Thread.Sleep(200);
+            Xdotool("click", "1");
+            Assert.True(UntilScreen(p => Map(p) && FirstTileYellow(p) > 8000, 10), "LEVELS did not open the map on the first level");
+
+            // the wheel over the list: down three notches, the first row leaves; up again, it is back
+            MoveTo(270, 600);
+            for (var i = 0; i < 3; i++) Xdotool("click", "5");
+            Assert.True(UntilScreen(p => Map(p) && FirstTileYellow(p) < 2000, 10), "the wheel did not scroll the map");
+            for (var i = 0; i < 6; i++) Xdotool("click", "4");
+            Assert.True(UntilScreen(p => Map(p) && FirstTileYellow(p) > 8000, 10), "the wheel did not scroll the map back");
+
+            MoveTo(108, 230);
+            Thread.Sleep(200);
+            Xdotool("click", "1");
+            Assert.True(UntilScreen(MainMenu, 10), "picking the first level did not return to the main menu");
+
+            Xdotool("key", "Escape");
+            Assert.True(UntilScreen(QuitQuestion, 10), "Escape did not ask whether to quit");
+            MoveTo(175, 545);
+            Thread.Sleep(200);
+            Xdotool("click", "1");
+            Assert.True(UntilScreen(MainMenu, 10), "NO did not return to the main menu");
+            Assert.False(game.HasExited);
+
+            Xdotool("key", "Escape");
+            Assert.True(UntilScreen(QuitQuestion, 10), "Escape did not ask again");
+            Xdotool("key", "Escape");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Escape twice did not end the game");
             Assert.Equal(0, game.ExitCode);
             Assert.DoesNotContain("[ERROR]", await stderr);
             await stdout;

@@ -7,6 +7,7 @@ namespace Luggage.Tests.Window;
 /// wall clock made them, its view as large as the window, its focus where the X server put it; the recording keeps
 /// each, and the replay runs the frames again one by one.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class RecordedWindowRunTests : IClassFixture<XDisplay>, IDisposable
 {
     private readonly XDisplay _display;

@@ -7,6 +7,7 @@ namespace Luggage.Tests.Window;
 /// The game in a real window driven by real pointer events (xdotool on the X display): the settings screen opens
 /// from the main menu's button and its music slider, dragged, sets the volume that the next run starts with.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
 {
     private readonly XDisplay _display;
@@ -74,6 +75,20 @@ public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
         Thread.Sleep(600);
     }
 
+    private bool LevelOneStarted()
+    {
+        var file = Path.Combine(DataDir, "analytics", "engine.jsonl");
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Contains("\"Level1\"", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private Dictionary<string, float> SavedFloats()
     {
         var file = Path.Combine(DataDir, "prefs.json");
@@ -109,10 +124,10 @@ public class SettingsWindowTests : IClassFixture<XDisplay>, IDisposable
         try
         {
             FindWindow();
-            // after the splash, the main menu is up once the first level has reported its start
+            // after the splash, the main menu is up once the first level has started (the engine's own record)
             var sw = Stopwatch.StartNew();
-            while (!Output().Contains("progression Start Level_0") && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
-            Assert.True(Output().Contains("progression Start Level_0"), Output());
+            while (!LevelOneStarted() && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            Assert.True(LevelOneStarted(), Output());
             Thread.Sleep(2000);
             var w = FindWindow();
 

@@ -1,6 +1,7 @@
 namespace Luggage.Tests.Window;
 
 /// <summary>The real executable in a real window (Xvfb and Mesa when no display is set): pixels of its screenshots.</summary>
+[Collection(RunsAlone.Name)]
 public class WindowTests : IClassFixture<XDisplay>, IDisposable
 {
     private readonly XDisplay _display;

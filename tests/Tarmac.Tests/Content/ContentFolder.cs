@@ -61,13 +61,15 @@ public sealed class Belt : Component
 
 public sealed class Counted : Component
 {
-    public static int Made;
+    // a test's own count: each test runs on one thread, others at the same time on theirs
+    [ThreadStatic] public static int Made;
     public Counted() => Made++;
 }
 
 public sealed class BeltSettings : Asset
 {
-    public static int Loaded;
+    // a test's own count, as Counted.Made
+    [ThreadStatic] public static int Loaded;
     public Dictionary<string, float> speeds = new();
     public Dictionary<Speed, int> counts = new();
     public BeltSettings? fallback;

@@ -57,18 +57,39 @@ public class HookFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Throwers))]
-    public void EveryComponentRunsEachFrameAndEachThrowIsLoggedForItsOwnObject(string hook, int[] throwers)
+    public void EveryComponentRunsEachFrameAndOneFaultIsLoggedOnceForTheFirstObjectThenCounted(string hook, int[] throwers)
     {
         var tickers = Five(hook, throwers);
         _t.Frames(3, 0.02); // one fixed step a frame
 
         foreach (var t in tickers) Assert.Equal((3, 3, 3), (t.FixedSteps, t.Frames, t.LateFrames));
-        var logged = _t.Log.Messages.Where(m => m.Contains("InvalidOperationException")).ToList();
-        for (var i = 0; i < tickers.Length; i++)
+        // the same throw in the same hook of the same type: one trace, naming the first object it came from
+        var trace = Assert.Single(_t.Log.Messages, m => m.Contains("InvalidOperationException"));
+        Assert.StartsWith($"InvalidOperationException in Ticker.{hook} on 'T{throwers[0]}': bad ", trace);
+        Assert.Contains(nameof(Ticker), trace[trace.IndexOf('\n')..]); // its stack
+
+        _t.Engine.Log.FlushRepeats();
+        var places = throwers.Length == 1 ? "" : $", in {throwers.Length} places";
+        Assert.EndsWith($"(repeated {3 * throwers.Length - 1} more times{places})", _t.Log.Messages.Last());
+    }
+
+    [Fact]
+    public void TwoThousandCopiesThrowingInAHookLogOneTraceAndCounts()
+    {
+        _t.Load("S", b =>
         {
-            var named = logged.Any(m => m.Contains($"Ticker.{hook} on 'T{i}'"));
-            Assert.True(named == throwers.Contains(i), $"T{i}: logged {named}; lines: {string.Join(" | ", logged)}");
-        }
+            for (var i = 0; i < 2000; i++) b.CreateObject($"Player ({i})").AddComponent<Ticker>().Throws = "Frame";
+        });
+        _t.Frames(3, 0.02);
+        Assert.Single(_t.Log.Messages, m => m.Contains("bad frame\n"));
+        Assert.Equal(
+        [
+            "InvalidOperationException in Ticker.Frame: bad frame (10 times so far, in 10 places)",
+            "InvalidOperationException in Ticker.Frame: bad frame (100 times so far, in 100 or more places)",
+            "InvalidOperationException in Ticker.Frame: bad frame (1000 times so far, in 100 or more places)",
+        ], _t.Log.Messages.Skip(1));
+        _t.Load("Next", _ => { }); // a scene load says how often it came since
+        Assert.Equal("InvalidOperationException in Ticker.Frame: bad frame (repeated 5999 more times, in 100 or more places)", _t.Log.Messages.Last());
     }
 
     [Fact]

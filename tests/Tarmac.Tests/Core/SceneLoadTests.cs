@@ -238,12 +238,10 @@ public class SceneLoadTests : IDisposable
         Assert.False(scenes.HasPendingLoad);
     }
 
-    public static int HookRuns;
-
     [StartupHook]
     private static void RecordStartup()
     {
-        HookRuns++;
+        Engine.Current.Local<Runs>().Count++;
         var roots = Engine.Current.Scenes.ActiveScene.RootObjects;
         TestEngine.Of(Engine.Current).Trace.Add($"Hook sees {string.Join(",", roots.Select(r => r.Name))}");
     }
@@ -251,11 +249,16 @@ public class SceneLoadTests : IDisposable
     [Fact]
     public void StartupHookRunsOnceAfterTheFirstSceneIsBuiltAndBeforeItsCreationCode()
     {
-        HookRuns = 0;
         _t.Engine.AddStartupHooks(typeof(SceneLoadTests).Assembly);
         _t.Load("One", b => b.CreateObject("A").AddComponent<Quiet>());
         _t.Load("Two", b => b.CreateObject("B").AddComponent<Quiet>());
         Assert.Equal(["Hook sees A", "A.OnCreate", "A.OnActivate", "A.OnDeactivate", "A.OnRemove", "B.OnCreate", "B.OnActivate"], Trace);
-        Assert.Equal(1, HookRuns);
+        Assert.Equal(1, _t.Engine.Local<Runs>().Count);
+    }
+
+    /// <summary>How often an engine ran the start-up hook.</summary>
+    private sealed class Runs
+    {
+        public int Count;
     }
 }

@@ -60,10 +60,11 @@ public sealed class PhysicsFixture : IDisposable
     public void Dispose() => T.Dispose();
 }
 
-/// <summary>Writes every physics callback its object receives into a shared journal as "Object:event:Other".</summary>
+/// <summary>Writes every physics callback its object receives into its engine's journal as "Object:event:Other".</summary>
 public sealed class Journal : Component
 {
-    public static List<string> Lines { get; } = new();
+    /// <summary>The current engine's journal.</summary>
+    public static List<string> Lines => Engine.Current.Local<Book>().Lines;
 
     public static int Count(string line) => Lines.Count(l => l == line);
 
@@ -72,6 +73,11 @@ public sealed class Journal : Component
     protected override void OnOverlapBegin(Collider other) => Lines.Add($"{Name}:enter:{other.SceneObject.Name}");
     protected override void OnOverlapStay(Collider other) => Lines.Add($"{Name}:stay:{other.SceneObject.Name}");
     protected override void OnOverlapEnd(Collider other) => Lines.Add($"{Name}:exit:{other.SceneObject.Name}");
+
+    private sealed class Book
+    {
+        public readonly List<string> Lines = [];
+    }
 }
 
 /// <summary>The conveyor algorithm: each step placed back by one step's travel, then moved forward to where it was.</summary>

@@ -36,10 +36,14 @@ public class AnalyticsTests : IDisposable
     public void AnEventWithoutANameIsRefusedAndNothingIsWritten()
     {
         using var t = new TestEngine(dataDir: _dir.Path);
+        var file = Path.Combine(_dir.Path, "analytics", "engine.jsonl");
         Assert.Equal(AnalyticsResult.InvalidData, Analytics.CustomEvent("", null));
-        Assert.Empty(t.Engine.Analytics.Sent);
-        Assert.False(File.Exists(Path.Combine(_dir.Path, "analytics", "engine.jsonl")));
+        Assert.False(File.Exists(file));
         Assert.Equal(AnalyticsResult.Ok, Analytics.CustomEvent("NoData", null));
-        Assert.Equal("NoData", Assert.Single(t.Engine.Analytics.Sent).Name);
+        using var line = JsonDocument.Parse(Assert.Single(File.ReadAllLines(file)));
+        Assert.Equal("NoData", line.RootElement.GetProperty("name").GetString());
+        // written, so not kept in memory
+        Assert.Empty(t.Engine.Analytics.Sent);
+        Assert.Equal(0, t.Engine.Analytics.File!.Pending);
     }
 }

@@ -67,10 +67,65 @@ public class LogTests : IDisposable
         Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], t.Log.Lines.Select(l => l.Level));
     }
 
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("/dev/zero", "a character device")]
+    [InlineData("/dev/null", null)] // the way to have no log file
+    public async Task TheGameLogIsARegularFileOrALinkToOneOrToTheNullDevice(string kind, string? refused)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs and device links are a Unix matter");
+        var file = _dir.File("logs/game.log");
+        SpecialFiles.Make(file, kind); // a FIFO or a link to the device
+        var open = Task.Run(() =>
+        {
+            try
+            {
+                using var sink = FileLogSink.OpenForRun(file, out _);
+                sink.Write(LogLevel.Info, "thrown away");
+                return null;
+            }
+            catch (NotRegularFileException ex) { return ex.What; }
+        }, TestContext.Current.CancellationToken);
+        Assert.Equal(refused, await open.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken));
+        Assert.Equal(["game.log"], Directory.GetFileSystemEntries(_dir.File("logs")).Select(Path.GetFileName));
+    }
+
     private static InvalidOperationException Thrown(string message)
     {
         try { throw new InvalidOperationException(message); }
         catch (InvalidOperationException ex) { return ex; }
+    }
+
+    private static InvalidOperationException ThrownElsewhere(string message)
+    {
+        try { throw new InvalidOperationException(message); }
+        catch (InvalidOperationException ex) { return ex; }
+    }
+
+    [Fact]
+    public void OneFaultIsLoggedOnceThenCountedWhateverItsMessageOrObject()
+    {
+        var memory = new MemoryLogSink();
+        var log = new Logger();
+        log.AddSink(memory);
+        // the same type thrown at the same point in the same hook of one component type, on 2,000 objects
+        for (var i = 0; i < 2000; i++) log.Exception(Thrown($"no target for {i}"), $"Belt.OnFrame on 'Belt ({i})'", "Belt.OnFrame");
+        log.Exception(Thrown("no target"), "Wiper.OnFrame on 'Wiper'", "Wiper.OnFrame"); // another hook: its own trace
+        log.Exception(ThrownElsewhere("no target"), "Belt.OnFrame on 'Belt (0)'", "Belt.OnFrame"); // another throw point
+        log.Exception(new ArgumentException("no target"), "Belt.OnFrame on 'Belt (0)'", "Belt.OnFrame"); // another type
+
+        Assert.StartsWith("InvalidOperationException in Belt.OnFrame on 'Belt (0)': no target for 0\n", memory.Messages.First());
+        Assert.Equal(
+        [
+            "InvalidOperationException in Belt.OnFrame: no target for 0 (10 times so far, in 10 places)",
+            "InvalidOperationException in Belt.OnFrame: no target for 0 (100 times so far, in 100 or more places)",
+            "InvalidOperationException in Belt.OnFrame: no target for 0 (1000 times so far, in 100 or more places)",
+        ], memory.Messages.Skip(1).Take(3));
+        Assert.Equal(3, memory.Messages.Skip(4).Count());
+        Assert.All(memory.Messages.Skip(4), m => Assert.Contains("\n", m));
+
+        log.FlushRepeats();
+        Assert.Equal(["InvalidOperationException in Belt.OnFrame: no target for 0 (repeated 1999 more times, in 100 or more places)"], memory.Messages.Skip(7));
     }
 
     [Fact]
@@ -81,16 +136,18 @@ public class LogTests : IDisposable
         log.AddSink(memory);
         for (var i = 0; i < 100; i++) log.Exception(Thrown("no target"), "Belt.OnFrame");
         log.Exception(Thrown("no target"), "Wiper.OnFrame"); // another place: its own line
-        log.Exception(Thrown(new string('x', 5000)), "Belt.OnFrame");
+        log.Exception(Thrown(new string('x', 5000)), "Cart.OnFrame");
 
-        Assert.Equal(3, memory.Lines.Count);
+        // the first, the 10th and 100th time counted, the other two places
+        Assert.Equal(5, memory.Lines.Count);
+        Assert.Equal("InvalidOperationException in Belt.OnFrame: no target (100 times so far)", memory.Messages.ElementAt(2));
         Assert.StartsWith("InvalidOperationException in Belt.OnFrame: no target\n", memory.Messages.First());
         Assert.Contains("... (5000 characters)", memory.Messages.Last());
         Assert.True(memory.Messages.Last().Length < 1500);
 
         log.FlushRepeats();
         log.FlushRepeats(); // nothing new since
-        Assert.Equal(["InvalidOperationException in Belt.OnFrame: no target (repeated 99 more times)"], memory.Messages.Skip(3));
+        Assert.Equal(["InvalidOperationException in Belt.OnFrame: no target (repeated 99 more times)"], memory.Messages.Skip(5));
 
         log.Exception(Thrown("no target"), "Belt.OnFrame");
         log.Dispose(); // the end of the run flushes too

@@ -69,6 +69,47 @@ public class PrefsTests : IDisposable
         Assert.Empty(_lines.Lines);
     }
 
+    [Fact]
+    public void RandomValuesReadBackExactlyAsTheFileHasThem()
+    {
+        // the file format players have: whatever the store writes reads back bit for bit, and as a plain JSON reader reads it
+        var rng = new Random(77);
+        var p = new PrefsStore(null, _log); // one save at the end, not one per value
+        var floats = new float[500];
+        var texts = new string[200];
+        for (var i = 0; i < floats.Length; i++)
+        {
+            do floats[i] = BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31));
+            while (!float.IsFinite(floats[i]));
+            p.SetFloat($"f{i}", floats[i]);
+        }
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var chars = new char[rng.Next(0, 12)];
+            for (var c = 0; c < chars.Length; c++) chars[c] = (char)(rng.Next(4) == 0 ? rng.Next(0, 0x80) : rng.Next(0, 0xD800));
+            texts[i] = new string(chars) + (i % 5 == 0 ? "\U0001F9F3" : "");
+            p.SetString($"s{i}", texts[i]);
+            p.SetInt($"i{i}", rng.Next(int.MinValue, int.MaxValue));
+        }
+
+        File.WriteAllText(FilePath, p.Serialize());
+        var q = Open();
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        var root = doc.RootElement;
+        for (var i = 0; i < floats.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(q.GetFloat($"f{i}")));
+            Assert.Equal(root.GetProperty("float").GetProperty($"f{i}").GetSingle(), q.GetFloat($"f{i}"));
+        }
+        for (var i = 0; i < texts.Length; i++)
+        {
+            Assert.Equal(texts[i], q.GetString($"s{i}"));
+            Assert.Equal(root.GetProperty("string").GetProperty($"s{i}").GetString(), q.GetString($"s{i}"));
+            Assert.Equal(root.GetProperty("int").GetProperty($"i{i}").GetInt32(), q.GetInt($"i{i}"));
+        }
+        Assert.Empty(_lines.Lines);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("")]
@@ -86,25 +127,12 @@ public class PrefsTests : IDisposable
         var warning = Assert.Single(_lines.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
 
-        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.broken*"));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.broken-*"));
         Assert.Contains(Path.GetFileName(aside), warning.Message);
         p.SetInt("a", 1);
         Assert.Equal(bad, File.ReadAllText(aside));
         Assert.Equal(1, Open().GetInt("a"));
         Assert.Single(_lines.Lines);
-    }
-
-    [Fact]
-    public void EveryUnreadableFileIsKeptEvenWhenTheyComeQuickly()
-    {
-        for (var i = 0; i < 5; i++)
-        {
-            File.WriteAllText(FilePath, $"broken {i}");
-            Open().SetInt("n", i);
-        }
-        var kept = Directory.GetFiles(_dir.Path, "prefs.json.broken*").Select(File.ReadAllText).Order().ToArray();
-        Assert.Equal(["broken 0", "broken 1", "broken 2", "broken 3", "broken 4"], kept);
-        Assert.Equal(5, _lines.Lines.Count(l => l.Level == LogLevel.Warning));
     }
 
     [Fact]

@@ -139,11 +139,11 @@ public class SchedulerTests : IDisposable
         _t.Frames(1, Dt);
         Assert.Equal(["D@0.0625"], Trace);
 
-        var before = Scheduler.ResolvedCount;
+        Assert.Equal(0, Scheduler.ResolvedOn(typeof(CountedInvoker)));
         Add<CountedInvoker>("X").RunLater("Ping", 1f);
         Add<CountedInvoker>("Y").RunRepeating("Ping", 1f, 1f);
         Add<CountedInvoker>("Z").RunLater("Ping", 1f);
-        Assert.Equal(before + 1, Scheduler.ResolvedCount);
+        Assert.Equal(1, Scheduler.ResolvedOn(typeof(CountedInvoker)));
     }
 
     [Fact]

@@ -23,10 +23,22 @@ public static class Constants
         /// <summary>1 once the levels are played in random order.</summary>
         public static readonly string IsRandom = "isRandom";
         public static readonly int DefaultIsRandom = 0;
+
+        /// <summary>The highest counter reached before a pick on the level map set it lower: every level up to it stays unlocked.</summary>
+        public static readonly string FurthestLevel = "FurthestLevel";
+
+        /// <summary>In random order, the build index of the level drawn or picked last: the main menu and a relaunch stay on it.</summary>
+        public static readonly string RandomLevel = "RandomLevel";
     }
 
     public static class ScoreSettings
     {
         public static readonly string Score = "Score";
+
+        /// <summary>Per level, "Stars_" and the scene's name: the best stars of a win, 1 to 3 (int).</summary>
+        public static readonly string StarsPrefix = "Stars_";
+
+        /// <summary>Per level, "BestTimeLeft_" and the scene's name: the most seconds left at a win (float).</summary>
+        public static readonly string BestTimeLeftPrefix = "BestTimeLeft_";
     }
 }

@@ -6,23 +6,22 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 
 /// <summary>
 /// The level label ("LEVEL {0}"). When created it shows the stored counter and requests the level scene the counter
-/// selects, so it belongs on an object created once per run (the in-game menu), not in a level scene.
+/// selects (<see cref="LevelLoader.CounterLevel"/>), so it belongs on an object created once per run (the in-game
+/// menu), not in a level scene. The label and the counter are the engine's, shared by all instances.
 /// </summary>
 public sealed class LevelIndexScripts : Component
 {
-    private static Text? _text;
-    private static int value;
-
     /// <summary>The counter read last.</summary>
-    public static int Value => value;
+    public static int Value => Engine.Current.Local<Shown>().Value;
 
     protected override void OnCreate()
     {
-        _text = GetComponent<Text>();
-        value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
-        if (_text.IsAlive())
+        var shown = Engine.Local<Shown>();
+        shown.Text = GetComponent<Text>();
+        var value = shown.Value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
+        if (shown.Text.IsAlive())
         {
-            _text.Content = Label(value);
+            shown.Text.Content = Label(value);
         }
 
         var scenes = Engine.Scenes;
@@ -33,17 +32,7 @@ public sealed class LevelIndexScripts : Component
         }
 
         var count = scenes.ScenesInBuild;
-        var r = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1
-            ? SharedRandom.Range(1, count)
-            : 0;
-        var m = count > 0 ? value % count : 0;
-        var target = m != 0 ? m : r;
-        if (target == 0 && count > 1)
-        {
-            // index 0 is the splash, not a level: replaying it under the live menus would start the run over
-            target = Constants.Settings.DefaultLevelIndex;
-        }
-
+        var target = LevelLoader.CounterLevel();
         if (target < 0 || target >= count)
         {
             // an empty build, or a counter edited below zero
@@ -63,12 +52,20 @@ public sealed class LevelIndexScripts : Component
     /// <summary>Re-reads the counter and shows <paramref name="index"/> on the label, if it is still there.</summary>
     public static void TextYazdir(int index)
     {
-        value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
-        if (_text.IsAlive())
+        var shown = Engine.Current.Local<Shown>();
+        shown.Value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
+        if (shown.Text.IsAlive())
         {
-            _text.Content = Label(index);
+            shown.Text.Content = Label(index);
         }
     }
 
     private static string Label(int index) => string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", index);
+
+    /// <summary>An engine's level label (the text element, <c>_text</c>) and the counter read last (<c>value</c>).</summary>
+    private sealed class Shown
+    {
+        public Text? Text;
+        public int Value;
+    }
 }

@@ -9,7 +9,9 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 
 /// <summary>
 /// Loads, reloads and advances levels: in build order from index 1, then, once the last scene was left, at random
-/// among indices 2 .. count - 1. The progress lives in the preferences "LevelIndex" and "isRandom".
+/// among indices 2 .. count - 1. The progress lives in the preferences "LevelIndex" and "isRandom" (and, in random
+/// order, "RandomLevel": the level drawn last). The level the counter picks (<see cref="CounterLevel"/>) is the one
+/// under the main menu at start-up and after MAIN MENU, so the label and the layout agree.
 /// </summary>
 public static class LevelLoader
 {
@@ -48,6 +50,71 @@ public static class LevelLoader
 
     public static void ReloadLevel() => LoadLevel(Scenes.ActiveScene.Name);
 
+    /// <summary>
+    /// The build index the stored progress picks, as at start-up: the counter modulo the scene count, or, where that
+    /// is 0 (the splash), the first level, in random order the level drawn last or a new draw from 1 .. count - 1.
+    /// Negative (and so refused by the loader) for a counter below zero; 0 for a build without levels.
+    /// </summary>
+    public static int CounterLevel()
+    {
+        var count = Scenes.ScenesInBuild;
+        var value = Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex);
+        var random = Prefs.GetInt(Constants.Settings.IsRandom, Constants.Settings.DefaultIsRandom) == 1;
+        // drawn whether it is used or not, as it always was: runs from the same seed stay the same
+        var r = random && count > 1 ? SharedRandom.Range(1, count) : 0;
+        if (random && Prefs.GetInt(Constants.Settings.RandomLevel, 0) is var stored && stored >= 1 && stored < count)
+        {
+            return stored;
+        }
+
+        var m = count > 0 ? value % count : 0;
+        if (m != 0)
+        {
+            return m;
+        }
+
+        if (r != 0)
+        {
+            Prefs.SetInt(Constants.Settings.RandomLevel, r);
+            return r;
+        }
+
+        // index 0 is the splash, not a level
+        return count > 1 ? _mainMenuIndex : 0;
+    }
+
+    /// <summary>
+    /// Plays a level picked on the level map, if it is unlocked: in build order the counter becomes the level picked
+    /// (NEXT LEVEL goes on from it) and the counter it replaced is kept as the furthest reached; in random order the
+    /// counter stays and the level becomes the one the main menu and a relaunch stay on. Loads it under the main menu.
+    /// </summary>
+    public static void PlayLevel(int buildIndex)
+    {
+        if (!LevelProgress.IsUnlocked(buildIndex))
+        {
+            Log.Warning(InvalidSceneWarning);
+            return;
+        }
+
+        if (LevelProgress.AllDone)
+        {
+            Prefs.SetInt(Constants.Settings.RandomLevel, buildIndex);
+        }
+        else
+        {
+            var furthest = LevelProgress.Furthest;
+            if (furthest > Prefs.GetInt(Constants.Settings.FurthestLevel, 0))
+            {
+                Prefs.SetInt(Constants.Settings.FurthestLevel, furthest);
+            }
+
+            Prefs.SetInt(Constants.Settings.LevelIndex, buildIndex);
+        }
+
+        LevelIndexScripts.TextYazdir(Prefs.GetInt(Constants.Settings.LevelIndex, Constants.Settings.DefaultLevelIndex));
+        LoadLevel(buildIndex);
+    }
+
     /// <summary>Reports the level as won, advances the counter, chooses the next level and loads it.</summary>
     public static void LoadNextLevel()
     {
@@ -56,6 +123,7 @@ public static class LevelLoader
         var count = Scenes.ScenesInBuild;
         var active = Scenes.ActiveScene.BuildIndex;
         var next = count > 0 ? (active + 1) % count : 0;
+        var wasRandom = LevelProgress.AllDone;
         if (next == Constants.Settings.DefaultLevelIndex - 1)
         {
             Prefs.SetInt(Constants.Settings.IsRandom, 1);
@@ -71,12 +139,19 @@ public static class LevelLoader
         if (r == 1)
         {
             next = count >= MinScenesForRandomOrder ? DrawRandomLevel(count) : SequentialFallback(next);
+            Prefs.SetInt(Constants.Settings.RandomLevel, next);
         }
 
         LoadLevel(next);
+        if (r == 1 && !wasRandom)
+        {
+            // the last level of the build was just left for the first time
+            Menu<AllLevelsDone>.Open();
+        }
     }
 
-    public static void LoadMainMenuLevel() => LoadLevel(_mainMenuIndex);
+    /// <summary>Back to the main menu over the level the counter picks: the player stays where they are.</summary>
+    public static void LoadMainMenuLevel() => LoadLevel(CounterLevel());
 
     /// <summary>A level from 2 .. count - 1 other than the active one; every draw is logged.</summary>
     private static int DrawRandomLevel(int count)

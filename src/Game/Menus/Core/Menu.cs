@@ -16,30 +16,33 @@ public abstract class Menu : Component
     }
 }
 
-/// <summary>The base of a concrete menu type <typeparamref name="T"/>: one registered instance per type, opened by type.</summary>
+/// <summary>
+/// The base of a concrete menu type <typeparamref name="T"/>: one registered instance per type (the engine's), opened
+/// by type.
+/// </summary>
 public abstract class Menu<T> : Menu where T : Menu<T>
 {
-    private static T? _instance;
-
-    public static T? Instance => _instance;
+    public static T? Instance => Engine.Current.Local<Registered>().Menu;
 
     /// <summary>Registers this menu; a second one of the type destroys its own object.</summary>
     protected override void OnCreate()
     {
-        if (_instance.IsAlive())
+        var registered = Engine.Local<Registered>();
+        if (registered.Menu.IsAlive())
         {
             Engine.DestroyNow(SceneObject);
             return;
         }
 
-        _instance = (T)this;
+        registered.Menu = (T)this;
     }
 
     protected override void OnRemove()
     {
-        if (ReferenceEquals(_instance, this))
+        var registered = Engine.Local<Registered>();
+        if (ReferenceEquals(registered.Menu, this))
         {
-            _instance = null;
+            registered.Menu = null;
         }
     }
 
@@ -53,5 +56,11 @@ public abstract class Menu<T> : Menu where T : Menu<T>
         }
 
         manager.OpenMenu(Instance);
+    }
+
+    /// <summary>An engine's registered menu of this type.</summary>
+    private sealed class Registered
+    {
+        public T? Menu;
     }
 }

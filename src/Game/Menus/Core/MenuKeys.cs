@@ -15,7 +15,8 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 /// <item>Enter, Space, a gamepad's A press the focused button; on the main menu with nothing focused they start the
 /// level as a tap does; elsewhere they focus the first button.</item>
 /// </list>
-/// During play the keys are left to steering. Lives beside the menu manager, for the whole run.
+/// During play the arrow keys are left to steering: Tab and the d-pad move the focus among the in-game buttons, and
+/// Enter, Space or A press only a button that has it. Lives beside the menu manager, for the whole run.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -57,15 +58,22 @@ public sealed class MenuKeys : Component
             return;
         }
 
-        if (top is GameMenu)
-        {
-            return;
-        }
-
         var root = top.SceneObject;
+        var playing = top is GameMenu;
         if (Input.GetKeyDown(Key.Tab))
         {
             ui.StepFocus(root, Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
+        }
+        else if (playing)
+        {
+            if (PadDirection() is { } pad)
+            {
+                ui.MoveFocus(root, pad);
+            }
+            else if (Confirm && ui.Focused is not null)
+            {
+                ui.PressFocused();
+            }
         }
         else if (Direction() is { } direction)
         {
@@ -101,6 +109,14 @@ public sealed class MenuKeys : Component
     private static bool Confirm =>
         (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
         || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA);
+
+    /// <summary>The direction of a d-pad press this frame, screen axes (y down).</summary>
+    private static Vector2? PadDirection() =>
+        Input.GetKeyDown(Key.PadUp) ? new Vector2(0, -1)
+        : Input.GetKeyDown(Key.PadDown) ? new Vector2(0, 1)
+        : Input.GetKeyDown(Key.PadLeft) ? new Vector2(-1, 0)
+        : Input.GetKeyDown(Key.PadRight) ? new Vector2(1, 0)
+        : null;
 
     /// <summary>The direction of an arrow or d-pad press this frame, screen axes (y down).</summary>
     private static Vector2? Direction()

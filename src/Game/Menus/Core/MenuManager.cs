@@ -9,8 +9,6 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    private static MenuManager? _instance;
-
     /// <summary>Template of the main menu.</summary>
     [Stored] private Template? mainMenuPrefab = null;
     /// <summary>Template of the in-game menu.</summary>
@@ -30,7 +28,8 @@ public sealed class MenuManager : Component
     /// <summary>Kept for scene bindings; nothing reads or writes it.</summary>
     [NotStored] public Stack<Menu> _menuManager = new();
 
-    public static MenuManager? Instance => _instance;
+    /// <summary>The current engine's registered manager, or none.</summary>
+    public static MenuManager? Instance => Engine.Current.Local<Registered>().Manager;
 
     /// <summary>The open menus, top first.</summary>
     public IReadOnlyCollection<Menu> Stack => _menuStack;
@@ -40,22 +39,24 @@ public sealed class MenuManager : Component
 
     protected override void OnCreate()
     {
-        if (_instance.IsAlive())
+        var registered = Engine.Local<Registered>();
+        if (registered.Manager.IsAlive())
         {
             Engine.DestroyNow(SceneObject);
             return;
         }
 
-        _instance = this;
+        registered.Manager = this;
         InitializeMenus();
         Engine.Scenes.KeepAcrossLoads(SceneObject);
     }
 
     protected override void OnRemove()
     {
-        if (ReferenceEquals(_instance, this))
+        var registered = Engine.Local<Registered>();
+        if (ReferenceEquals(registered.Manager, this))
         {
-            _instance = null;
+            registered.Manager = null;
         }
     }
 
@@ -143,5 +144,11 @@ public sealed class MenuManager : Component
         yield return (nameof(pauseMenuPrefab), pauseMenuPrefab, typeof(PauseMenu));
         yield return (nameof(winScreenPrefab), winScreenPrefab, typeof(WinScreen));
         yield return (nameof(dieScreenPrefab), dieScreenPrefab, typeof(DieScreen));
+    }
+
+    /// <summary>An engine's registered manager.</summary>
+    private sealed class Registered
+    {
+        public MenuManager? Manager;
     }
 }

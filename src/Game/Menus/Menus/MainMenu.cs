@@ -10,8 +10,9 @@ namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 /// <summary>
 /// The level's start screen. A pointer release while it is shown starts play: it hides itself, opens the in-game
 /// menu and announces the first tap. A release that one of its buttons took is that button's, not a tap on the
-/// screen. Its creation reports the level start; for every later level played it reports the start that no other
-/// emitter did, when the level's play begins (<see cref="ReportPlayStart"/>).
+/// screen. It reports a level's start when the level's play begins (<see cref="ReportPlayStart"/>), so only levels
+/// that are played are reported, each once, before its completion records; the first one names the level under
+/// the menu, which is the one the counter picked. Back asks whether to quit.
 /// </summary>
 public sealed class MainMenu : Menu<MainMenu>
 {
@@ -20,35 +21,46 @@ public sealed class MainMenu : Menu<MainMenu>
 
     private bool _didNotifyFirstTap;
 
-    /// <summary>The level index of the last start record heard that no play has used yet.</summary>
-    private int? _unplayedStart;
-
     /// <summary>The level index of the last play begun.</summary>
     private int? _lastPlayed;
 
     /// <summary>True while this menu is shown.</summary>
     public static bool IsShown => Instance.IsAlive() && Instance.SceneObject.ActiveInHierarchy;
 
-    protected override void OnCreate()
+    /// <summary>
+    /// True while the level waits for this menu's tap: it is shown, or a screen opened over it (the level map, the
+    /// quit question, every level done) hides it and play has not begun since.
+    /// </summary>
+    public static bool HoldsPlay
     {
-        base.OnCreate();
-        if (!ReferenceEquals(Instance, this))
+        get
         {
-            return; // a duplicate, already gone
+            if (IsShown)
+            {
+                return true;
+            }
+
+            var manager = MenuManager.Instance;
+            if (!manager.IsAlive() || !Instance.IsAlive())
+            {
+                return false;
+            }
+
+            foreach (var menu in manager.Stack)
+            {
+                if (ReferenceEquals(menu, Instance))
+                {
+                    return true;
+                }
+
+                if (menu is GameMenu)
+                {
+                    return false;
+                }
+            }
+
+            return false;
         }
-
-        EventBus<AnalyticsLevelStartedEvent>.AddListener(OnLevelStartReported);
-        NotifyLevelStart(false);
-    }
-
-    protected override void OnRemove()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            EventBus<AnalyticsLevelStartedEvent>.RemoveListener(OnLevelStartReported);
-        }
-
-        base.OnRemove();
     }
 
     // one listener for every activation: hiding the menu at the first tap allocates nothing
@@ -59,8 +71,6 @@ public sealed class MainMenu : Menu<MainMenu>
     protected override void OnDeactivate() => EventBus<LevelLoadedEvent>.RemoveListener(_onLevelLoaded ??= OnLevelLoaded);
 
     private void OnLevelLoaded(object? sender, LevelLoadedEvent e) => _didNotifyFirstTap = false;
-
-    private void OnLevelStartReported(object? sender, AnalyticsLevelStartedEvent e) => _unplayedStart = e.LevelIndex;
 
     protected override void OnFrame()
     {
@@ -95,13 +105,26 @@ public sealed class MainMenu : Menu<MainMenu>
 
     public void OnCreditsPressed() => Menu<CreditsScreen>.Open();
 
-    /// <summary>Back on the start screen leaves the game.</summary>
-    public override void OnBackPressed() => Application.Quit();
+    /// <summary>Opens the level map.</summary>
+    public void OnLevelsPressed() => Menu<LevelMap>.Open();
+
+    /// <summary>Back on the start screen asks whether to leave the game; without that question it leaves at once.</summary>
+    public override void OnBackPressed()
+    {
+        if (Menu<QuitDialog>.Instance.IsAlive())
+        {
+            Menu<QuitDialog>.Open();
+        }
+        else
+        {
+            Application.Quit();
+        }
+    }
 
     /// <summary>
-    /// The play of the active level begins: unless a start record for this level came since the last play began
-    /// (the menu's creation, the die screen's restart), report one now, as a restart when the same level was played
-    /// last. Every level played thus reports its start before its completion records.
+    /// The play of the active level begins: its one start record, before any completion record. The die screen
+    /// sends it when its restart brought the level back (a restart); otherwise this menu does, as a restart when the
+    /// same level was played last.
     /// </summary>
     public static void ReportPlayStart()
     {
@@ -112,12 +135,12 @@ public sealed class MainMenu : Menu<MainMenu>
         }
 
         var index = menu.Engine.Scenes.ActiveScene.BuildIndex - 1;
-        if (menu._unplayedStart != index)
+        var die = Menu<DieScreen>.Instance;
+        if (!die.IsAlive() || !die.ReportRestartOf(index))
         {
             menu.NotifyLevelStart(menu._lastPlayed == index);
         }
 
-        menu._unplayedStart = null;
         menu._lastPlayed = index;
     }
 

@@ -3,7 +3,10 @@ using Tarmac;
 
 namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 
-/// <summary>Shown over a paused level (time scale 0): resume, restart, main menu, quit. Every way out unpauses.</summary>
+/// <summary>
+/// Shown over a paused level (time scale 0): resume, restart, settings, main menu, quit. Every way out of the level
+/// unpauses; the settings return here with the time still stopped.
+/// </summary>
 public sealed class PauseMenu : Menu<PauseMenu>
 {
     public void OnResumePressed()
@@ -18,6 +21,8 @@ public sealed class PauseMenu : Menu<PauseMenu>
         SceneRequests.ReloadActive("PAUSEMENU OnRestartPressed");
         base.OnBackPressed();
     }
+
+    public void OnSettingsPressed() => Menu<SettingsMenu>.Open();
 
     public void OnMainMenuPressed()
     {

@@ -23,6 +23,7 @@ public sealed class WinScreen : Menu<WinScreen>
         LevelLoader.ReloadLevel();
     }
 
+    /// <summary>Back to the main menu, over the level the counter picks: the one just won until NEXT LEVEL moves the counter on.</summary>
     public void OnMainMenuPressed()
     {
         LevelLoader.LoadMainMenuLevel();

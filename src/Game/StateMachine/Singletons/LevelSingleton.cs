@@ -4,27 +4,33 @@ namespace Quillfen.Game.ScriptsD.StateMachineScrpits.Singletons;
 
 /// <summary>
 /// A component of which a level holds one instance: each new one registers when it is created and removes an
-/// earlier live one (the component only). <see cref="Instance"/> never searches or creates.
+/// earlier live one (the component only). <see cref="Instance"/> never searches or creates. The registration is the
+/// engine's.
 /// </summary>
 public abstract class LevelSingleton<T> : Component where T : LevelSingleton<T>
 {
-    private static T? _instance;
-
     /// <summary>True when the registered component is alive.</summary>
-    public static bool IsAwake => _instance.IsAlive();
+    public static bool IsAwake => Instance.IsAlive();
 
     /// <summary>The registered component as it is: may be empty or destroyed.</summary>
-    public static T? Instance => _instance;
+    public static T? Instance => Engine.Current.Local<Registered>().Component;
 
     protected override void OnCreate()
     {
-        if (_instance.IsAlive())
+        var registered = Engine.Local<Registered>();
+        if (registered.Component.IsAlive())
         {
-            Destroy(_instance);
+            Engine.Destroy(registered.Component);
         }
 
-        _instance = (T)this;
+        registered.Component = (T)this;
     }
 
-    protected override void OnQuit() => _instance = null;
+    protected override void OnQuit() => Engine.Local<Registered>().Component = null;
+
+    /// <summary>An engine's registered component of this type.</summary>
+    private sealed class Registered
+    {
+        public T? Component;
+    }
 }

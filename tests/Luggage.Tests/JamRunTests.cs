@@ -1,0 +1,108 @@
+using System.Numerics;
+using Luggage.Autoplay;
+using Quillfen.Game.PlayerScripts;
+using Tarmac;
+using Tarmac.Physics;
+
+namespace Luggage.Tests;
+
+/// <summary>No bag of the shipped levels is lost to a jam: every belt ends somewhere, and whole runs leave no bag still.</summary>
+public class JamRunTests
+{
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+
+    /// <summary>
+    /// Where each belt carries its bags to: just past its downstream end, at its top, there must be a wiper, or
+    /// another belt under it (no higher than the end) to take them on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryBeltEndsOverAnotherBeltOrAWiper(int level)
+    {
+        using var run = new Level1Run(scene: $"Level{level}");
+        var belts = run.Engine.FindAll<ConveyorBelt>();
+        var wipers = run.Engine.FindAll<SuitcaseWiper>();
+        Assert.NotEmpty(belts);
+
+        foreach (var belt in belts)
+        {
+            var box = belt.GetComponent<BoxCollider>()!;
+            var t = belt.Transform;
+            var end = t.TransformPoint(box.Center + new Vector3(0, box.Size.Y / 2, Math.Sign(belt.Speed) * box.Size.Z / 2));
+            var ahead = Flat(t.Forward) * Math.Sign(belt.Speed);
+            var intoWiper = wipers.Any(w => Inside(w.GetComponent<BoxCollider>()!, end + ahead * 0.35f, margin: 0.6f));
+            // a bag that leaves a raised end flies on while it falls to the belt below
+            var ontoBelt = belts.Any(other => other != belt && Under(other, end + ahead * (0.3f + MathF.Abs(belt.Speed) * Fall(end.Y - Top(other)))));
+            Assert.True(ontoBelt || intoWiper, $"Level{level}: {belt.SceneObject.Path} ends at {end} with nowhere to go");
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(v with { Y = 0 });
+
+    private static float Fall(float drop) => MathF.Sqrt(2 * MathF.Max(0, drop) / 9.81f);
+
+    private static float Top(ConveyorBelt belt)
+    {
+        var box = belt.GetComponent<BoxCollider>()!;
+        return belt.Transform.TransformPoint(box.Center + new Vector3(0, box.Size.Y / 2, 0)).Y;
+    }
+
+    /// <summary>The point is over the belt's top (within its width and length) and no lower than it.</summary>
+    private static bool Under(ConveyorBelt belt, Vector3 point)
+    {
+        var box = belt.GetComponent<BoxCollider>()!;
+        var local = belt.Transform.InverseTransformPoint(point with { Y = Top(belt) }) - box.Center;
+        var half = box.Size / 2;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z && point.Y >= Top(belt) - 0.05f;
+    }
+
+    private static bool Inside(BoxCollider box, Vector3 point, float margin)
+    {
+        var local = box.Transform.InverseTransformPoint(point) - box.Center;
+        var scale = box.Transform.LossyScale;
+        var half = box.Size / 2 + new Vector3(margin / scale.X, margin / scale.Y, margin / scale.Z);
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+    }
+
+    /// <summary>Nobody steers: the belts alone carry 90 s of bags to the wipers, and none sits still on the way.</summary>
+    [Theory]
+    [InlineData(2, 5)]
+    [InlineData(6, 5)]
+    [InlineData(2, 1)]
+    [InlineData(6, 2)]
+    [InlineData(1, 3)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
+    [InlineData(5, 3)]
+    public void WithNobodySteeringNoBagSitsStillForTenSeconds(int level, int seed)
+    {
+        using var run = new Level1Run(seed, $"Level{level}");
+        run.TapToPlay();
+        var jams = new JamWatch();
+        var end = run.Engine.Time.Time + 90;
+        var spawned = new HashSet<SceneObject>();
+        while (run.Engine.Time.Time < end && !run.Gameplay.StateFailed)
+        {
+            run.Engine.Step(1);
+            jams.Look(run.Engine);
+            foreach (var b in run.Engine.Tagged("Luggage")) spawned.Add(b);
+        }
+
+        Assert.True(spawned.Count > 20, $"only {spawned.Count} wanted bags");
+        Assert.True(jams.Jammed == 0, $"Level{level} seed {seed}: {jams.Jammed} bags still, at {string.Join(", ", jams.Where)}");
+    }
+
+    /// <summary>The bot plays the two levels with the far belt: every bag it did not touch reached it or a wiper.</summary>
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(6, 1)]
+    [InlineData(2, 2)]
+    [InlineData(6, 2)]
+    public void ThePlayedFarBeltLevelsLoseNoBagToAJam(int level, int seed)
+    {
+        var r = LevelTrial.Run($"Level{level}", seed);
+
+        Assert.True(r.Won, $"{r.End} at {r.Score}");
+        Assert.Equal(0, r.Jammed);
+    }
+}
