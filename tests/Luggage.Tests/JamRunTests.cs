@@ -9,7 +9,7 @@ namespace Luggage.Tests;
 /// <summary>No bag of the shipped levels is lost to a jam: every belt ends somewhere, and whole runs leave no bag still.</summary>
 public class JamRunTests
 {
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+    public static TheoryData<string> Levels => [.. BuildLevels.Names()];
 
     /// <summary>
     /// Where each belt carries its bags to: just past its downstream end, at its top, there must be a wiper, or
@@ -17,12 +17,13 @@ public class JamRunTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EveryBeltEndsOverAnotherBeltOrAWiper(int level)
+    public void EveryBeltEndsOverAnotherBeltOrAWiper(string level)
     {
-        using var run = new Level1Run(scene: $"Level{level}");
+        using var run = new Level1Run(scene: level);
         var belts = run.Engine.FindAll<ConveyorBelt>();
         var wipers = run.Engine.FindAll<SuitcaseWiper>();
-        Assert.NotEmpty(belts);
+        // a carousel level carries its bags on a turntable, whose exits take them off
+        Assert.True(belts.Length > 0 || run.Engine.FindAll<Turntable>().Length > 0, $"{level} carries no bags");
 
         foreach (var belt in belts)
         {
@@ -33,7 +34,7 @@ public class JamRunTests
             var intoWiper = wipers.Any(w => Inside(w.GetComponent<BoxCollider>()!, end + ahead * 0.35f, margin: 0.6f));
             // a bag that leaves a raised end flies on while it falls to the belt below
             var ontoBelt = belts.Any(other => other != belt && Under(other, end + ahead * (0.3f + MathF.Abs(belt.Speed) * Fall(end.Y - Top(other)))));
-            Assert.True(ontoBelt || intoWiper, $"Level{level}: {belt.SceneObject.Path} ends at {end} with nowhere to go");
+            Assert.True(ontoBelt || intoWiper, $"{level}: {belt.SceneObject.Path} ends at {end} with nowhere to go");
         }
     }
 
@@ -74,6 +75,20 @@ public class JamRunTests
     [InlineData(3, 3)]
     [InlineData(4, 3)]
     [InlineData(5, 3)]
+    [InlineData(7, 3)]
+    [InlineData(8, 3)]
+    [InlineData(9, 3)]
+    [InlineData(10, 3)]
+    [InlineData(11, 3)]
+    [InlineData(12, 3)]
+    [InlineData(13, 3)]
+    [InlineData(14, 3)]
+    [InlineData(15, 3)]
+    [InlineData(16, 3)]
+    [InlineData(17, 3)]
+    [InlineData(18, 3)]
+    [InlineData(19, 3)]
+    [InlineData(20, 3)]
     public void WithNobodySteeringNoBagSitsStillForTenSeconds(int level, int seed)
     {
         using var run = new Level1Run(seed, $"Level{level}");

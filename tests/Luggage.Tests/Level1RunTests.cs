@@ -93,6 +93,9 @@ public sealed class Level1Run : IDisposable
 
 public class Level1RunTests
 {
+    /// <summary>The clock's text for a number of seconds ("00:54").</summary>
+    private static string Clock(int seconds) => $"{seconds / 60:D2}:{seconds % 60:D2}";
+
     [Fact]
     public void TheFirstLevelWaitsForTheFirstTapWithItsOpeningScreenAndItsClockStill()
     {
@@ -102,7 +105,8 @@ public class Level1RunTests
         // the in-game menu's label loaded the level again at start-up: the new scene waits all the same
         Assert.True(run.Root("Tutorial").ActiveSelf);
         Assert.True(Level1Run.Shown<MainMenu>());
-        Assert.Equal("01:30", run.Root("Hud").Find("Timer")!.GetComponent<Text>()!.Content);
+        var countdown = run.Gameplay.countDownStartValue;
+        Assert.Equal(Clock(countdown), run.Root("Hud").Find("Timer")!.GetComponent<Text>()!.Content);
         Assert.Empty(run.Bags("Wanted"));
 
         run.TapToPlay();
@@ -110,7 +114,7 @@ public class Level1RunTests
         Assert.False(Level1Run.Shown<MainMenu>());
         Assert.True(run.Player.GetComponent<PlayerController>()!.CanControl);
         run.Seconds(1.5);
-        Assert.Equal("01:29", run.Root("Hud").Find("Timer")!.GetComponent<Text>()!.Content);
+        Assert.Equal(Clock(countdown - 1), run.Root("Hud").Find("Timer")!.GetComponent<Text>()!.Content);
     }
 
     [Fact]
@@ -187,11 +191,12 @@ public class Level1RunTests
         var ragdoll = run.Player.GetComponent<ActiveRagdoll>()!;
         var timer = run.Root("Hud").Find("Timer")!.GetComponent<Text>()!;
         var started = run.Engine.Time.Time;
+        var countdown = run.Gameplay.CountdownStart;
 
         while (ragdoll.State == RagdollState.Alive && run.Engine.Time.Time < started + 100) run.Engine.Step(1);
         var failedAt = run.Engine.Time.Time;
         Assert.Equal(RagdollState.Dead, ragdoll.State);
-        Assert.InRange(failedAt - started, 89, 93);
+        Assert.InRange(failedAt - started, countdown - 1, countdown + 3);
         Assert.Equal("00:01", timer.Content);
         var head = run.Player.Find("Hips/Torso/Head")!.Transform;
 

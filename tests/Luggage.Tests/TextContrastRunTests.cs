@@ -12,15 +12,15 @@ namespace Luggage.Tests;
 /// </summary>
 public class TextContrastRunTests
 {
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+    public static TheoryData<string> Levels => [.. Autoplay.BuildLevels.Names()];
 
     private const double Least = 4.5;
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EveryTextIsAtLeastFourAndAHalfToOneAgainstWhatIsBehindItOnTheLevelsFloor(int level)
+    public void EveryTextIsAtLeastFourAndAHalfToOneAgainstWhatIsBehindItOnTheLevelsFloor(string level)
     {
-        using var run = new Level1Run(seed: 1, scene: $"Level{level}");
+        using var run = new Level1Run(seed: 1, scene: level);
         var floors = FloorColours(run);
         var failures = new List<string>();
         var seen = new HashSet<string>();
@@ -33,7 +33,7 @@ public class TextContrastRunTests
         Assert.Contains("GRAB THE BAGS!", seen);
         Assert.Contains("Walk into striped ones!", seen);
         Assert.Contains("TAP TO PLAY", seen);
-        Assert.True(failures.Count == 0, $"Level{level}:\n" + string.Join("\n", failures));
+        Assert.True(failures.Count == 0, $"{level}:\n" + string.Join("\n", failures));
 
         void Check(string when)
         {

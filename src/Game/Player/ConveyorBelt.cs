@@ -15,8 +15,12 @@ public sealed class ConveyorBelt : Component
     /// <summary>Units per second along the belt's forward direction; negative runs backwards.</summary>
     [Stored] private float speed = 5f;
 
-    /// <summary>The belt's speed as set (negative: it runs backwards).</summary>
-    public float Speed => speed;
+    /// <summary>The belt's speed now; what turns a belt round (<see cref="Quillfen.Game.PlayerScripts.BeltReverser"/>) sets it.</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = value;
+    }
 
     private readonly float materialSpeed = 0.33f;
     private MeshRenderer _meshRenderer = null!;

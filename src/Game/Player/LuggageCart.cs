@@ -37,8 +37,22 @@ public sealed class LuggageCart : Component
     /// <summary>Driving speed in units per second.</summary>
     public float Speed => speed;
 
-    /// <summary>Half the cart's footprint on the floor (x, z), from its box collider.</summary>
-    public Vector2 HalfSize => GetComponent<BoxCollider>() is { } box ? new Vector2(box.Size.X, box.Size.Z) * 0.5f : new Vector2(0.5f);
+    /// <summary>
+    /// Half the cart's footprint on the floor along world x and z, from its box collider turned as the cart is (a
+    /// cart turned a quarter round to drive along z is long along z).
+    /// </summary>
+    public Vector2 HalfSize
+    {
+        get
+        {
+            var half = GetComponent<BoxCollider>() is { } box ? new Vector2(box.Size.X, box.Size.Z) * 0.5f : new Vector2(0.5f);
+            var right = Transform.Right;
+            var forward = Transform.Forward;
+            return new Vector2(
+                (MathF.Abs(right.X) * half.X) + (MathF.Abs(forward.X) * half.Y),
+                (MathF.Abs(right.Z) * half.X) + (MathF.Abs(forward.Z) * half.Y));
+        }
+    }
 
     /// <summary>The velocity of the last physics step (zero while it waits).</summary>
     public Vector3 Velocity { get; private set; }

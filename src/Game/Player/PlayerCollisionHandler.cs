@@ -17,7 +17,7 @@ namespace Quillfen.Game.PlayerScripts;
 /// The character's hands: wanted suitcases ("Luggage") touched are carried in a free hand until the tank,
 /// unwanted ones ("UnWanted") are held for a moment and thrown away, walking figures flinch while touched.
 /// Walking into the tank ("Tank") delivers what is carried along the way points, one point each, and a full
-/// score bar wins the level. The guide arrows point to the belts while nothing wanted is carried, to the tank once
+/// score bar wins the level (a tank with a <see cref="TankWay"/> takes them along its own points). The guide arrows point to the belts while nothing wanted is carried, to the tank once
 /// something is.
 /// </summary>
 public sealed class PlayerCollisionHandler : Component
@@ -474,6 +474,8 @@ public sealed class PlayerCollisionHandler : Component
 
         PlayerController.Instance!.animator!.SetBool(HumanoidMotions.TankThrow, true);
         var before = _delivered;
+        // a tank with a way of its own (one that moves, a second tank) takes the suitcases along it
+        _wayNow = other.SceneObject.GetComponent<TankWay>() is { } own && own.PositionsNow(_ownWay).Count > 0 ? _ownWay : null;
         if (leftHas)
         {
             PlayTankAnim(leftHand.GetChild(0).SceneObject, 0f);
@@ -486,6 +488,7 @@ public sealed class PlayerCollisionHandler : Component
             rightHandGrab = false;
         }
 
+        _wayNow = null;
         Delivered?.Invoke(_delivered - before, other.Transform);
 
         if (leftHand.ChildCount == 0 && rightHand.ChildCount == 0)
@@ -508,8 +511,8 @@ public sealed class PlayerCollisionHandler : Component
         _deliveryFrame = Time.FrameCount;
         GameSounds.Deliver((int)scoreAmount, _deliveriesThisFrame * DeliverySoundSpacing);
         obj.Transform.PlayScaleTo(new Vector3(0.8f), 1f);
-        IReadOnlyList<Vector3> way = tankWays;
-        if (tankWays.Count == 0)
+        IReadOnlyList<Vector3> way = _wayNow ?? tankWays;
+        if (way.Count == 0)
         {
             _here.Clear();
             _here.Add(obj.Transform.Position);
@@ -521,6 +524,10 @@ public sealed class PlayerCollisionHandler : Component
     }
 
     private readonly List<Vector3> _here = new(1);
+
+    // the way of the tank being delivered into, when it has one of its own (TankWay)
+    private readonly List<Vector3> _ownWay = new(4);
+    private List<Vector3>? _wayNow;
 
     /// <summary>Ends the throw pose and hides the tank arrow.</summary>
     private void EndThrowPose()

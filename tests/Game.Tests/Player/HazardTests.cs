@@ -71,6 +71,20 @@ public class HazardTests : IDisposable
         Assert.Equal(new Vector3(4, 0.5f, 6), cart.EndPoint);
     }
 
+    [Theory]
+    [InlineData(0f, 0.6f, 0.4f)]
+    [InlineData(90f, 0.4f, 0.6f)]
+    [InlineData(-90f, 0.4f, 0.6f)]
+    [InlineData(45f, 0.7071f, 0.7071f)]
+    public void ACartsFootprintIsTakenAlongTheWorldsAxesAsTheCartIsTurned(float yaw, float halfX, float halfZ)
+    {
+        var cart = Cart(new Vector3(0, 0.5f, 6), xOffset: 0f);
+        cart.Transform.Rotation = MathUtil.FromEulerDegrees(0, yaw, 0);
+
+        Assert.Equal(halfX, cart.HalfSize.X, 3);
+        Assert.Equal(halfZ, cart.HalfSize.Y, 3);
+    }
+
     [Fact]
     public void ACartThatRunsIntoTheCharacterHurtsOncePerCooldownAndPushesItAside()
     {

@@ -222,6 +222,24 @@ public class WorldPropsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3f, 4f, 3f, 4f)]      // the main target is nearer
+    [InlineData(0f, 12f, 0f, -6f)]    // the other one is
+    public void AnArrowWithMoreTargetsPointsAtTheNearestActiveOne(float mainX, float mainZ, float expectX, float expectZ)
+    {
+        var arrow = _f.Object("Arrow", new Vector3(0, 0, 0)).AddComponent<ArrowRotateScript>();
+        var main = _f.Object("Tank", new Vector3(mainX, 0, mainZ));
+        arrow.target = main.Transform;
+        var switchedOff = _f.Object("Gone", new Vector3(0, 0, 1)); // nearest of all, but not in play
+        switchedOff.SetActive(false);
+        arrow.alsoTargets = [_f.Object("Tank2", new Vector3(0, 0, -6)).Transform, switchedOff.Transform];
+
+        _f.Steps();
+
+        var expected = Vector3.Normalize(new Vector3(expectX, 0, expectZ));
+        Assert.True(Vector3.Distance(expected, arrow.Transform.Forward) < 1e-4f, $"forward {arrow.Transform.Forward}");
+    }
+
+    [Theory]
     [InlineData(1f, 1f)]
     [InlineData(3f, 1f)]
     [InlineData(0.25f, 0.25f)]

@@ -22,7 +22,8 @@ public class FocusRunTests
     [MemberData(nameof(Screens))]
     public void TabAndTheArrowsReachEveryControlInReadingOrder(string screen)
     {
-        using var s = new GameSession(levelIndex: screen == "AllLevelsDone" ? 6 : 1);
+        // the moment after the last level of the build
+        using var s = new GameSession(levelIndex: screen == "AllLevelsDone" ? Autoplay.BuildLevels.Names().Count : 1);
         var menu = Open(s, screen);
         var ui = UiSystem.Of(s.Engine);
         var controls = Controls(menu);

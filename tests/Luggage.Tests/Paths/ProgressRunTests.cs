@@ -3,6 +3,7 @@ using System.Text.Json;
 using Luggage.Tests.Window;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Menus;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.UI;
+using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 using Tarmac;
 using Tarmac.Ui;
 
@@ -19,6 +20,11 @@ public sealed class ProgressRunTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string DataDir => Path.Combine(_dir, "data");
+
+    // the map, the locks and the moment after the last level are read on a build of the game's first six levels
+    private string? _six;
+
+    private string Six => _six ??= TestContent.WithLevels(_dir, 6);
 
     private (Dictionary<string, int> Ints, Dictionary<string, float> Floats) Saved()
     {
@@ -65,23 +71,27 @@ public sealed class ProgressRunTests : IDisposable
     [Fact]
     public void StarsAndTheBestTimeAreKeptBestOfAndReadBackByANewProcess()
     {
+        // best times after a win at once are the level's countdown less the part of a second gone (-1)
         (int? SecondsLeft, int Stars, float BestAtLeast, float BestBelow)[] wins =
         [
             (20, 2, 18f, 20.01f), // 20 or 19 shown, part of a second gone
             (10, 2, 18f, 20.01f), // one star: kept two, and the better time
-            (null, 3, 88f, 90.01f), // at once: three stars, 89.x left
-            (45, 3, 88f, 90.01f), // three stars again, less time: the time stays
+            (null, 3, -2f, 0.01f), // at once: three stars, the countdown less a part of a second left
+            (45, 3, -2f, 0.01f), // three stars again, less time: the time stays
         ];
-        foreach (var (secondsLeft, stars, least, below) in wins)
+        foreach (var (secondsLeft, stars, atLeast, below) in wins)
         {
-            using var s = new GameSession(dataDir: DataDir);
+            using var s = new GameSession(dataDir: DataDir, content: Six);
             Launch(s);
+            var countdown = s.Countdown;
+            var least = atLeast < 0 ? countdown + atLeast : atLeast;
+            var most = atLeast < 0 ? countdown + below : below;
             Assert.Equal("Level1", s.Scene);
             Win(s, secondsLeft);
             s.TapButton(s.MenuOf<WinScreen>(), "Panel/MainMenuButton");
             var (ints, floats) = Saved();
             Assert.Equal(stars, ints["Stars_Level1"]);
-            Assert.InRange(floats["BestTimeLeft_Level1"], least, below);
+            Assert.InRange(floats["BestTimeLeft_Level1"], least, most);
             Assert.Equal(1, ints.GetValueOrDefault("LevelIndex", 1)); // MAIN MENU keeps the counter
         }
 
@@ -95,7 +105,7 @@ public sealed class ProgressRunTests : IDisposable
         Assert.True(after.Ints["LevelIndex"] >= 2, "the bot did not win level 1");
         Assert.InRange(after.Ints["Stars_Level2"] + 0, 0, 3);
 
-        using var read = new GameSession(dataDir: DataDir);
+        using var read = new GameSession(dataDir: DataDir, content: Six);
         Launch(read);
         var map = OpenMap(read);
         Assert.Equal(3, map.Tiles[0].StarsShown);
@@ -121,7 +131,7 @@ public sealed class ProgressRunTests : IDisposable
     public void TheMapShowsEveryLevelLockedOrOpenWithItsStars(string stored, int counter, bool random, int[] stars, int[] unlocked)
     {
         var prefs = stored.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1]));
-        using var s = new GameSession(dataDir: DataDir, levelIndex: counter, random: random, prefs: prefs);
+        using var s = new GameSession(dataDir: DataDir, levelIndex: counter, random: random, prefs: prefs, content: Six);
         Launch(s);
         var level = s.Scene;
         var map = OpenMap(s);
@@ -157,7 +167,7 @@ public sealed class ProgressRunTests : IDisposable
     [Fact]
     public void PickingAnEarlierLevelNeverLosesTheFurthestProgress()
     {
-        using (var s = new GameSession(dataDir: DataDir, levelIndex: 5, prefs: new Dictionary<string, int> { ["Stars_Level1"] = 2 }))
+        using (var s = new GameSession(dataDir: DataDir, levelIndex: 5, prefs: new Dictionary<string, int> { ["Stars_Level1"] = 2 }, content: Six))
         {
             Launch(s);
             Assert.Equal("Level5", s.Scene);
@@ -173,7 +183,7 @@ public sealed class ProgressRunTests : IDisposable
             Assert.Equal(["Start Level_0", "Complete Level_0", "Complete Level_0", "Start Level_1"], s.GameAnalytics);
         }
 
-        using var again = new GameSession(dataDir: DataDir);
+        using var again = new GameSession(dataDir: DataDir, content: Six);
         Launch(again);
         Assert.Equal("Level2", again.Scene);
         var after = OpenMap(again);
@@ -185,11 +195,13 @@ public sealed class ProgressRunTests : IDisposable
     [Fact]
     public void AfterThreeWinsTheMapShowsTheirStarsAndTheNextLevel()
     {
-        using var s = new GameSession(dataDir: DataDir);
+        using var s = new GameSession(dataDir: DataDir, content: Six);
         Launch(s);
-        int[] left = [60, 25, 12];
-        foreach (var seconds in left)
+        // three, two and one star: the seconds left are taken from each level's own countdown
+        foreach (var stars in (int[])[3, 2, 1])
         {
+            var countdown = s.Countdown;
+            var seconds = stars == 3 ? countdown : stars == 2 ? StarRating.ThreeStarSeconds(countdown) - 1 : StarRating.TwoStarSeconds(countdown) - 1;
             Win(s, seconds);
             s.TapButton(s.MenuOf<WinScreen>(), "Panel/NextLevelButton");
         }
@@ -212,7 +224,7 @@ public sealed class ProgressRunTests : IDisposable
     {
         var stars = Enumerable.Range(1, 5).ToDictionary(i => $"Stars_Level{i}", i => i % 3 + 1);
         string level;
-        using (var s = new GameSession(dataDir: DataDir, levelIndex: 6, prefs: stars))
+        using (var s = new GameSession(dataDir: DataDir, levelIndex: 6, prefs: stars, content: Six))
         {
             Launch(s);
             Win(s);
@@ -244,7 +256,7 @@ public sealed class ProgressRunTests : IDisposable
             level = s.Scene;
         }
 
-        using var again = new GameSession(dataDir: DataDir);
+        using var again = new GameSession(dataDir: DataDir, content: Six);
         Launch(again);
         Assert.Equal((level, "LEVEL 8"), (again.Scene, again.LevelLabel));
         Assert.All(OpenMap(again).Tiles, t => Assert.True(t.Unlocked));
