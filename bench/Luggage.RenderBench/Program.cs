@@ -30,7 +30,8 @@ var frame = 0;
 var wall = new Stopwatch();
 var frameTimes = new List<double>(frames);
 var lastTick = 0.0;
-long allocStart = 0, renderAlloc = 0;
+long allocStart = 0, renderAlloc = 0, renderAllocMax = 0;
+var renderAllocFrames = 0;
 TimeSpan cpuStart = TimeSpan.Zero;
 WindowHost window = null!;
 window = new WindowHost(host.Engine, new WindowSettings
@@ -57,7 +58,10 @@ window = new WindowHost(host.Engine, new WindowSettings
         var now = wall.Elapsed.TotalMilliseconds;
         frameTimes.Add(now - lastTick);
         lastTick = now;
-        renderAlloc += window.Renderer!.LastFrameAllocatedBytes;
+        var rendered = window.Renderer!.LastFrameAllocatedBytes;
+        renderAlloc += rendered;
+        if (rendered > 0) renderAllocFrames++;
+        renderAllocMax = Math.Max(renderAllocMax, rendered);
     },
 });
 window.Open();
@@ -70,7 +74,7 @@ var alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)n;
 frameTimes.Sort();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{scene}: {n} frames, {n / wall.Elapsed.TotalSeconds:F1} fps, frame {frameTimes[n / 2]:F2} ms median / {frameTimes[(int)(n * 0.95)]:F2} ms p95, " +
-    $"process CPU {cpu:F1} ms/frame, renderer {renderAlloc / (double)n:F0} B/frame, whole frame {alloc:F0} B/frame allocated, " +
+    $"process CPU {cpu:F1} ms/frame, renderer {renderAlloc / (double)n:F0} B/frame ({renderAllocFrames} frames allocate, the most {renderAllocMax} B), whole frame {alloc:F0} B/frame allocated, " +
     $"{host.Engine.GetSystem<Tarmac.Rendering.RenderWorld>()!.Renderers.Count} renderers"));
 window.Dispose();
 Directory.Delete(dataDir, recursive: true);

@@ -4,7 +4,7 @@ using Tarmac;
 namespace Luggage;
 
 /// <summary>Wires the engine for one run of the game: data folder, log sinks, content, input, the first scene, the loop.</summary>
-public sealed class Host : IDisposable
+public sealed partial class Host : IDisposable
 {
     private readonly HostOptions _options;
     private FileLogSink? _fileLog;
@@ -61,9 +61,12 @@ public sealed class Host : IDisposable
                 stderr.WriteLine(noWindow);
                 return 1;
             }
-            host.Start();
             var code = 0;
-            if (options.Headless) host.RunHeadless();
+            if (options.Headless)
+            {
+                host.Start();
+                host.RunHeadless();
+            }
             else code = host.RunWindowed(stderr);
             if (code == 0 && host.FailedLoad is { } failed)
             {
@@ -109,7 +112,8 @@ public sealed class Host : IDisposable
         var dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
         var data = new DataFolder(dataDir);
         // a screenshot run steps a simulated clock one frame at a time, so the picture at S seconds is repeatable
-        IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock();
+        // the window's clock starts with its first frame (WindowHost.Run)
+        IClock clock = options.Headless || options.Screenshot is not null ? new ManualClock() : new WallClock(held: true);
         var console = new ConsoleLogSink(stderr);
         // a data folder that cannot be written (full disk, no rights, a file in its place) costs the game log, not the game
         FileLogSink? fileLog = null;
@@ -211,6 +215,16 @@ public sealed class Host : IDisposable
     /// </summary>
     public void Start()
     {
+        Check();
+        LoadFirst();
+    }
+
+    private string? _firstPath;
+    private int _firstIndex;
+
+    /// <summary>The warm-up started, all content checked, the first scene built and kept for its load.</summary>
+    private void Check()
+    {
         // the splash shows for a few seconds: what the first level runs is compiled meanwhile, in a window and
         // headless alike (its own physics world takes ids from Jitter2's process-wide counter, but no result
         // depends on their values: seeded state hashes are the same with it and without). A headless run without
@@ -224,23 +238,28 @@ public sealed class Host : IDisposable
         // no wall time in the line: the same run writes the same log
         var (checkedScenes, templates, assets) = Content.CheckAll(outside is null ? null : [outside], first);
         Engine.Log.Info($"Content checked: {checkedScenes} scenes, {templates} templates, {assets} assets.");
+        if (_options.Scene is { } name)
+        {
+            _firstIndex = scenes.BuildIndexOf(name);
+            _firstPath = _firstIndex >= 0 ? scenes.BuildList[_firstIndex] : SceneArgument(name);
+        }
+        else
+        {
+            if (scenes.ScenesInBuild == 0) throw new ContentException("build.json lists no scenes.");
+            (_firstPath, _firstIndex) = (scenes.BuildList[0], 0);
+        }
+    }
+
+    private void LoadFirst()
+    {
+        var scenes = Engine.Scenes;
         scenes.LoadFailed += line =>
         {
             FailedLoad ??= line;
             Engine.Quit();
         };
-        if (_options.Scene is { } name)
-        {
-            var index = scenes.BuildIndexOf(name);
-            var path = index >= 0 ? scenes.BuildList[index] : SceneArgument(name);
-            scenes.DirectStart = path;
-            scenes.LoadNow(path, index);
-        }
-        else
-        {
-            if (scenes.ScenesInBuild == 0) throw new ContentException("build.json lists no scenes.");
-            scenes.LoadNow(scenes.BuildList[0], 0);
-        }
+        if (_options.Scene is not null) scenes.DirectStart = _firstPath;
+        scenes.LoadNow(_firstPath!, _firstIndex);
     }
 
     /// <summary>The content path of a --scene outside the build list.</summary>
@@ -280,7 +299,10 @@ public sealed class Host : IDisposable
         Engine.Log.Info($"Stopped after {frames} frames, {Engine.Time.UnscaledTime:0.###} s.");
     }
 
-    /// <summary>The window: 9:16 game view letterboxed, until the game quits or a limit or the screenshot is reached.</summary>
+    /// <summary>
+    /// Starts the game (<see cref="Start(Action)"/>) in the window: 9:16 game view letterboxed, until the game quits
+    /// or a limit or the screenshot is reached.
+    /// </summary>
     private int RunWindowed(TextWriter stderr)
     {
         using var window = new Tarmac.Raylib.WindowHost(Engine, new Tarmac.Raylib.WindowSettings
@@ -294,12 +316,16 @@ public sealed class Host : IDisposable
             ScreenshotAt = _options.ScreenshotAt ?? 0,
             Limits = _options.Limits,
             SteppedClock = _options.Screenshot is not null ? Engine.Clock as ManualClock : null,
+            // a level started by name is drawn ahead before it shows (the splash's hold does it otherwise)
+            HiddenUntilReady = _options.Scene is not null,
             // a TTF of the player's choice; by default fontconfig's sans-serif
             FontPath = Environment.GetEnvironmentVariable("LUGGAGE_FONT") is { Length: > 0 } font ? font : null,
             AfterFrame = SlowFrames.FromEnvironment(),
         });
         try
         {
+            // the window and its GL context open while the content is checked
+            Start(window.OpenWindow);
             window.Open();
         }
         catch (Tarmac.Raylib.NoDisplayException ex)

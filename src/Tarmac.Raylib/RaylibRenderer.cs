@@ -29,10 +29,17 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     private RlMaterial _material;
     private readonly Dictionary<MeshShape, Mesh> _meshes = new();
     private readonly Dictionary<TTexture, (RlTexture gpu, int version)> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(MeshShape, TMaterial), Batch> _batchByKey = new();
-    private readonly List<Batch> _batches = new();
-    private readonly List<Receiver> _receivers = new();
-    private Matrix4x4[] _blobs = new Matrix4x4[64];
+    // sized ahead for a busy level (a few hundred renderers, a few dozen batches) and only ever grown, so that a
+    // steady frame allocates nothing: new renderers and new mesh-material pairs keep arriving in play
+    private const int RoomAhead = 1024, BatchesAhead = 64;
+    private readonly Dictionary<(MeshShape, TMaterial), Batch> _batchByKey = new(2 * BatchesAhead);
+    private readonly List<Batch> _batches = new(2 * BatchesAhead);
+    private readonly Stack<Batch> _spareBatches = new(2 * BatchesAhead);
+    private readonly List<Receiver> _receivers = new(RoomAhead);
+    // every batch's instance transforms, one run of them per batch, and each renderer's batch while they are sorted
+    private Matrix4x4[] _instances = new Matrix4x4[RoomAhead];
+    private Batch[] _batchOf = new Batch[RoomAhead];
+    private Matrix4x4[] _blobs = new Matrix4x4[RoomAhead];
     private int _blobCount;
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private readonly RlTexture _white;
@@ -49,7 +56,8 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     {
         public MeshShape Mesh;
         public TMaterial Material = null!;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        /// <summary>Where its transforms start in <see cref="_instances"/>.</summary>
+        public int Start;
         public int Count;
         public int IdleFrames;
     }
@@ -83,6 +91,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         var blob = TTexture.Make(TexturePattern.RadialGradient, new TColor(0, 0, 0, 1), new TColor(0, 0, 0, 0), 64, name: "Shadow");
         blob.repeat = false;
         _blobTexture = Upload(blob);
+        for (var i = 0; i < BatchesAhead; i++) _spareBatches.Push(new Batch());
 
         (Font, FontIsFallback, FontPath) = Fonts.Load(fontPath, engine.Log);
     }
@@ -145,7 +154,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     {
         BeginView(cam);
         SetLight(_world.MainLight);
-        Gather(_world.Renderers, _batches, _batchByKey);
+        Gather(_world.Renderers, _batches, _batchByKey, _spareBatches);
         for (var i = 0; i < _batches.Count; i++) DrawBatch(_batches[i]);
         DrawParticles(cam);
         DrawShadows();
@@ -175,7 +184,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         if (b.Count == 0) return;
         var m = b.Material;
         SetSurface(m.color, m.texture, m.textureScale, m.textureOffset, m.unlit);
-        DrawMeshInstanced(MeshOf(b.Mesh), _material, b.Transforms, b.Count);
+        fixed (Matrix4x4* transforms = &_instances[b.Start]) DrawMeshInstanced(MeshOf(b.Mesh), _material, transforms, b.Count);
     }
 
     /// <summary>A GL projection (column-vector convention, depth -1..1).</summary>
@@ -207,12 +216,16 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         SetShaderValue(_lit, _loc[4], unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sorts the renderers into batches of one mesh and material, in first-seen order, and finds their shadows.</summary>
-    private void Gather(IReadOnlyList<MeshRenderer> renderers, List<Batch> batches, Dictionary<(MeshShape, TMaterial), Batch> byKey)
+    /// <summary>
+    /// Sorts the renderers into batches of one mesh and material, in first-seen order, and finds their shadows. A
+    /// new batch comes from <paramref name="spare"/> when it has one.
+    /// </summary>
+    private void Gather(IReadOnlyList<MeshRenderer> renderers, List<Batch> batches, Dictionary<(MeshShape, TMaterial), Batch> byKey, Stack<Batch>? spare = null)
     {
         for (var i = 0; i < batches.Count; i++) batches[i].Count = 0;
         _receivers.Clear();
         _blobCount = 0;
+        if (_instances.Length < renderers.Count) MakeRoom(renderers.Count);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -220,20 +233,49 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
             var (c, hx, hy, hz) = WorldBox(r);
             _receivers.Add(new Receiver(c.X - hx, c.X + hx, c.Z - hz, c.Z + hz, c.Y + hy));
         }
+        // count each batch's renderers, then give each batch its run of the transforms, then fill the runs
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mat = r.SharedMaterial ?? RenderWorld.DefaultMaterial;
             if (!byKey.TryGetValue((r.mesh, mat), out var batch))
             {
-                batch = new Batch { Mesh = r.mesh, Material = mat };
+                batch = spare is { Count: > 0 } ? spare.Pop() : new Batch();
+                batch.Mesh = r.mesh;
+                batch.Material = mat;
+                batch.Count = 0;
+                batch.IdleFrames = 0;
                 byKey[(r.mesh, mat)] = batch;
                 batches.Add(batch);
             }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            batch.Count++;
+            _batchOf[i] = batch;
+        }
+        var start = 0;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            batches[i].Start = start;
+            start += batches[i].Count;
+            batches[i].Count = 0;
+        }
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var batch = _batchOf[i];
+            _batchOf[i] = null!;
+            _instances[batch.Start + batch.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             if (r.castShadow) AddShadow(r);
         }
+    }
+
+    /// <summary>Room for <paramref name="renderers"/> and as many again: more renderers than ever before.</summary>
+    private void MakeRoom(int renderers)
+    {
+        var room = Math.Max(RoomAhead, 2 * renderers);
+        _instances = new Matrix4x4[room];
+        _batchOf = new Batch[room];
+        if (_blobs.Length < room) Array.Resize(ref _blobs, room);
+        _receivers.Capacity = Math.Max(_receivers.Capacity, room);
     }
 
     /// <summary>Centre and half extents of the world box around a renderer's mesh.</summary>
@@ -266,7 +308,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         var fade = 1 - MathUtil.Clamp01(height / 4f);
         if (fade <= 0.02f) return;
         var size = MathF.Max(hx, hz) * 2.6f * (0.6f + 0.4f * fade);
-        if (_blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobCount * 2);
+        // one shadow a renderer at most: the room made for the renderers holds them
         // the plane mesh is 10 units wide
         _blobs[_blobCount++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(size / 10f, 1, size / 10f) * Matrix4x4.CreateTranslation(c.X, ground + 0.012f, c.Z));
     }
@@ -347,6 +389,8 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
             if (++b.IdleFrames < 300) continue;
             _batches.RemoveAt(i);
             _batchByKey.Remove((b.Mesh, b.Material));
+            b.Material = null!;
+            _spareBatches.Push(b);
         }
     }
 

@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private bool _open;
     private bool _focused;
     private RaylibAudio? _audio;
+    private string? _notFitting;
 
     public WindowHost(Engine engine, WindowSettings settings)
     {
@@ -38,14 +39,23 @@ public sealed class WindowHost : IDisposable
     public RaylibRenderer? Renderer => _renderer;
     public int FramesRun { get; private set; }
 
-    /// <summary>Opens the window and builds the renderer. Throws when there is no display or the shader does not build.</summary>
-    public void Open()
+    /// <summary>Wall time of the last frame's engine run (the renderer's drawing included) and of its present, in ms.</summary>
+    public double LastRunMilliseconds { get; private set; }
+    public double LastPresentMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Opens the window and its GL context: nothing of the engine is touched, so the game may check and
+    /// build its content on another thread meanwhile. Throws when there is no display.
+    /// </summary>
+    public void OpenWindow()
     {
+        if (_open) return;
         // our own connection stays open until the window has its own, so the server cannot reset in between
         if (Display.Hold(out var held) is { } problem) throw new NoDisplayException(problem);
         using var _ = held;
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
+        if (_settings.HiddenUntilReady) flags |= ConfigFlags.HiddenWindow;
         if (_settings.SteppedClock is null && !_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         var h = _settings.Height ?? RenderWorld.DefaultViewHeight;
@@ -67,7 +77,8 @@ public sealed class WindowHost : IDisposable
             (w, h) = (Math.Min(w, monitorW), Math.Min(h, monitorH));
             SetWindowSize(w, h);
         }
-        if ((w, h) != asked && (_settings.Width is not null || _settings.Height is not null)) _engine.Log.Warning($"Window: {asked.w}x{asked.h} does not fit the screen; the window is {w}x{h}.");
+        // logged by Open: the engine may be busy on another thread meanwhile
+        if ((w, h) != asked && (_settings.Width is not null || _settings.Height is not null)) _notFitting = $"Window: {asked.w}x{asked.h} does not fit the screen; the window is {w}x{h}.";
         if (_settings.Width is null && _settings.Height is null)
         {
             // fit a window of the game view's aspect to the monitor
@@ -79,12 +90,28 @@ public sealed class WindowHost : IDisposable
             }
         }
         SetWindowMinSize(180, 320);
-        if (_settings.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// Opens the window (unless <see cref="OpenWindow"/> did), builds the renderer, draws a first scene of meshes
+    /// ahead and shows the window if it was hidden. Throws when there is no display or the shader does not build.
+    /// </summary>
+    public void Open()
+    {
+        if (_renderer is not null) return;
+        OpenWindow();
+        if (_notFitting is not null) _engine.Log.Warning(_notFitting);
+        _notFitting = null;
         _renderer = new RaylibRenderer(_engine, _settings.FontPath);
         _engine.AddSystem(_renderer);
         ResizeTarget();
         if (_engine.InputSource is null) _engine.InputSource = new RaylibInput(() => _box, () => RenderWorld.Of(_engine).ViewSize);
         _engine.Input.RumbleOutput = new RaylibRumble();
+        // a scene of meshes shown first (a level started by name: no splash's hold to draw it ahead in) is drawn
+        // once before the window shows it
+        if (RenderWorld.Of(_engine).Renderers.Count > 0) RehearseFirstFrame();
+        if (_settings.HiddenUntilReady) ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_settings.Fullscreen) ToggleBorderlessWindowed();
         _focused = IsWindowFocused();
         if (_settings.PlayAudio)
         {
@@ -92,6 +119,14 @@ public sealed class WindowHost : IDisposable
             _audio = RaylibAudio.TryOpen(audio, _engine.Log);
             audio.Output = _audio;
         }
+    }
+
+    /// <summary>The active scene drawn ahead and one frame presented while the window is hidden.</summary>
+    private void RehearseFirstFrame()
+    {
+        var steps = _renderer!.RehearseNow(_engine.Scenes.ActiveScene);
+        Present();
+        _engine.Log.Info($"Window: '{_engine.Scenes.ActiveScene.Path}' drawn ahead in {steps} steps before the first frame");
     }
 
     private void ResizeTarget()
@@ -109,7 +144,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the game quits, the window closes, a limit is reached or the screenshot is taken.</summary>
     public void Run()
     {
-        if (!_open) Open();
+        Open();
+        // the game's clock starts with the first frame: the start-up before it is no frame of play
+        if (_engine.Clock is WallClock { IsHeld: true } wall) wall.Release(RunLimits.FrameTime(_engine));
         var clock = Stopwatch.StartNew();
         var nextFrame = 0.0;
         while (_engine.IsRunning)
@@ -130,13 +167,17 @@ public sealed class WindowHost : IDisposable
             var frameTime = RunLimits.FrameTime(_engine);
             _settings.SteppedClock?.Advance(frameTime);
             _settings.BeforeFrame?.Invoke();
+            var runStart = Stopwatch.GetTimestamp();
             _engine.RunFrame();
+            var presentStart = Stopwatch.GetTimestamp();
+            LastRunMilliseconds = Stopwatch.GetElapsedTime(runStart, presentStart).TotalMilliseconds;
             FramesRun++;
             // from the frame's own input, so a key tapped between two frames still counts
             var input = _engine.Input;
             if (input.GetKeyDown(Key.F11) || (input.GetKeyDown(Key.Enter) && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt))))
                 ToggleBorderlessWindowed();
             Present();
+            LastPresentMilliseconds = Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
             Sampler?.Sample();
             _settings.AfterFrame?.Invoke();
 

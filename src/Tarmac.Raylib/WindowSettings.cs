@@ -24,6 +24,11 @@ public sealed class WindowSettings
     public Action? BeforeFrame { get; init; }
     /// <summary>Called after each frame has been presented.</summary>
     public Action? AfterFrame { get; init; }
+    /// <summary>
+    /// The window stays hidden until its first frame is ready: a first scene of meshes (a level started by name) is
+    /// drawn ahead before the window shows it.
+    /// </summary>
+    public bool HiddenUntilReady { get; init; }
     /// <summary>Play the engine's mix on the audio device (when there is one).</summary>
     public bool PlayAudio { get; init; } = true;
 }

@@ -26,7 +26,7 @@ namespace Luggage.Tuning;
 /// the first frame is 178 ms instead of 174 (medians of 15 processes).
 /// </para>
 /// <para>
-/// To take it out: delete this file and the <c>CodeWarmer.Start</c> call in <c>Host.Start</c>; <see cref="CastTable"/>
+/// To take it out: delete this file and the <c>CodeWarmer.Start</c> call in <c>Host.Check</c>; <see cref="CastTable"/>
 /// then needs a background thread of its own there.
 /// </para>
 /// </summary>

@@ -23,8 +23,15 @@ namespace Tarmac.Raylib;
 /// the splash's hold and take 7-16 ms.
 /// </para>
 /// <para>
+/// A level started by name has no splash's hold: <see cref="RehearseNow"/> takes the same steps at once before the
+/// window shows it (<c>WindowHost.Open</c>). Buys: its first frame shown 10-16 ms as shipped and 18-20 ms plain,
+/// instead of 29-50 and 54-63 ms (StartBench --scene, side by side, load average 19-30; the window's clock starting
+/// at the first frame is part of it); it takes 30-60 ms before the window shows.
+/// </para>
+/// <para>
 /// To take it out: delete this file, the <c>Rehearse()</c> call at the end of <c>Render</c> and the
-/// <c>EndRehearsal()</c> call in <c>Dispose</c> (RaylibRenderer.cs). The splash still builds the level ahead.
+/// <c>EndRehearsal()</c> call in <c>Dispose</c> (RaylibRenderer.cs) and <c>RehearseFirstFrame</c> in WindowHost.cs. The
+/// splash still builds the level ahead.
 /// </para>
 /// </summary>
 public sealed partial class RaylibRenderer
@@ -63,6 +70,20 @@ public sealed partial class RaylibRenderer
             _rehearsalSteps++;
         }
         while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < RehearsalMillisecondsPerFrame);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="scene"/> ahead at once, the same steps as during a splash's hold: for a scene shown
+    /// first, with no hold before it (a level started by name). Returns the steps taken.
+    /// </summary>
+    public int RehearseNow(Scene scene)
+    {
+        EndRehearsal();
+        var steps = 0;
+        using (var all = Steps(scene).GetEnumerator())
+            while (all.MoveNext()) steps++;
+        EndRehearsal();
+        return steps;
     }
 
     private void EndRehearsal()

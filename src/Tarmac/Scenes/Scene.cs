@@ -3,10 +3,12 @@ namespace Tarmac;
 /// <summary>A loaded scene: its root objects, its build index and name.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _roots;
 
-    internal Scene(string name, string path, int buildIndex)
+    /// <summary><paramref name="capacity"/>: room for that many roots (what the scene had at its last load).</summary>
+    internal Scene(string name, string path, int buildIndex, int capacity = 0)
     {
+        _roots = new List<SceneObject>(capacity);
         Name = name;
         Path = path;
         BuildIndex = buildIndex;
@@ -55,12 +57,16 @@ public sealed class Scene
         _emptying = true;
         try
         {
-            foreach (var root in _roots.ToArray()) destroyAll(root);
+            using var roots = RootObjects.PooledCopy();
+            for (var i = 0; i < roots.Count; i++) destroyAll(roots[i]);
         }
         finally
         {
             _emptying = false;
-            _roots.RemoveAll(r => r.RootOf != this);
+            var kept = 0;
+            for (var i = 0; i < _roots.Count; i++)
+                if (_roots[i].RootOf == this) _roots[kept++] = _roots[i];
+            _roots.RemoveRange(kept, _roots.Count - kept);
         }
     }
 

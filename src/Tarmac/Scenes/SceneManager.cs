@@ -11,6 +11,8 @@ public sealed class SceneManager
     private readonly List<string> _build = new();
     private readonly List<ISceneSource> _sources = new();
     private readonly Dictionary<string, Action<SceneBuilder>> _codeScenes = new(StringComparer.Ordinal);
+    // each scene's root count at its last build: the next build's root list starts at that size
+    private readonly Dictionary<string, int> _rootCounts = new(StringComparer.Ordinal);
     private string? _pendingPath;
     private int _pendingIndex = -1;
 
@@ -148,7 +150,14 @@ public sealed class SceneManager
     {
         if (_prepared is not { } ready) return;
         _prepared = null;
-        foreach (var root in ready.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
+        Discard(ready);
+    }
+
+    private void Discard(Scene scene)
+    {
+        // a pooled copy: a scene of many roots leaves no large array behind for the collector
+        using var roots = scene.RootObjects.PooledCopy();
+        for (var i = 0; i < roots.Count; i++) _engine.Loop.DiscardInert(roots[i]);
     }
 
     /// <summary>Wall time of the last scene load, building the new scene's objects and swapping it in (milliseconds).</summary>
@@ -201,7 +210,7 @@ public sealed class SceneManager
             _prepared = scene;
             return;
         }
-        foreach (var root in scene.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
+        Discard(scene);
     }
 
     /// <summary>Loads at once; used by the host for the first scene and by the loop at the end of a frame.</summary>
@@ -219,7 +228,7 @@ public sealed class SceneManager
         if (buildIndex == -2) buildIndex = BuildIndexOf(path);
         // a scene's code and hooks talk to its engine, whichever thread or engine called
         using var scope = _engine.Enter();
-        var scene = new Scene(NameOfPath(path), path, buildIndex);
+        var scene = new Scene(NameOfPath(path), path, buildIndex, _rootCounts.GetValueOrDefault(path));
         var builder = new SceneBuilder(_engine, scene);
         try
         {
@@ -234,9 +243,10 @@ public sealed class SceneManager
         catch
         {
             // never half-load: the staged objects die without having run a hook
-            foreach (var root in scene.RootObjects.ToArray()) _engine.Loop.DiscardInert(root);
+            Discard(scene);
             throw;
         }
+        _rootCounts[path] = scene.RootObjects.Count;
         return scene;
     }
 
@@ -255,8 +265,11 @@ public sealed class SceneManager
         ActiveScene = scene;
         _engine.RunStartupHooksOnce();
         scene.Live = true;
-        foreach (var root in scene.RootObjects.ToArray())
-            if (root.IsAlive() && root.ActiveInHierarchy) _engine.Loop.Activate(root);
+        using (var roots = scene.RootObjects.PooledCopy())
+        {
+            for (var i = 0; i < roots.Count; i++)
+                if (roots[i].IsAlive() && roots[i].ActiveInHierarchy) _engine.Loop.Activate(roots[i]);
+        }
         _engine.OnSceneLoaded(scene);
     }
 }

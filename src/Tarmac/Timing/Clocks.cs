@@ -19,8 +19,23 @@ public sealed class ManualClock : IClock
     }
 }
 
-public sealed class WallClock : IClock
+/// <summary>
+/// Real time. A held clock stands at 0 until <see cref="Release"/>: a window's start-up (content checks, the first
+/// load, opening the window) is then no part of its first frame's time.
+/// </summary>
+public sealed class WallClock(bool held = false) : IClock
 {
-    private readonly Stopwatch _sw = Stopwatch.StartNew();
-    public double Now => _sw.Elapsed.TotalSeconds;
+    private readonly Stopwatch _sw = held ? new Stopwatch() : Stopwatch.StartNew();
+    private double _from;
+
+    public double Now => _from + _sw.Elapsed.TotalSeconds;
+    public bool IsHeld => !_sw.IsRunning;
+
+    /// <summary>Starts a held clock at <paramref name="at"/> seconds (the first frame's length); a running one is left alone.</summary>
+    public void Release(double at)
+    {
+        if (_sw.IsRunning) return;
+        _from = at;
+        _sw.Start();
+    }
 }

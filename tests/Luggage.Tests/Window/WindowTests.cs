@@ -106,7 +106,9 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     public void TheSplashDrawsTheFirstLevelAheadOffScreenAndShowsOnlyItself()
     {
         // during the hold, while the first level is drawn ahead: the splash as it always is
-        var (splash, _) = GameShot(0.65);
+        var (splash, splashErr) = GameShot(0.65);
+        // the splash has no meshes: the window shows at once, nothing drawn before its first frame
+        Assert.DoesNotContain("before the first frame", splashErr);
         foreach (var (x, y) in new[] { (10, 10), (530, 10), (10, 950), (530, 950), (270, 800) })
             Assert.True(Near(splash[x, y], 0x1D, 0x2B, 0x4A, 8), $"the splash's navy expected at {x},{y}, got {splash[x, y]}");
         Assert.True(splash.Count(20, 500, 520, 570, p => p.R > 220 && p.G > 180 && p.B < 110) > 3000, "the yellow title");
@@ -146,6 +148,24 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
         Assert.Equal(0, Differing(fresh, reached));
         Assert.Equal(0, Differing(first, counterElsewhere));
         Assert.True(Differing(fresh, first) > 20_000, $"Level3 and Level1 differ in {Differing(fresh, first)} pixels");
+    }
+
+    [Fact]
+    public void ALevelStartedByNameIsDrawnBeforeTheWindowShowsItAndItsFirstFrameIsOneFrameLong()
+    {
+        var data = Path.Combine(_dir, "data-direct");
+        var recording = Path.Combine(_dir, "direct.input");
+        var (code, _, err) = GameProcess.Run(_display.Name, "--scene", "Level1", "--seconds", "1", "--record", recording,
+            "--width", "540", "--height", "960", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("Window: 'Scenes/Level1' drawn ahead in", err);
+        Assert.Contains("before the first frame", err);
+        // the game's clock starts with the first frame: the start-up before it (the level's load, the window
+        // opening, the drawing ahead) is not simulated as the first frame's time
+        var lengths = File.ReadLines(recording).Where(l => l.Contains(" frame ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l.Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(lengths.Count > 20, $"{lengths.Count} frames recorded");
+        Assert.InRange(lengths[0], 1.0 / 60, 0.05);
     }
 
     [Fact]

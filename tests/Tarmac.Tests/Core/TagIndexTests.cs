@@ -42,4 +42,44 @@ public class TagIndexTests : IDisposable
         _t.Load("Two", b => b.CreateObject("New").Tag = "Luggage");
         Assert.Equal(["New"], Names("Luggage"));
     }
+
+    [Fact]
+    public void ObjectsDestroyedOneByOneLeaveTheListInOrderWhateverTheTagsOfTheOthers()
+    {
+        _t.Load("Many", b =>
+        {
+            for (var i = 0; i < 10; i++) b.CreateObject("B" + i).Tag = i < 8 ? "Bag" : "Tank";
+        });
+        var roots = _t.Engine.Scenes.ActiveScene.RootObjects.ToArray();
+        foreach (var i in new[] { 0, 2, 4, 6, 8 }) _t.Engine.DestroyNow(roots[i]);
+        Assert.Equal(["B1", "B3", "B5", "B7"], Names("Bag"));
+        Assert.Equal(["B9"], Names("Tank"));
+
+        // a live object moved to another tag after its neighbours went, then more destroyed
+        roots[3].Tag = "Tank";
+        _t.Engine.DestroyNow(roots[1]);
+        Assert.Equal(["B5", "B7"], Names("Bag"));
+        Assert.Equal(["B9", "B3"], Names("Tank"));
+    }
+
+    [Fact]
+    public void ATagNobodyAsksForKeepsNoObjectOfAnUnloadedScene()
+    {
+        var weak = LoadTagged();
+        _t.Load("Other", b => b.CreateObject("Plain"));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, weak.Count(w => w.IsAlive));
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        List<WeakReference> LoadTagged()
+        {
+            _t.Load("Tagged", b =>
+            {
+                for (var i = 0; i < 100; i++) b.CreateObject("B" + i).Tag = "Bag";
+            });
+            return _t.Engine.Scenes.ActiveScene.RootObjects.ToArray().Select(o => new WeakReference(o)).ToList();
+        }
+    }
 }
