@@ -98,6 +98,7 @@ public sealed class PlayerCollisionHandler : Component
         tankWays.EnsureCapacity(tankPoints.Length);
         leftHand?.ReserveChildren(1);
         rightHand?.ReserveChildren(1);
+        PrepareRun(nameof(EndThrowPose));
     }
 
     protected override void OnStart()

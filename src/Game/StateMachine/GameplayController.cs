@@ -89,6 +89,7 @@ public sealed class GameplayController : GameState
     {
         _setBannerAlpha = a => _banner!.Alpha = a;
         _hideBanner = () => GameText!.SetActive(false);
+        PrepareRun(nameof(OpenDieScreen));
         ClockText.Prepare(countDownStartValue);
         if (countDownStartValue >= 1 && timerUI.IsAlive())
         {
