@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly HashSet<ArbiterKey> _liveArbiters = new(ContactCapacity);
     private readonly List<(Collider A, Collider B, bool Begin)> _arbiterEvents = new(ContactCapacity);
     private readonly Dictionary<(int, int), ContactPair> _contacts = new(ContactCapacity);
-    private readonly List<(int, int)> _staleContactKeys = new();
+    private readonly List<(int, int)> _staleContactKeys = new(ContactCapacity);
     private readonly List<ContactPair> _forgottenPairs = new(ContactCapacity);
     private readonly Stack<ContactPair> _freePairs = new(ContactCapacity);
     private readonly Action<Arbiter> _onBegin, _onEnd;
@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<(int, int), TriggerPair> _overlapIndex = new(ContactCapacity);
     private readonly List<TriggerPair> _overlaps = new(ContactCapacity);
     private readonly Stack<TriggerPair> _freeTriggerPairs = new(ContactCapacity);
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(ContactCapacity);
     private int _stepStamp;
 
     // callbacks waiting for the next delivery
