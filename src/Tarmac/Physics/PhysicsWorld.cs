@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Action<Arbiter> _onBegin, _onEnd;
 
     // triggers
-    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _triggers = new(ContactCapacity); // a held suitcase is one too
     private readonly Dictionary<(int, int), TriggerPair> _overlapIndex = new(ContactCapacity);
     private readonly List<TriggerPair> _overlaps = new(ContactCapacity);
     private readonly Stack<TriggerPair> _freeTriggerPairs = new(ContactCapacity);

@@ -20,7 +20,9 @@ public sealed class Scheduler
     // Per-process registry: a type cache, the operations scheduled by name as found once per (type, name)
     private static readonly Dictionary<(Type, string), Action<Component>?> Methods = new();
     private readonly Engine _engine;
-    private readonly List<Entry> _entries = new();
+    // room for a level's requests at once: neither list grows in play
+    private const int EntryCapacity = 32;
+    private readonly List<Entry> _entries = new(EntryCapacity);
     private long _seq;
     private bool _running;
 
@@ -51,7 +53,7 @@ public sealed class Scheduler
         _entries.Add(e);
     }
 
-    private readonly Stack<Entry> _free = new();
+    private readonly Stack<Entry> _free = new(EntryCapacity);
 
     /// <summary>Takes the dead entries out of the list, in place, and keeps them for reuse.</summary>
     private void RemoveDead()
