@@ -99,6 +99,8 @@ public sealed class PlayerCollisionHandler : Component
         leftHand?.ReserveChildren(1);
         rightHand?.ReserveChildren(1);
         PrepareRun(nameof(EndThrowPose));
+        // the thrown suitcases' tag is looked up once with the level, so its list exists before the first throw
+        Engine.Tagged(ThrownTag);
     }
 
     protected override void OnStart()

@@ -91,6 +91,13 @@ public sealed class GameplayController : GameState
         _hideBanner = () => GameText!.SetActive(false);
         PrepareRun(nameof(OpenDieScreen));
         ClockText.Prepare(countDownStartValue);
+        Utils.PrepareLevelNames();
+        // the effect registration's slot in the engine is made with the level, not at the state's end
+        _ = EffectController.IsAwake;
+        if (playerRoot.IsAlive() && playerRoot.GetComponent<PlayerCollisionHandler>() is { } hands)
+        {
+            ResultLines.PrepareWon((int)MathF.Ceiling(hands.MaxScore), countDownStartValue);
+        }
         if (countDownStartValue >= 1 && timerUI.IsAlive())
         {
             ShowTime(countDownStartValue);
