@@ -383,6 +383,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         return rec;
     }
 
+    // made with the type, not at the first reparenting's sort
+    private static readonly Comparison<PhysicsBody> ByParentsFirst = ParentsFirst;
+
     private static int ParentsFirst(PhysicsBody a, PhysicsBody b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
 
     private void RemoveRecord(PhysicsBody rec)
