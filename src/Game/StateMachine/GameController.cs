@@ -62,6 +62,12 @@ public sealed class GameController : Component
 
     private void ChangeState(GameState state) => _gameStateMachine?.SetState(state);
 
-    private void SendLevelEvent(string eventName) =>
-        Analytics.CustomEvent(eventName, new Dictionary<string, object?> { ["Level Name"] = Engine.Scenes.ActiveScene.Name });
+    // the analytics take what they need at once, so one dictionary serves every event
+    private readonly Dictionary<string, object?> _levelEvent = new(1);
+
+    private void SendLevelEvent(string eventName)
+    {
+        _levelEvent["Level Name"] = Engine.Scenes.ActiveScene.Name;
+        Analytics.CustomEvent(eventName, _levelEvent);
+    }
 }

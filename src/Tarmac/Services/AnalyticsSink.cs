@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Buffers;
 
 namespace Tarmac;
 
@@ -30,21 +30,57 @@ public sealed class AnalyticsSink
     public AnalyticsResult CustomEvent(string name, IDictionary<string, object?>? data)
     {
         if (string.IsNullOrEmpty(name)) return AnalyticsResult.InvalidData;
-        var copy = new Dictionary<string, object?>(data ?? new Dictionary<string, object?>());
         if (_file is null)
         {
             if (_sent.Count == MaxInMemory) _sent.RemoveRange(0, MaxInMemory / 2);
-            _sent.Add((name, copy));
+            _sent.Add((name, new Dictionary<string, object?>(data ?? new Dictionary<string, object?>())));
             return AnalyticsResult.Ok;
         }
-        // game time, not the wall clock: the same run writes the same file
-        var line = new JsonObject
-        {
-            ["gameTime"] = Math.Round(_time.UnscaledTime, 4),
-            ["name"] = name,
-            ["data"] = JsonSerializer.SerializeToNode(copy),
-        };
-        _file.Append(line.ToJsonString());
+        _file.Append(Line(Math.Round(_time.UnscaledTime, 4), name, data));
         return AnalyticsResult.Ok;
+    }
+
+    // the line is laid out in buffers kept for the next: an event of text, numbers and flags costs no allocation
+    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private Utf8JsonWriter? _json;
+
+    /// <summary>
+    /// The event's JSON line, valid until the next: the same bytes as a JSON object of the game time (not the wall
+    /// clock: the same run writes the same file), the name and the data serialized with the default options.
+    /// </summary>
+    internal ReadOnlySpan<byte> Line(double gameTime, string name, IDictionary<string, object?>? data)
+    {
+        _line.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_line);
+        json.Reset(_line);
+        json.WriteStartObject();
+        json.WriteNumber("gameTime", gameTime);
+        json.WriteString("name", name);
+        json.WriteStartObject("data");
+        if (data is not null)
+            foreach (var (key, value) in data)
+            {
+                json.WritePropertyName(key);
+                WriteValue(json, value);
+            }
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        return _line.WrittenSpan;
+    }
+
+    private static void WriteValue(Utf8JsonWriter json, object? value)
+    {
+        switch (value)
+        {
+            case null: json.WriteNullValue(); break;
+            case string s: json.WriteStringValue(s); break;
+            case bool b: json.WriteBooleanValue(b); break;
+            case int i: json.WriteNumberValue(i); break;
+            case long l: json.WriteNumberValue(l); break;
+            case double d when double.IsFinite(d): json.WriteNumberValue(d); break;
+            case float f when float.IsFinite(f): json.WriteNumberValue(f); break;
+            default: JsonSerializer.Serialize(json, value, value.GetType()); break;
+        }
     }
 }

@@ -1,7 +1,55 @@
 namespace Tarmac;
 
-public static class AtomicFile
+public sealed class AtomicFile
 {
+    private readonly string _full;
+    private readonly byte[]? _pathBytes;
+    private readonly byte[]? _tmpBytes;
+
+    /// <summary>A file written again and again: its names are worked out once, and on Linux a write allocates nothing.</summary>
+    public AtomicFile(string path)
+    {
+        _full = Path.GetFullPath(path);
+        if (!NativeFile.Available) return;
+        _pathBytes = NativeFile.PathBytes(_full);
+        // "NAME.XXXXXXXX.tmp": the eight digits are written in place at each write
+        _tmpBytes = NativeFile.PathBytes(_full + ".00000000.tmp");
+    }
+
+    public string FilePath => _full;
+
+    /// <inheritdoc cref="Write(string, ReadOnlySpan{byte}, bool)"/>
+    public void Write(ReadOnlySpan<byte> bytes, bool durable = true)
+    {
+        if (_pathBytes is null || _tmpBytes is null)
+        {
+            Write(_full, bytes, durable);
+            return;
+        }
+        var digits = _tmpBytes.AsSpan(_pathBytes.Length, 8);
+        var r = (uint)Random.Shared.Next();
+        for (var i = 7; i >= 0; i--, r >>= 4) digits[i] = (byte)"0123456789abcdef"[(int)(r & 0xF)];
+        var fd = NativeFile.CreateNew(_tmpBytes, durable, _full);
+        try
+        {
+            try
+            {
+                NativeFile.WriteAll(fd, bytes, _full);
+                if (durable) NativeFile.Sync(fd, _full);
+            }
+            finally
+            {
+                NativeFile.Close(fd);
+            }
+            NativeFile.Rename(_tmpBytes, _pathBytes, _full);
+        }
+        catch
+        {
+            NativeFile.Unlink(_tmpBytes);
+            throw;
+        }
+    }
+
     /// <summary>
     /// Writes <paramref name="text"/> so that readers see the old or the new content, never a mix: a temporary file
     /// of a name no one else uses is made new beside it (never opened through something already there, a link

@@ -20,6 +20,10 @@ public sealed class LineFile(string path, Logger log, string writer)
     private readonly WriteGuard _writes = new(log, writer, $"the lines wait in memory ({MaxPending} at most) for the next write");
     private readonly StringBuilder _text = new();
 
+    // a line written alone (nothing waits) goes through kept bytes: it costs no allocation
+    private readonly byte[]? _pathBytes = NativeFile.Available ? NativeFile.PathBytes(System.IO.Path.GetFullPath(path)) : null;
+    private byte[] _line = new byte[256];
+
     public string Path { get; } = path;
 
     /// <summary>Lines not written yet.</summary>
@@ -34,6 +38,15 @@ public sealed class LineFile(string path, Logger log, string writer)
     /// <summary>Appends <paramref name="line"/> (without its line break) after the lines still waiting.</summary>
     public void Append(string line)
     {
+        if (_pending.Count == 0 && _pathBytes is not null)
+        {
+            var n = Encoding.UTF8.GetByteCount(line);
+            var alone = Room(n + 1);
+            Encoding.UTF8.GetBytes(line, alone);
+            alone[n] = (byte)'\n';
+            if (!_writes.Try(Path, this, alone, static (file, b) => file.AppendAlone(b))) _pending.Enqueue(line);
+            return;
+        }
         if (_pending.Count == MaxPending)
         {
             _pending.Dequeue();
@@ -44,6 +57,50 @@ public sealed class LineFile(string path, Logger log, string writer)
         foreach (var l in _pending) _text.Append(l).Append('\n');
         var bytes = Encoding.UTF8.GetBytes(_text.ToString());
         if (_writes.Try(Path, () => Write(bytes))) _pending.Clear();
+    }
+
+    /// <inheritdoc cref="Append(string)"/>
+    /// <param name="utf8Line">The line's UTF-8 bytes, without its line break.</param>
+    public void Append(ReadOnlySpan<byte> utf8Line)
+    {
+        if (_pending.Count == 0 && _pathBytes is not null)
+        {
+            var bytes = Room(utf8Line.Length + 1);
+            utf8Line.CopyTo(bytes);
+            bytes[utf8Line.Length] = (byte)'\n';
+            if (!_writes.Try(Path, this, bytes, static (file, b) => file.AppendAlone(b))) _pending.Enqueue(Encoding.UTF8.GetString(utf8Line));
+            return;
+        }
+        Append(Encoding.UTF8.GetString(utf8Line));
+    }
+
+    private Span<byte> Room(int length)
+    {
+        if (_line.Length < length) _line = new byte[Math.Max(length, _line.Length * 2)];
+        return _line.AsSpan(0, length);
+    }
+
+    /// <summary>One line with its break, appended as <see cref="Write"/> does, through the system's calls.</summary>
+    private void AppendAlone(ReadOnlySpan<byte> bytes)
+    {
+        var fd = NativeFile.OpenAppend(_pathBytes!, Path, out var size);
+        var full = size != 0 && size + bytes.Length > MaxFileBytes;
+        try
+        {
+            if (!full)
+            {
+                var last = NativeFile.LastByte(fd, size);
+                if (last >= 0 && last != '\n') NativeFile.WriteAll(fd, "\n"u8, Path);
+                NativeFile.WriteAll(fd, bytes, Path);
+            }
+        }
+        finally
+        {
+            NativeFile.Close(fd);
+        }
+        if (!full) return;
+        File.Move(Path, OlderPath, overwrite: true);
+        RegularFile.Append(Path, bytes);
     }
 
     /// <summary>Where a full file goes: "analytics/box.jsonl" becomes "analytics/box.1.jsonl".</summary>

@@ -29,6 +29,7 @@ public sealed class PrefsStore
     private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
 
     private readonly string? _path;
+    private readonly AtomicFile? _target, _backupTarget;
     private readonly Logger _log;
     private readonly WriteGuard _writes;
     private readonly WriteGuard _backupWrites;
@@ -39,6 +40,11 @@ public sealed class PrefsStore
     {
         _path = path;
         BackupPath = path is null ? null : path + ".bak";
+        if (path is not null)
+        {
+            _target = new AtomicFile(path);
+            _backupTarget = new AtomicFile(BackupPath!);
+        }
         _log = log;
         _writes = new WriteGuard(log, "Preferences", "the values stay in memory and are saved again at the next change");
         _backupWrites = new WriteGuard(log, "Preferences backup", "the main file is saved all the same");
@@ -138,9 +144,9 @@ public sealed class PrefsStore
     {
         if (_path is null || _offFile) return;
         var bytes = SerializeUtf8();
-        if (_writes.Try(_path, bytes, static (path, b) => AtomicFile.Write(path, b)))
+        if (_writes.Try(_path, _target!, bytes, static (file, b) => file.Write(b)))
             // the file itself went to the disk; its copy need not wait for it too
-            _backupWrites.Try(BackupPath!, bytes, static (path, b) => AtomicFile.Write(path, b, durable: false));
+            _backupWrites.Try(BackupPath!, _backupTarget!, bytes, static (file, b) => file.Write(b, durable: false));
     }
 
     // ---- reading ----

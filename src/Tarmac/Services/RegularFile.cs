@@ -180,7 +180,7 @@ public static partial class RegularFile
         }
     }
 
-    private static Exception ErrorOf(int errno, string path) => errno switch
+    internal static Exception ErrorOf(int errno, string path) => errno switch
     {
         2 => new FileNotFoundException($"Could not find file '{path}'.", path),
         13 or 1 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
@@ -193,7 +193,7 @@ public static partial class RegularFile
         _ => new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'"),
     };
 
-    private static string? Describe(int mode) => (mode & 0xF000) switch
+    internal static string? Describe(int mode) => (mode & 0xF000) switch
     {
         0x8000 => null,
         0x4000 => "a folder",

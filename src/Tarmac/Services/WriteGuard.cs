@@ -45,6 +45,25 @@ public sealed class WriteGuard(Logger log, string writer, string consequence)
         }
     }
 
+    /// <summary>Writes bytes to a target that knows its path.</summary>
+    public delegate void TargetWrite<T>(T target, ReadOnlySpan<byte> bytes);
+
+    /// <summary>As <see cref="Try(string, Action)"/>, with the target and the bytes handed on: a static write needs no closure.</summary>
+    public bool Try<T>(string path, T target, ReadOnlySpan<byte> bytes, TargetWrite<T> write)
+    {
+        try
+        {
+            write(target, bytes);
+            Succeeded(path);
+            return true;
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Failed(path, ex);
+            return false;
+        }
+    }
+
     private void Succeeded(string path)
     {
         if (Failing) log.Info($"{writer}: '{path}' written again.");
