@@ -34,7 +34,8 @@ public sealed class PrefsStore
     private readonly WriteGuard _writes;
     private readonly WriteGuard _backupWrites;
     private bool _offFile;
-    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    // room for every level's records from the start: a first win's new keys grow nothing
+    private readonly Dictionary<string, PrefValue> _values = new(128, StringComparer.Ordinal);
 
     public PrefsStore(string? path, Logger log)
     {
@@ -104,7 +105,8 @@ public sealed class PrefsStore
     // a save lays the file out in buffers kept for the next: a change costs no allocation but the file's own
     private readonly ArrayBufferWriter<byte> _file = new(1024);
     private Utf8JsonWriter? _json;
-    private string[] _keys = new string[32];
+    private string[] _keys = new string[128];
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
     /// <summary>The file's UTF-8 bytes for the current values, keys in ordinal order within each kind; valid until the next save.</summary>
     private ReadOnlySpan<byte> SerializeUtf8()
@@ -112,7 +114,8 @@ public sealed class PrefsStore
         var n = _values.Count;
         if (_keys.Length < n) _keys = new string[Math.Max(n, _keys.Length * 2)];
         _values.Keys.CopyTo(_keys, 0);
-        Array.Sort(_keys, 0, n, StringComparer.Ordinal);
+        // a comparer makes a delegate at each sort; a kept comparison does not
+        _keys.AsSpan(0, n).Sort(Ordinal);
         _file.ResetWrittenCount();
         var json = _json ??= new Utf8JsonWriter(_file, new JsonWriterOptions { Indented = true });
         json.Reset(_file);

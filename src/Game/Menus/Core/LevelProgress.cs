@@ -21,13 +21,30 @@ public static class LevelProgress
     public static string SceneName(int buildIndex) => SceneManager.NameOfPath(Engine.Current.Scenes.BuildList[buildIndex]);
 
     public static int Stars(string sceneName) =>
-        Math.Clamp(Prefs.GetInt(Constants.ScoreSettings.StarsPrefix + sceneName, 0), 0, 3);
+        Math.Clamp(Prefs.GetInt(Keys(sceneName).Stars, 0), 0, 3);
 
     /// <summary>The most seconds left at a win of the level, or null before its first win.</summary>
     public static float? BestTimeLeft(string sceneName)
     {
-        var key = Constants.ScoreSettings.BestTimeLeftPrefix + sceneName;
+        var key = Keys(sceneName).BestTimeLeft;
         return Prefs.HasKey(key) ? Prefs.GetFloat(key, 0f) : null;
+    }
+
+    /// <summary>A level's record keys, made once per level and run: a win looks them up, it does not build them.</summary>
+    private sealed class RecordKeys
+    {
+        public readonly Dictionary<string, (string Stars, string BestTimeLeft)> ByScene = new(StringComparer.Ordinal);
+    }
+
+    private static (string Stars, string BestTimeLeft) Keys(string sceneName)
+    {
+        var keys = Engine.Current.Local<RecordKeys>().ByScene;
+        if (!keys.TryGetValue(sceneName, out var k))
+        {
+            k = (Constants.ScoreSettings.StarsPrefix + sceneName, Constants.ScoreSettings.BestTimeLeftPrefix + sceneName);
+            keys[sceneName] = k;
+        }
+        return k;
     }
 
     /// <summary>A win of <paramref name="sceneName"/>: keeps the better of the stored and these stars and seconds left.</summary>
@@ -36,13 +53,13 @@ public static class LevelProgress
         stars = Math.Clamp(stars, 1, 3);
         if (stars > Stars(sceneName))
         {
-            Prefs.SetInt(Constants.ScoreSettings.StarsPrefix + sceneName, stars);
+            Prefs.SetInt(Keys(sceneName).Stars, stars);
         }
 
         secondsLeft = float.IsFinite(secondsLeft) ? Math.Max(0f, secondsLeft) : 0f;
         if (BestTimeLeft(sceneName) is not { } best || secondsLeft > best)
         {
-            Prefs.SetFloat(Constants.ScoreSettings.BestTimeLeftPrefix + sceneName, secondsLeft);
+            Prefs.SetFloat(Keys(sceneName).BestTimeLeft, secondsLeft);
         }
     }
 
