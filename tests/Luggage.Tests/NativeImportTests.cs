@@ -5,23 +5,26 @@ namespace Luggage.Tests;
 
 /// <summary>
 /// The window backend binds the X server's libraries by name (raw button events, <c>XRawButtons</c>); it goes
-/// without them quietly when they are missing, so this test is where a missing one shows.
+/// without them quietly when they are missing, so this test is where a missing one shows. The engine binds the C
+/// library's file calls (<c>RegularFile</c>, <c>NativeFile</c>) the same way.
 /// </summary>
 public class NativeImportTests
 {
-    /// <summary>Every native function the window backend declares, as (library, entry point, declaring method).</summary>
+    /// <summary>Every native function the window backend and the engine declare, as (library, entry point, declaring method).</summary>
     private static List<(string Library, string EntryPoint, string Method)> Imports() =>
-        [.. typeof(Tarmac.Raylib.WindowHost).Assembly.GetTypes()
+        [.. new[] { typeof(Tarmac.Raylib.WindowHost).Assembly, typeof(Tarmac.Engine).Assembly }.SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Select(m => (Method: m, Import: m.GetCustomAttribute<LibraryImportAttribute>()))
             .Where(x => x.Import is not null)
             .Select(x => (x.Import!.LibraryName, x.Import.EntryPoint ?? x.Method.Name, $"{x.Method.DeclaringType!.Name}.{x.Method.Name}"))];
 
     [Fact]
-    public void EveryNativeFunctionTheWindowBackendBindsIsInItsLibrary()
+    public void EveryNativeFunctionTheEngineAndWindowBackendBindIsInItsLibrary()
     {
         var imports = Imports();
-        Assert.Contains(imports, i => i.EntryPoint == "XISelectEvents");
+        // one of each layer, and each of the engine's file calls
+        string[] expected = ["XISelectEvents", "statx", "open", "write", "pread", "fsync", "close", "rename", "unlink"];
+        Assert.All(expected, e => Assert.Contains(imports, i => i.EntryPoint == e));
         var missing = new List<string>();
         foreach (var library in imports.GroupBy(i => i.Library))
         {
