@@ -19,6 +19,7 @@ public sealed class AnalyticsSink
     {
         _file = path is null ? null : new LineFile(path, log, "Analytics");
         _time = time;
+        _json = new Utf8JsonWriter(_line);
     }
 
     /// <summary>The events sent, when there is no data folder to write them to (the last <see cref="MaxInMemory"/> at most).</summary>
@@ -42,7 +43,7 @@ public sealed class AnalyticsSink
 
     // the line is laid out in buffers kept for the next: an event of text, numbers and flags costs no allocation
     private readonly ArrayBufferWriter<byte> _line = new(256);
-    private Utf8JsonWriter? _json;
+    private readonly Utf8JsonWriter _json;
 
     /// <summary>
     /// The event's JSON line, valid until the next: the same bytes as a JSON object of the game time (not the wall
@@ -51,13 +52,20 @@ public sealed class AnalyticsSink
     internal ReadOnlySpan<byte> Line(double gameTime, string name, IDictionary<string, object?>? data)
     {
         _line.ResetWrittenCount();
-        var json = _json ??= new Utf8JsonWriter(_line);
+        var json = _json;
         json.Reset(_line);
         json.WriteStartObject();
         json.WriteNumber("gameTime", gameTime);
         json.WriteString("name", name);
         json.WriteStartObject("data");
-        if (data is not null)
+        // a dictionary walked as itself: its enumerator is not boxed
+        if (data is Dictionary<string, object?> dictionary)
+            foreach (var (key, value) in dictionary)
+            {
+                json.WritePropertyName(key);
+                WriteValue(json, value);
+            }
+        else if (data is not null)
             foreach (var (key, value) in data)
             {
                 json.WritePropertyName(key);

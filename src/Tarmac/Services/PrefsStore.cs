@@ -49,6 +49,8 @@ public sealed class PrefsStore
         _log = log;
         _writes = new WriteGuard(log, "Preferences", "the values stay in memory and are saved again at the next change");
         _backupWrites = new WriteGuard(log, "Preferences backup", "the main file is saved all the same");
+        // made with the store, not at its first save (a first win)
+        _json = new Utf8JsonWriter(_file, new JsonWriterOptions { Indented = true });
         if (path is not null) Load(path);
     }
 
@@ -104,7 +106,7 @@ public sealed class PrefsStore
 
     // a save lays the file out in buffers kept for the next: a change costs no allocation but the file's own
     private readonly ArrayBufferWriter<byte> _file = new(1024);
-    private Utf8JsonWriter? _json;
+    private readonly Utf8JsonWriter _json;
     private string[] _keys = new string[128];
     private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
@@ -117,7 +119,7 @@ public sealed class PrefsStore
         // a comparer makes a delegate at each sort; a kept comparison does not
         _keys.AsSpan(0, n).Sort(Ordinal);
         _file.ResetWrittenCount();
-        var json = _json ??= new Utf8JsonWriter(_file, new JsonWriterOptions { Indented = true });
+        var json = _json;
         json.Reset(_file);
         json.WriteStartObject();
         json.WriteNumber("version", 1);
