@@ -113,6 +113,7 @@ public sealed class AutoplayInput : IInputSource
             return;
         }
 
+        PreparePressTexts();
         var menuButton = MenuButton();
         if ((menuButton is not null || Shown<MainMenu>()) && _person is not null && _person.LetGo(frame)) return;
         if (menuButton is not null || Shown<MainMenu>())
@@ -181,6 +182,33 @@ public sealed class AutoplayInput : IInputSource
             _pressTexts[name] = text;
         }
         return text;
+    }
+
+    private Component? _winPrepared, _diePrepared;
+
+    /// <summary>
+    /// The end screens' press texts and log lines, made as soon as the screens are there (hidden, as a level loads),
+    /// not at their first press. Once per screen: a later level's screens find theirs made already.
+    /// </summary>
+    private void PreparePressTexts()
+    {
+        if (Menu<WinScreen>.Instance is { } win && win.IsAlive() && !ReferenceEquals(win, _winPrepared))
+        {
+            _winPrepared = win;
+            PrepareFor(win, "OnNextLevelPressed");
+        }
+        if (Menu<DieScreen>.Instance is { } die && die.IsAlive() && !ReferenceEquals(die, _diePrepared))
+        {
+            _diePrepared = die;
+            PrepareFor(die, "OnRestartPressed");
+        }
+    }
+
+    private void PrepareFor(Component menu, string method)
+    {
+        menu.SceneObject.GetComponentsInChildren(_buttons, includeInactive: true);
+        foreach (var b in _buttons)
+            if (Calls(b, method)) LogLine(PressText(b));
     }
 
     private static Vector2 CentreOf(Button b)
