@@ -39,6 +39,19 @@ public static class EventBus<TEvent>
         Listeners.Remove(listener);
     }
 
+    /// <summary>
+    /// Makes the channel and, when emissions are logged, its line, ahead of a first emission in a steady frame
+    /// (a level's end): for a level's load.
+    /// </summary>
+    public static void Prepare()
+    {
+        var count = Listeners.Count;
+        if (Config.LogEmit)
+        {
+            _ = EmitLine(count);
+        }
+    }
+
     public static void Emit(object? sender, TEvent e)
     {
         MaybeLogEmit(e);

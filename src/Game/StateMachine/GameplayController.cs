@@ -92,6 +92,7 @@ public sealed class GameplayController : GameState
         PrepareRun(nameof(OpenDieScreen));
         ClockText.Prepare(countDownStartValue);
         Utils.PrepareLevelNames();
+        EventBus<AnalyticsLevelCompletedEvent>.Prepare();
         // the effect registration's slot in the engine is made with the level, not at the state's end
         _ = EffectController.IsAwake;
         if (playerRoot.IsAlive() && playerRoot.GetComponent<PlayerCollisionHandler>() is { } hands)

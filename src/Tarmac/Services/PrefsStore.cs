@@ -52,6 +52,12 @@ public sealed class PrefsStore
         // made with the store, not at its first save (a first win)
         _json = new Utf8JsonWriter(_file, new JsonWriterOptions { Indented = true });
         if (path is not null) Load(path);
+        // what a first save makes once is made with the store, not at a first win: the keys' view, the runtime's
+        // float formatting and the random source of the temporary names
+        _ = _values.Keys;
+        Span<byte> number = stackalloc byte[16];
+        _ = 0.5f.TryFormat(number, out _, default, System.Globalization.CultureInfo.InvariantCulture);
+        _ = Random.Shared;
     }
 
     public string? FilePath => _path;
