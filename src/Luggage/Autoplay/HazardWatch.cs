@@ -31,9 +31,10 @@ public sealed class HazardWatch
     private const float PlayerRadius = 0.35f;
     private const float Margin = 0.3f;
 
-    // where each cart and door is this frame, read once for every heading and moment weighed
-    private readonly List<(Vector2 At, Vector2 Velocity, Vector2 Reach)> _cartsNow = new();
-    private readonly List<(bool Open, float OpenFor, Vector2 At, float Reach)> _doorsNow = new();
+    // where each cart and door is this frame, read once for every heading and moment weighed; as much room as the
+    // carts and doors themselves, so a first hazard in sight grows nothing
+    private readonly List<(Vector2 At, Vector2 Velocity, Vector2 Reach)> _cartsNow = new(16);
+    private readonly List<(bool Open, float OpenFor, Vector2 At, float Reach)> _doorsNow = new(16);
 
     public Vector2 Steer(Vector2 at, Vector2 want, float speed)
     {
