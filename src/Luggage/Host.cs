@@ -224,6 +224,7 @@ public sealed partial class Host : IDisposable
     private string? _firstPath;
     private int _firstIndex;
     private ContentCheck? _check;
+    private string[]? _checkExtra;
 
     /// <summary>The warm-up started, the assets and the first scene checked (built and kept for its load), the other scenes left in <c>_check</c>.</summary>
     private void Check()
@@ -238,7 +239,8 @@ public sealed partial class Host : IDisposable
         var scenes = Engine.Scenes;
         var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
         var first = outside ?? (_options.Scene is { } named ? scenes.BuildList[scenes.BuildIndexOf(named)] : scenes.BuildList.FirstOrDefault());
-        _check = Content.BeginCheck(outside is null ? null : [outside], first);
+        _checkExtra = outside is null ? null : [outside];
+        _check = Content.BeginCheck(_checkExtra, first);
         if (_options.Scene is { } name)
         {
             _firstIndex = scenes.BuildIndexOf(name);
