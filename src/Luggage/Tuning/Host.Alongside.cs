@@ -10,9 +10,11 @@ namespace Luggage;
 /// beside the first frames, in an engine of its own on another thread; a broken file ends the run as at start-up
 /// (its line, exit 1), in the first frames instead of before the window shows, and never after a scene load.
 /// <para>
-/// Buys: the cold start to the first frame shown (StartBench, 4 runs side by side, load average 19-30) 0.285-0.452 s
-/// instead of 0.324-0.461 s as shipped, 0.314-0.526 s instead of 0.385-0.730 s plain, with the window beside the
-/// whole check; beside a bare Raylib-cs window's 0.155-0.209 s.
+/// Buys: the cold start to the first frame shown (StartBench, 3 runs interleaved with main's build, load average
+/// 13-17) 0.193-0.264 s instead of 0.214-0.322 s as shipped, 0.219-0.294 s instead of 0.283-0.479 s plain (with the
+/// font read ahead and the blocking collector; a bare Raylib-cs window 0.135-0.182 s). The whole check beside the
+/// window took 0.285-0.452 s as shipped; the window and the whole check one after the other 0.324-0.461 s. Costs the
+/// splash's frame that builds the first level ahead (it now reads the level's templates): 20-27 ms instead of 13-24.
 /// </para>
 /// <para>
 /// To take it out: delete this file; <c>RunWindowed</c> then calls <c>Start()</c> before <c>window.Open()</c>

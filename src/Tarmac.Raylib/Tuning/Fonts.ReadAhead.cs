@@ -7,7 +7,8 @@ namespace Tarmac.Raylib;
 /// on another thread while the window opens (<c>WindowHost.OpenWindow</c>); the renderer only uploads the atlas. The
 /// steps are raylib's own font load's, without its GL call.
 /// <para>
-/// Buys: FIGURES
+/// Buys: the renderer's construction after the window opened 17-20 ms instead of 50-65 (plain build; fc-match 16-20 ms
+/// and the rasterising 14-17 ms were in it); the cold start to the first frame shown about 30 ms shorter.
 /// </para>
 /// <para>
 /// To take it out: delete this file; <c>Fonts.Load(string, Logger)</c> then calls raylib's <c>LoadFontEx</c> again
