@@ -109,6 +109,9 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>Whether every pixel of the target is opaque after the last render step.</summary>
+    public bool TargetOpaque { get; private set; }
+
     /// <summary>Managed bytes the last render step allocated (0 in the steady state).</summary>
     public long LastFrameAllocatedBytes { get; private set; }
 
@@ -126,7 +129,10 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     private void RenderFrame()
     {
         var cam = _world.MainCamera;
-        BeginPass(_target, cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f));
+        var clear = cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f);
+        // the target's alpha only grows from the clear's (BeginPass)
+        TargetOpaque = clear.A >= 1;
+        BeginPass(_target, clear);
         if (cam is not null) Draw3D(cam);
         DrawUi();
         EndPass();
