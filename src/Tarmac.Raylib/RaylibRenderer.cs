@@ -60,6 +60,8 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         public int Start;
         public int Count;
         public int IdleFrames;
+        /// <summary>Whether one of its renderers receives shadows this frame.</summary>
+        public bool Receives;
     }
 
     private readonly record struct Receiver(float MinX, float MaxX, float MinZ, float MaxZ, float Top);
@@ -161,7 +163,16 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         BeginView(cam);
         SetLight(_world.MainLight);
         Gather(_world.Renderers, _batches, _batchByKey, _spareBatches);
-        for (var i = 0; i < _batches.Count; i++) DrawBatch(_batches[i]);
+        // the shadow receivers (floors, belts) after what stands on them: the depth test then rejects the parts
+        // hidden behind it before they are shaded
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            if (!_batches[i].Receives) DrawBatch(_batches[i]);
+        }
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            if (_batches[i].Receives) DrawBatch(_batches[i]);
+        }
         DrawParticles(cam);
         DrawShadows();
         EndMode3D();
@@ -228,7 +239,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     /// </summary>
     private void Gather(IReadOnlyList<MeshRenderer> renderers, List<Batch> batches, Dictionary<(MeshShape, TMaterial), Batch> byKey, Stack<Batch>? spare = null)
     {
-        for (var i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        for (var i = 0; i < batches.Count; i++) (batches[i].Count, batches[i].Receives) = (0, false);
         _receivers.Clear();
         _blobCount = 0;
         if (_instances.Length < renderers.Count) MakeRoom(renderers.Count);
@@ -255,6 +266,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
                 batches.Add(batch);
             }
             batch.Count++;
+            batch.Receives |= r.receiveShadow;
             _batchOf[i] = batch;
         }
         var start = 0;
