@@ -135,6 +135,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         // the target's alpha only grows from the clear's (BeginPass)
         TargetOpaque = clear.A >= 1;
         BeginPass(_target, clear);
+        _ui.Layout();
         if (cam is not null) Draw3D(cam);
         DrawUi();
         EndPass();
@@ -160,6 +161,11 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
 
     private void Draw3D(Camera cam)
     {
+        // rows of the view that opaque bars of the UI cover edge to edge show nothing of the scene
+        var (top, bottom) = CoveredRows();
+        var height = _target.Texture.Height;
+        var scissored = top > 0 || bottom < height;
+        if (scissored) BeginScissorMode(0, top, _target.Texture.Width, Math.Max(0, bottom - top));
         BeginView(cam);
         SetLight(_world.MainLight);
         Gather(_world.Renderers, _batches, _batchByKey, _spareBatches);
@@ -176,7 +182,50 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         DrawParticles(cam);
         DrawShadows();
         EndMode3D();
+        if (scissored) EndScissorMode();
         PruneBatches();
+    }
+
+    /// <summary>
+    /// The first and past-the-last row of the target the scene shows in: above and below them, opaque untextured
+    /// square-cornered images of the UI cover every pixel of the row (a band across the top, say), so nothing of the
+    /// scene drawn there could be seen.
+    /// </summary>
+    private (int top, int bottom) CoveredRows()
+    {
+        var (width, height) = (_target.Texture.Width, _target.Texture.Height);
+        float top = 0, bottom = height;
+        var list = _ui.Drawables;
+        // covers can chain (a band, then an edge below it): walk until neither end moves
+        for (var moved = true; moved;)
+        {
+            moved = false;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Tarmac.Ui.Image { texture: null, cornerRadius: <= 0, LaidOutBy: { } canvas } im || im.DrawColor.A < 1) continue;
+                var r = R(im.FilledRect, canvas.Scale);
+                if (im.ClipRect is { } clip)
+                {
+                    var c = R(clip, canvas.Scale);
+                    var (x0, y0) = (MathF.Max(r.X, c.X), MathF.Max(r.Y, c.Y));
+                    r = new Rectangle(x0, y0, MathF.Min(r.X + r.Width, c.X + c.Width) - x0, MathF.Min(r.Y + r.Height, c.Y + c.Height) - y0);
+                }
+                if (r.X > 0 || r.X + r.Width < width || r.Width <= 0 || r.Height <= 0) continue;
+                if (r.Y <= top && r.Y + r.Height > top)
+                {
+                    top = r.Y + r.Height;
+                    moved = true;
+                }
+                if (r.Y + r.Height >= bottom && r.Y < bottom)
+                {
+                    bottom = r.Y;
+                    moved = true;
+                }
+            }
+        }
+        // whole rows only: a row the cover ends in may show the scene
+        var (t, b) = ((int)MathF.Floor(top), (int)MathF.Ceiling(bottom));
+        return t < b ? (t, b) : (0, 0);
     }
 
     /// <summary>The camera's projection and view, depth test and back-face culling on.</summary>
@@ -462,7 +511,6 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
 
     private void DrawUi()
     {
-        _ui.Layout();
         var list = _ui.Drawables;
         Rect? clip = null;
         for (var i = 0; i < list.Count; i++)
