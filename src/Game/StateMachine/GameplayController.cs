@@ -154,6 +154,11 @@ public sealed class GameplayController : GameState
         // the spawns, the countdown and the banner belong to this state: they end with it
         CancelRuns();
         _pending.Clear();
+        foreach (var (_, d) in _dropped)
+        {
+            d.Queued = false;
+        }
+
         StopAllSequences();
         if (EffectController.IsAwake)
         {
@@ -213,7 +218,9 @@ public sealed class GameplayController : GameState
 
     private struct PendingSpawn
     {
-        public Template Template;
+        public Template? Template;
+        /// <summary>A stray going back to its point instead of a new bag.</summary>
+        public SceneObject? Stray;
         public Transform Point;
         public Transform? Parent;
         public double Since;
@@ -249,7 +256,14 @@ public sealed class GameplayController : GameState
             }
 
             _pending.RemoveAt(i--);
-            SpawnNow(p.Template, p.Point, p.Parent);
+            if (p.Stray is null)
+            {
+                SpawnNow(p.Template!, p.Point, p.Parent);
+            }
+            else
+            {
+                PutBack(p.Stray, p.Point);
+            }
         }
 
         ReturnStrays();
@@ -263,6 +277,7 @@ public sealed class GameplayController : GameState
         public Vector3 At;
         public double Since;
         public bool Held;
+        public bool Queued;
     }
 
     /// <summary>A bag that moves less than this (metres) counts as lying still.</summary>
@@ -302,21 +317,14 @@ public sealed class GameplayController : GameState
                 continue;
             }
 
-            if (now - d.Since < strayReturnTime - 1e-6 || TakenByOther(d.Point.Position, d.Point, bag) || Blocked(d.Point))
+            if (d.Queued || now - d.Since < strayReturnTime - 1e-6)
             {
                 continue;
             }
 
-            var body = bag.GetComponent<RigidBody>()!;
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            bag.Transform.Position = d.Point.Position;
-            bag.Transform.Rotation = Quaternion.Identity;
-            body.Position = d.Point.Position;
-            body.Rotation = Quaternion.Identity;
-            d.At = d.Point.Position;
-            d.Since = now;
-            _lastSpawned[d.Point] = bag;
+            // it goes back ahead of the point's new bags, as soon as its landing spot is free
+            d.Queued = true;
+            _pending.Insert(0, new PendingSpawn { Stray = bag, Point = d.Point, Parent = d.Parent, Since = now });
         }
 
         foreach (var bag in _gone)
@@ -325,13 +333,39 @@ public sealed class GameplayController : GameState
         }
     }
 
+    private void PutBack(SceneObject bag, Transform point)
+    {
+        if (!bag.IsAlive() || !_dropped.TryGetValue(bag, out var d))
+        {
+            return;
+        }
+
+        d.Queued = false;
+        if (d.Held || !IsLoose(bag) || bag.Transform.Parent != d.Parent)
+        {
+            return;
+        }
+
+        var at = Landing(point);
+        var body = bag.GetComponent<RigidBody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        bag.Transform.Position = at;
+        bag.Transform.Rotation = Quaternion.Identity;
+        body.Position = at;
+        body.Rotation = Quaternion.Identity;
+        d.At = at;
+        d.Since = Time.GameTime;
+        _lastSpawned[point] = bag;
+    }
+
     /// <summary>The point is over the top of a belt (within its width and length).</summary>
     private bool OnABelt(Vector3 at)
     {
         _belts ??= FindAll<ConveyorBelt>();
         foreach (var belt in _belts)
         {
-            if (!belt.IsAlive() || belt.GetComponent<BoxCollider>() is not { } box)
+            if (!belt.IsAlive() || !belt.SceneObject.ActiveInHierarchy || belt.GetComponent<BoxCollider>() is not { } box)
             {
                 continue;
             }
