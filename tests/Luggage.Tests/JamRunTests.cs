@@ -120,4 +120,33 @@ public class JamRunTests
         Assert.True(r.Won, $"{r.End} at {r.Score}");
         Assert.Equal(0, r.Jammed);
     }
+
+    /// <summary>
+    /// The person plays runs in which bags used to be lost: struck off a belt that turned round by the next drop
+    /// (Level 12), set down just beyond a bag still at the point and tipped off it (Level 3), swept behind a belt by the character's arms (the
+    /// others). None is lost: drops wait for a free spot, and a bag lying off the belts goes back to its point.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 45)]
+    [InlineData(6, 39)]
+    [InlineData(7, 26)]
+    [InlineData(7, 71)]
+    [InlineData(12, 1)]
+    [InlineData(12, 12)]
+    [InlineData(12, 29)]
+    [InlineData(12, 80)]
+    [InlineData(14, 11)]
+    [InlineData(14, 41)]
+    [InlineData(16, 11)]
+    [InlineData(16, 15)]
+    [InlineData(16, 50)]
+    [InlineData(18, 52)]
+    [InlineData(18, 75)]
+    public void ThePersonLosesNoBagToAJam(int level, int seed)
+    {
+        var r = LevelTrial.Run($"Level{level}", seed, BotProfiles.Person);
+
+        Assert.NotEqual("none", r.End);
+        Assert.Equal(0, r.Jammed);
+    }
 }

@@ -55,11 +55,11 @@ public sealed class GameplayController : GameState
     public SceneObject? playerRoot;
 
     /// <summary>
-    /// A spawn point drops no bag while another loose bag is within <see cref="spawnClearance"/> of its landing
-    /// spot. When that bag is the one it dropped last, the spawn waits until the belt has carried it clear, at most
+    /// A spawn point drops no bag where it would land on another. While the bag it dropped last is within
+    /// <see cref="spawnClearance"/> of it, the spawn waits until the belt has carried it clear, at most
     /// <see cref="maxSpawnWait"/> seconds, and is then set this far beyond it along the point's forward axis; any
-    /// other bag there (one a belt brought back, one knocked aside) is waited out. So bags never drop onto each
-    /// other, and a belt is never fed faster than it carries bags away.
+    /// other bag within this of the landing spot on the floor plane (one a belt brings back, one knocked aside) is
+    /// waited out. So bags never drop onto each other, and a belt is never fed faster than it carries bags away.
     /// </summary>
     public float sameMomentSpacing = 1.1f;
 
@@ -393,7 +393,15 @@ public sealed class GameplayController : GameState
         return at;
     }
 
-    /// <summary>A loose bag other than the point's last (and <paramref name="except"/>) is within <see cref="spawnClearance"/> of the spot.</summary>
+    /// <summary>About how long a dropped bag falls before it lands, seconds.</summary>
+    private const float LandingSeconds = 0.35f;
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>
+    /// A loose bag other than the point's last (and <paramref name="except"/>) lies on the spot, or is carried onto
+    /// it, within <see cref="sameMomentSpacing"/> on the floor plane: a bag dropped there would land on it.
+    /// </summary>
     private bool TakenByOther(Vector3 spot, Transform point, SceneObject? except = null)
     {
         _lastSpawned.TryGetValue(point, out var last);
@@ -404,7 +412,10 @@ public sealed class GameplayController : GameState
                 continue;
             }
 
-            if (Vector3.Distance(bag.Transform.Position, spot) < spawnClearance)
+            // where it is, and where a belt will have carried it by the time a drop lands
+            var at = bag.Transform.Position;
+            var then = at + (bag.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero) * LandingSeconds;
+            if (Flat(at - spot) < sameMomentSpacing || Flat(then - spot) < sameMomentSpacing)
             {
                 return true;
             }
