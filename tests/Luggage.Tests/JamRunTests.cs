@@ -122,9 +122,10 @@ public class JamRunTests
     }
 
     /// <summary>
-    /// The person plays runs in which bags used to be lost: struck off a belt that turned round by the next drop
-    /// (Level 12), set down just beyond a bag still at the point and tipped off it (Level 3), swept behind a belt by the character's arms (the
-    /// others). None is lost: drops wait for a free spot, and a bag lying off the belts goes back to its point.
+    /// The person plays runs in which bags used to be lost: struck off a belt by a drop onto them (Level 12's belts
+    /// that turn round, Level 7's second drop point), set down just beyond a bag still at the point and tipped off
+    /// it (Level 3), swept behind a belt by the character's arm (the others). None is lost: drops wait for a free
+    /// spot, and a bag lying off the belts goes back to its point.
     /// </summary>
     [Theory]
     [InlineData(3, 45)]
