@@ -73,6 +73,7 @@ public sealed class NavGrid
         _w = w;
         _h = h;
         _origin = min;
+        _lastStart = -1;
     }
 
     /// <summary>Buffers for a grid of <paramref name="cells"/> cells and its search.</summary>
@@ -82,7 +83,9 @@ public sealed class NavGrid
         _blocked = new bool[cells];
         _g = new float[cells];
         _came = new int[cells];
-        _closed = new bool[cells];
+        _reached = new int[cells];
+        _closedAt = new int[cells];
+        _search = 0;
         _open.EnsureCapacity(2 * cells);
         _cells.EnsureCapacity(Math.Min(cells, 4096));
     }
@@ -128,12 +131,20 @@ public sealed class NavGrid
         return p;
     }
 
-    // the search's state, kept between plans and levels: planning several times a second allocates nothing
+    // the search's state, kept between plans and levels: planning several times a second allocates nothing. A cell's
+    // cost and way back count only when its mark is this search's number, so a search starts without clearing them
     private float[] _g = [];
     private int[] _came = [];
-    private bool[] _closed = [];
+    private int[] _reached = [];
+    private int[] _closedAt = [];
+    private int _search;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<Vector2> _cells = new();
+
+    // the last search's end cells and its way points: the same two cells give the same way
+    private int _lastStart = -1;
+    private int _lastGoal = -1;
+    private readonly List<Vector2> _lastPath = new();
 
     /// <summary>Way points from <paramref name="from"/> to <paramref name="to"/> (free cells), straightened; empty when there is no way.</summary>
     public List<Vector2> Path(Vector2 from, Vector2 to)
@@ -149,27 +160,50 @@ public sealed class NavGrid
         path.Clear();
         var start = CellOf(NearestFree(from));
         var goal = CellOf(NearestFree(to));
-        var n = _w * _h;
-        var g = _g;
-        var came = _came;
-        var closed = _closed;
-        Array.Fill(g, float.MaxValue, 0, n);
-        Array.Clear(came, 0, n);
-        Array.Clear(closed, 0, n);
-        var open = _open;
-        open.Clear();
         var s = start.Y * _w + start.X;
         var goalIndex = goal.Y * _w + goal.X;
+        if (s == _lastStart && goalIndex == _lastGoal)
+        {
+            path.AddRange(_lastPath);
+            return;
+        }
+        Search(start, goal, path);
+        _lastStart = s;
+        _lastGoal = goalIndex;
+        _lastPath.Clear();
+        _lastPath.AddRange(path);
+    }
+
+    private void Search((int X, int Y) start, (int X, int Y) goal, List<Vector2> path)
+    {
+        var g = _g;
+        var came = _came;
+        var reached = _reached;
+        var closedAt = _closedAt;
+        if (++_search == int.MaxValue)
+        {
+            Array.Clear(reached);
+            Array.Clear(closedAt);
+            _search = 1;
+        }
+        var mark = _search;
+        var open = _open;
+        open.Clear();
+        var w = _w;
+        var s = start.Y * w + start.X;
+        var goalIndex = goal.Y * w + goal.X;
         g[s] = 0;
         came[s] = -1;
+        reached[s] = mark;
         open.Enqueue(s, H(start, goal));
         while (open.TryDequeue(out var cur, out _))
         {
-            if (closed[cur]) continue;
-            closed[cur] = true;
+            if (closedAt[cur] == mark) continue;
+            closedAt[cur] = mark;
             if (cur == goalIndex) break;
-            var cx = cur % _w;
-            var cy = cur / _w;
+            var cx = cur % w;
+            var cy = cur / w;
+            var gc = g[cur];
             for (var dy = -1; dy <= 1; dy++)
                 for (var dx = -1; dx <= 1; dx++)
                 {
@@ -178,18 +212,19 @@ public sealed class NavGrid
                     var ny = cy + dy;
                     if (Blocked((nx, ny))) continue;
                     if (dx != 0 && dy != 0 && (Blocked((cx + dx, cy)) || Blocked((cx, cy + dy)))) continue;
-                    var ni = ny * _w + nx;
-                    var cost = g[cur] + (dx != 0 && dy != 0 ? 1.4142f : 1f);
-                    if (cost >= g[ni]) continue;
+                    var ni = ny * w + nx;
+                    var cost = gc + (dx != 0 && dy != 0 ? 1.4142f : 1f);
+                    if (reached[ni] == mark && cost >= g[ni]) continue;
                     g[ni] = cost;
                     came[ni] = cur;
+                    reached[ni] = mark;
                     open.Enqueue(ni, cost + H((nx, ny), goal));
                 }
         }
-        if (!closed[goalIndex]) return;
+        if (closedAt[goalIndex] != mark) return;
         var cells = _cells;
         cells.Clear();
-        for (var i = goalIndex; i != -1; i = came[i]) cells.Add(CentreOf((i % _w, i / _w)));
+        for (var i = goalIndex; i != -1; i = came[i]) cells.Add(CentreOf((i % w, i / w)));
         cells.Reverse();
         Straighten(cells, path);
 
