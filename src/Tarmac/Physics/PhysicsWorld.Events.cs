@@ -2,6 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarmac.Physics;
@@ -208,7 +209,7 @@ public sealed partial class PhysicsWorld
                 if (tr.IsStatic && or.IsStatic) continue;
                 if (o.IsTriggerValue && o.Id < t.Id) continue; // the other trigger's pass finds this pair
                 if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
-                if (!Overlap(ts, tr.Body, os, or.Body)) continue;
+                if (Apart(box, os.WorldBoundingBox) || !Overlap(ts, tr.Body, os, or.Body)) continue;
                 var key = t.Id < o.Id ? (t.Id, o.Id) : (o.Id, t.Id);
                 if (!_overlapIndex.TryGetValue(key, out var pair))
                 {
@@ -245,6 +246,15 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<IDynamicTreeProxy> ByOwnerId = (x, y) =>
         (x is IOwnedShape a ? a.Owner.Id : int.MaxValue).CompareTo(y is IOwnedShape b ? b.Owner.Id : int.MaxValue);
+
+    /// <summary>How far apart two shapes' world boxes may be and still go to the exact test (a box can trail its body's pose by a rounding step).</summary>
+    internal const float OverlapBoxSlack = 0.02f;
+
+    // the tree hands over what meets its enlarged boxes: two shapes whose own boxes are apart cannot overlap
+    private static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X + OverlapBoxSlack < b.Min.X || b.Max.X + OverlapBoxSlack < a.Min.X ||
+        a.Max.Y + OverlapBoxSlack < b.Min.Y || b.Max.Y + OverlapBoxSlack < a.Min.Y ||
+        a.Max.Z + OverlapBoxSlack < b.Min.Z || b.Max.Z + OverlapBoxSlack < a.Min.Z;
 
     private static bool Overlap(RigidBodyShape sa, JBody a, RigidBodyShape sb, JBody b)
     {
