@@ -17,6 +17,8 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private long _changedAt;
     private long _worldAt = -1;
+    private Matrix4x4 _inverse;
+    private long _inverseAt = -1;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -78,7 +80,17 @@ public sealed class Transform
 
     public Matrix4x4 WorldToLocal
     {
-        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+        get
+        {
+            // kept for the world pose it was made from: children placed in world space under a still parent invert it once
+            Refresh();
+            if (_inverseAt != _worldAt)
+            {
+                Matrix4x4.Invert(_world, out _inverse);
+                _inverseAt = _worldAt;
+            }
+            return _inverse;
+        }
     }
 
     public Vector3 Position
