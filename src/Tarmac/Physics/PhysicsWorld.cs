@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<TriggerPair> _overlaps = new(ContactCapacity);
     private readonly Stack<TriggerPair> _freeTriggerPairs = new(ContactCapacity);
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _touching = new();
     private int _stepStamp;
 
     // callbacks waiting for the next delivery
@@ -357,6 +358,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
         c.BuiltScale = scale;
+        c.ShapeChanges++;
         if (rec.IsStatic) rec.PoseOffset = Vector3.Multiply(c.CenterValue, scale); // placed after the rescale
         _world.DynamicTree.Update(shape);
         if (!rec.IsStatic) UpdateMass(rec);
@@ -428,6 +430,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var shape = plain ? core : new OwnedTransformed(core, offset.ToJ(), rot.ToMatrix(), c);
         rec.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
+        c.ShapeChanges++;
         c.Record = rec;
         c.BuiltScale = scale;
         rec.Colliders.Add(c);
