@@ -15,6 +15,7 @@ public sealed class NavGrid
     private static readonly HashSet<string> MovingTags = ["Luggage", "UnWanted", "Throwed", "StickManObstacle", "Hazard", "Player"];
 
     private bool[] _blocked = [];
+    private byte[] _moves = [];
     private int _w;
     private int _h;
     private Vector2 _origin;
@@ -74,6 +75,27 @@ public sealed class NavGrid
         _h = h;
         _origin = min;
         _lastStart = -1;
+        var moves = _moves;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                moves[y * w + x] = Moves(x, y);
+    }
+
+    // the eight steps in the order the search tries them
+    private static readonly (int Dx, int Dy)[] Steps = [(-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1)];
+
+    /// <summary>The steps a walk may take from a cell, a bit each: to a free cell, and diagonally only past two free ones.</summary>
+    private byte Moves(int cx, int cy)
+    {
+        var mask = 0;
+        for (var k = 0; k < Steps.Length; k++)
+        {
+            var (dx, dy) = Steps[k];
+            if (Blocked((cx + dx, cy + dy))) continue;
+            if (dx != 0 && dy != 0 && (Blocked((cx + dx, cy)) || Blocked((cx, cy + dy)))) continue;
+            mask |= 1 << k;
+        }
+        return (byte)mask;
     }
 
     /// <summary>Buffers for a grid of <paramref name="cells"/> cells and its search.</summary>
@@ -81,6 +103,7 @@ public sealed class NavGrid
     {
         if (_blocked.Length >= cells) return;
         _blocked = new bool[cells];
+        _moves = new byte[cells];
         _g = new float[cells];
         _came = new int[cells];
         _reached = new int[cells];
@@ -187,6 +210,8 @@ public sealed class NavGrid
             _search = 1;
         }
         var mark = _search;
+        var moves = _moves;
+        var steps = Steps;
         var open = _open;
         open.Clear();
         var w = _w;
@@ -201,25 +226,24 @@ public sealed class NavGrid
             if (closedAt[cur] == mark) continue;
             closedAt[cur] = mark;
             if (cur == goalIndex) break;
-            var cx = cur % w;
             var cy = cur / w;
+            var cx = cur - cy * w;
             var gc = g[cur];
-            for (var dy = -1; dy <= 1; dy++)
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dy == 0) continue;
-                    var nx = cx + dx;
-                    var ny = cy + dy;
-                    if (Blocked((nx, ny))) continue;
-                    if (dx != 0 && dy != 0 && (Blocked((cx + dx, cy)) || Blocked((cx, cy + dy)))) continue;
-                    var ni = ny * w + nx;
-                    var cost = gc + (dx != 0 && dy != 0 ? 1.4142f : 1f);
-                    if (reached[ni] == mark && cost >= g[ni]) continue;
-                    g[ni] = cost;
-                    came[ni] = cur;
-                    reached[ni] = mark;
-                    open.Enqueue(ni, cost + H((nx, ny), goal));
-                }
+            var allowed = moves[cur];
+            for (var k = 0; k < steps.Length; k++)
+            {
+                if ((allowed & (1 << k)) == 0) continue;
+                var (dx, dy) = steps[k];
+                var nx = cx + dx;
+                var ny = cy + dy;
+                var ni = ny * w + nx;
+                var cost = gc + (dx != 0 && dy != 0 ? 1.4142f : 1f);
+                if (reached[ni] == mark && cost >= g[ni]) continue;
+                g[ni] = cost;
+                came[ni] = cur;
+                reached[ni] = mark;
+                open.Enqueue(ni, cost + H((nx, ny), goal));
+            }
         }
         if (closedAt[goalIndex] != mark) return;
         var cells = _cells;

@@ -199,14 +199,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            var ra = (proxyA as RigidBodyShape)?.RigidBody;
+            var rb = (proxyB as RigidBodyShape)?.RigidBody;
+            // a belt against its guards, a walker against the floor: neither can be pushed, so there is no contact to
+            // solve (Jitter2 makes none after the filter either; tested first, it spares the owners' look-ups)
+            if (ra is not null && rb is not null && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
             if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
             if (ca.IsTriggerValue || cb.IsTriggerValue) return false;
-            var ra = ((RigidBodyShape)proxyA).RigidBody;
-            var rb = ((RigidBodyShape)proxyB).RigidBody;
-            // a belt against its guards, a walker against the floor: neither can be pushed, so there is no contact to solve
-            if (ra is not null && rb is not null && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
             if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
             if (world._ignoredPairs.Count == 0) return true;
             return ra is null || rb is null || !world._ignoredPairs.Contains(Key(ra, rb));
