@@ -19,6 +19,8 @@ public sealed class Transform
     private long _worldAt = -1;
     private Matrix4x4 _inverse;
     private long _inverseAt = -1;
+    private Vector3 _lossy;
+    private long _lossyAt = -1;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -118,7 +120,20 @@ public sealed class Transform
     }
 
     /// <summary>World scale along this object's own axes, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : ScaleAlong(LocalToWorld, Rotation);
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            Refresh();
+            if (_lossyAt != _worldAt)
+            {
+                _lossy = ScaleAlong(_world, _worldRotation);
+                _lossyAt = _worldAt;
+            }
+            return _lossy;
+        }
+    }
 
     /// <summary>Signed length of each row of <paramref name="m"/> along the matching axis of <paramref name="rotation"/>.</summary>
     private static Vector3 ScaleAlong(Matrix4x4 m, Quaternion rotation) => new(
