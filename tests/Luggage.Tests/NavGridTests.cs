@@ -81,4 +81,45 @@ public class NavGridTests : IDisposable
         AssertWalkable(grid, left, to);
         Assert.DoesNotContain(left, p => p.X > 2.6f);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheSearchQueuePopsInTheOrderOfThePriorityQueueAlsoAmongEqualCosts(int seed)
+    {
+        var random = new Random(seed);
+        var mine = new CellQueue();
+        var theirs = new PriorityQueue<int, float>();
+        var cell = 0;
+        for (var round = 0; round < 4000; round++)
+        {
+            // few distinct costs: ties everywhere, and runs of pushes and pops of every length
+            if (random.Next(3) > 0 || theirs.Count == 0)
+            {
+                var cost = random.Next(12) * 0.5f + (random.Next(4) == 0 ? 1.4142f : 0f);
+                mine.Enqueue(cell, cost);
+                theirs.Enqueue(cell, cost);
+                cell++;
+            }
+            else
+            {
+                Assert.True(theirs.TryDequeue(out var expected, out _));
+                Assert.True(mine.TryDequeue(out var got));
+                Assert.Equal(expected, got);
+            }
+            Assert.Equal(theirs.Count, mine.Count);
+            if (round % 997 == 996)
+            {
+                mine.Clear();
+                theirs.Clear();
+            }
+        }
+        while (theirs.TryDequeue(out var expected, out _))
+        {
+            Assert.True(mine.TryDequeue(out var got));
+            Assert.Equal(expected, got);
+        }
+        Assert.False(mine.TryDequeue(out _));
+    }
 }

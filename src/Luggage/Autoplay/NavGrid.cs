@@ -161,7 +161,7 @@ public sealed class NavGrid
     private int[] _reached = [];
     private int[] _closedAt = [];
     private int _search;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly CellQueue _open = new();
     private readonly List<Vector2> _cells = new();
 
     // the last search's end cells and its way points: the same two cells give the same way
@@ -221,7 +221,7 @@ public sealed class NavGrid
         came[s] = -1;
         reached[s] = mark;
         open.Enqueue(s, H(start, goal));
-        while (open.TryDequeue(out var cur, out _))
+        while (open.TryDequeue(out var cur))
         {
             if (closedAt[cur] == mark) continue;
             closedAt[cur] = mark;
@@ -279,6 +279,76 @@ public sealed class NavGrid
         var steps = (int)MathF.Ceiling(Vector2.Distance(a, b) / (Cell * 0.5f));
         for (var k = 0; k <= steps; k++)
             if (Blocked(Vector2.Lerp(a, b, steps == 0 ? 0 : k / (float)steps))) return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// Cells by cost, lowest first, popped in exactly the order a <see cref="PriorityQueue{TElement, TPriority}"/> of the
+/// same pushes pops them (the same four-ary heap, equal costs taken in the same order), without its comparer's calls.
+/// </summary>
+internal sealed class CellQueue
+{
+    private (int Cell, float Cost)[] _nodes = new (int, float)[16];
+    private int _size;
+
+    public int Count => _size;
+
+    public void Clear() => _size = 0;
+
+    public void EnsureCapacity(int capacity)
+    {
+        if (_nodes.Length < capacity) Array.Resize(ref _nodes, capacity);
+    }
+
+    public void Enqueue(int cell, float cost)
+    {
+        if (_size == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        var nodes = _nodes;
+        var i = _size++;
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 2;
+            if (!(cost < nodes[parent].Cost)) break;
+            nodes[i] = nodes[parent];
+            i = parent;
+        }
+        nodes[i] = (cell, cost);
+    }
+
+    public bool TryDequeue(out int cell)
+    {
+        if (_size == 0)
+        {
+            cell = 0;
+            return false;
+        }
+        var nodes = _nodes;
+        cell = nodes[0].Cell;
+        var size = --_size;
+        if (size == 0) return true;
+        // the last node sinks from the root past every smaller child, the first of equal ones
+        var node = nodes[size];
+        var at = 0;
+        int child;
+        while ((child = (at << 2) + 1) < size)
+        {
+            var min = nodes[child];
+            var minAt = child;
+            var end = Math.Min(child + 4, size);
+            while (++child < end)
+            {
+                if (nodes[child].Cost < min.Cost)
+                {
+                    min = nodes[child];
+                    minAt = child;
+                }
+            }
+            if (node.Cost <= min.Cost) break;
+            nodes[at] = min;
+            at = minAt;
+        }
+        nodes[at] = node;
         return true;
     }
 }
