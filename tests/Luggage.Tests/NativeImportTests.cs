@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace Luggage.Tests;
 
 /// <summary>
-/// The window backend binds the X server's libraries by name (raw button events, <c>XRawButtons</c>); it goes
-/// without them quietly when they are missing, so this test is where a missing one shows. The engine binds the C
-/// library's file calls (<c>RegularFile</c>, <c>NativeFile</c>) the same way.
+/// The window backend binds the X server's libraries by name (raw button events, <c>XRawButtons</c>) and one raylib
+/// entry point its binding declares without its arguments (the target's copy into the window); the engine binds the C
+/// library's file calls (<c>RegularFile</c>, <c>NativeFile</c>). They go without them quietly when they are missing,
+/// so this test is where a missing one shows.
 /// </summary>
 public class NativeImportTests
 {
@@ -22,13 +23,14 @@ public class NativeImportTests
     public void EveryNativeFunctionTheEngineAndWindowBackendBindIsInItsLibrary()
     {
         var imports = Imports();
-        // one of each layer, and each of the engine's file calls
-        string[] expected = ["XISelectEvents", "statx", "open", "write", "pread", "fsync", "close", "rename", "unlink"];
+        // the window backend's, and each of the engine's file calls
+        string[] expected = ["XISelectEvents", "rlBlitFramebuffer", "statx", "open", "write", "pread", "fsync", "close", "rename", "unlink"];
         Assert.All(expected, e => Assert.Contains(imports, i => i.EntryPoint == e));
         var missing = new List<string>();
         foreach (var library in imports.GroupBy(i => i.Library))
         {
-            if (!NativeLibrary.TryLoad(library.Key, out var handle))
+            // resolved as the backend's own imports are: raylib comes from the package's native folder
+            if (!NativeLibrary.TryLoad(library.Key, typeof(Tarmac.Raylib.WindowHost).Assembly, null, out var handle))
             {
                 missing.AddRange(library.Select(i => $"{i.Method}: no library {i.Library}"));
                 continue;
