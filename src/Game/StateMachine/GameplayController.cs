@@ -79,7 +79,9 @@ public sealed class GameplayController : GameState
     private readonly Dictionary<Transform, SceneObject> _lastSpawned = new();
     private readonly Dictionary<SceneObject, Dropped> _dropped = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _gone = new(8);
-    private ConveyorBelt[]? _belts;
+    // the level's belts, found at the first question into a list made with the state: no array in a steady frame
+    private readonly List<ConveyorBelt> _belts = new(16);
+    private bool _beltsFound;
     private int _shown;
     private double _shownAt = double.NegativeInfinity;
     private int _countdownStart = -1;
@@ -371,7 +373,12 @@ public sealed class GameplayController : GameState
     /// <summary>The point is over the top of a belt (within its width and length).</summary>
     private bool OnABelt(Vector3 at)
     {
-        _belts ??= FindAll<ConveyorBelt>();
+        if (!_beltsFound)
+        {
+            Engine.FindAll(_belts);
+            _beltsFound = true;
+        }
+
         foreach (var belt in _belts)
         {
             if (!belt.IsAlive() || !belt.SceneObject.ActiveInHierarchy || belt.GetComponent<BoxCollider>() is not { } box)
