@@ -23,6 +23,8 @@ public sealed class LineFile(string path, Logger log, string writer)
     // a line written alone (nothing waits) goes through kept bytes: it costs no allocation
     private readonly byte[]? _pathBytes = NativeFile.Available ? NativeFile.PathBytes(System.IO.Path.GetFullPath(path)) : null;
     private byte[] _line = new byte[256];
+    // made with the file, not at its first line
+    private readonly WriteGuard.TargetWrite<LineFile> _appendAlone = static (file, b) => file.AppendAlone(b);
 
     public string Path { get; } = path;
 
@@ -44,7 +46,7 @@ public sealed class LineFile(string path, Logger log, string writer)
             var alone = Room(n + 1);
             Encoding.UTF8.GetBytes(line, alone);
             alone[n] = (byte)'\n';
-            if (!_writes.Try(Path, this, alone, static (file, b) => file.AppendAlone(b))) _pending.Enqueue(line);
+            if (!_writes.Try(Path, this, alone, _appendAlone)) _pending.Enqueue(line);
             return;
         }
         if (_pending.Count == MaxPending)
@@ -68,7 +70,7 @@ public sealed class LineFile(string path, Logger log, string writer)
             var bytes = Room(utf8Line.Length + 1);
             utf8Line.CopyTo(bytes);
             bytes[utf8Line.Length] = (byte)'\n';
-            if (!_writes.Try(Path, this, bytes, static (file, b) => file.AppendAlone(b))) _pending.Enqueue(Encoding.UTF8.GetString(utf8Line));
+            if (!_writes.Try(Path, this, bytes, _appendAlone)) _pending.Enqueue(Encoding.UTF8.GetString(utf8Line));
             return;
         }
         Append(Encoding.UTF8.GetString(utf8Line));

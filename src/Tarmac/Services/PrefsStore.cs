@@ -151,13 +151,17 @@ public sealed class PrefsStore
         return _file.WrittenSpan;
     }
 
+    // the writes' delegates are made with the store, not at its first save
+    private readonly WriteGuard.TargetWrite<AtomicFile> _writeDurable = static (file, b) => file.Write(b);
+    private readonly WriteGuard.TargetWrite<AtomicFile> _writeCopy = static (file, b) => file.Write(b, durable: false);
+
     private void Save()
     {
         if (_path is null || _offFile) return;
         var bytes = SerializeUtf8();
-        if (_writes.Try(_path, _target!, bytes, static (file, b) => file.Write(b)))
+        if (_writes.Try(_path, _target!, bytes, _writeDurable))
             // the file itself went to the disk; its copy need not wait for it too
-            _backupWrites.Try(BackupPath!, _backupTarget!, bytes, static (file, b) => file.Write(b, durable: false));
+            _backupWrites.Try(BackupPath!, _backupTarget!, bytes, _writeCopy);
     }
 
     // ---- reading ----
