@@ -29,25 +29,16 @@ public sealed class AtomicFile
         var digits = _tmpBytes.AsSpan(_pathBytes.Length, 8);
         var r = (uint)Random.Shared.Next();
         for (var i = 7; i >= 0; i--, r >>= 4) digits[i] = (byte)"0123456789abcdef"[(int)(r & 0xF)];
-        var fd = NativeFile.CreateNew(_tmpBytes, durable, _full);
-        try
+        var fd = NativeFile.CreateNew(_tmpBytes, durable);
+        if (fd >= 0)
         {
-            try
-            {
-                NativeFile.WriteAll(fd, bytes, _full);
-                if (durable) NativeFile.Sync(fd, _full);
-            }
-            finally
-            {
-                NativeFile.Close(fd);
-            }
-            NativeFile.Rename(_tmpBytes, _pathBytes, _full);
-        }
-        catch
-        {
+            var written = NativeFile.WriteAll(fd, bytes) && (!durable || NativeFile.Sync(fd));
+            NativeFile.Close(fd);
+            if (written && NativeFile.Rename(_tmpBytes, _pathBytes)) return;
             NativeFile.Unlink(_tmpBytes);
-            throw;
         }
+        // what failed is tried the managed way, which throws what it meets in its own words
+        Write(_full, bytes, durable);
     }
 
     /// <summary>

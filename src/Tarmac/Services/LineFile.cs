@@ -85,24 +85,23 @@ public sealed class LineFile(string path, Logger log, string writer)
     /// <summary>One line with its break, appended as <see cref="Write"/> does, through the system's calls.</summary>
     private void AppendAlone(ReadOnlySpan<byte> bytes)
     {
-        var fd = NativeFile.OpenAppend(_pathBytes!, Path, out var size);
-        var full = size != 0 && size + bytes.Length > MaxFileBytes;
-        try
+        var fd = NativeFile.OpenAppend(_pathBytes!, out var size);
+        if (fd < 0)
         {
-            if (!full)
-            {
-                var last = NativeFile.LastByte(fd, size);
-                if (last >= 0 && last != '\n') NativeFile.WriteAll(fd, "\n"u8, Path);
-                NativeFile.WriteAll(fd, bytes, Path);
-            }
+            // not a regular file, or no way to it: the managed way refuses it or says why
+            Write(bytes.ToArray());
+            return;
         }
-        finally
+        var done = false;
+        if (size == 0 || size + bytes.Length <= MaxFileBytes)
         {
-            NativeFile.Close(fd);
+            var last = NativeFile.LastByte(fd, size);
+            done = (last < 0 || last == '\n' || NativeFile.WriteAll(fd, "\n"u8)) && NativeFile.WriteAll(fd, bytes);
         }
-        if (!full) return;
-        File.Move(Path, OlderPath, overwrite: true);
-        RegularFile.Append(Path, bytes);
+        NativeFile.Close(fd);
+        // a full file is renamed and begun anew, and a failed write tried once more (a line cut short gets its
+        // break first), the managed way
+        if (!done) Write(bytes.ToArray());
     }
 
     /// <summary>Where a full file goes: "analytics/box.jsonl" becomes "analytics/box.1.jsonl".</summary>

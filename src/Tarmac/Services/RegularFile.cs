@@ -180,7 +180,7 @@ public static partial class RegularFile
         }
     }
 
-    internal static Exception ErrorOf(int errno, string path) => errno switch
+    private static Exception ErrorOf(int errno, string path) => errno switch
     {
         2 => new FileNotFoundException($"Could not find file '{path}'.", path),
         13 or 1 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),

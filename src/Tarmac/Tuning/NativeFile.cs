@@ -7,8 +7,9 @@ namespace Tarmac;
 /// The writes of the preferences and the analytics lines through Linux's own file calls on kept path bytes, so a
 /// win's records cost the frame no allocation (a FileStream, its handle and a temporary name were 1.9-2.9 KB a
 /// save, the analytics line's stream 0.3 KB). The calls are those .NET makes for the same writes (open with the
-/// same flags, write, fsync, rename), in the same order, so a crash keeps what it kept before. Other systems, and
-/// any write that fails here, go the managed way. To take it out: the file, the native branches of
+/// same flags, write, fsync, rename), in the same order, so a crash keeps what it kept before. Other systems go the
+/// managed way, and so does a write that fails here, once more: what it throws says why in the managed words, the
+/// same from either way (a writer warns once per cause). To take it out: the file, the native branches of
 /// <see cref="AtomicFile.Write(ReadOnlySpan{byte}, bool)"/> and <see cref="LineFile"/>'s <c>TryAppendAlone</c>.
 /// </summary>
 internal static unsafe partial class NativeFile
@@ -16,7 +17,7 @@ internal static unsafe partial class NativeFile
     private const int OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OExcl = 0x80, OAppend = 0x400, ONonBlock = 0x800, OSync = 0x101000, OCloExec = 0x80000;
     private const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1, StatxSize = 0x200;
-    private const int Eintr = 4, Enoent = 2;
+    private const int Eintr = 4;
 
     /// <summary>O_NOFOLLOW differs between Linux's processor families; 0 where it is not known here.</summary>
     private static readonly int ONoFollow = RuntimeInformation.ProcessArchitecture switch
@@ -37,29 +38,32 @@ internal static unsafe partial class NativeFile
         return bytes;
     }
 
-    /// <summary>Makes a file of that name new (never through something already there, a link included), for writing.</summary>
-    public static int CreateNew(byte[] path, bool writeThrough, string name) =>
-        Open(path, OWrOnly | OCreat | OExcl | OCloExec | ONoFollow | (writeThrough ? OSync : 0), name);
+    /// <summary>
+    /// Makes a file of that name new (never through something already there, a link included), for writing; -1
+    /// when it cannot be (the managed way then tries and says why).
+    /// </summary>
+    public static int CreateNew(byte[] path, bool writeThrough) =>
+        Open(path, OWrOnly | OCreat | OExcl | OCloExec | ONoFollow | (writeThrough ? OSync : 0));
 
     /// <summary>
     /// Opens a regular file for appending and reading, made when missing; never a link, and the open cannot block
-    /// (a FIFO put in the file's place). Anything else at the path is refused as <see cref="RegularFile"/> does.
+    /// (a FIFO put in the file's place). -1 when anything else is at the path or it cannot be opened (the managed
+    /// way then refuses it or says why).
     /// </summary>
-    public static int OpenAppend(byte[] path, string name, out long size)
+    public static int OpenAppend(byte[] path, out long size)
     {
+        size = 0;
         var mode = Stat(AtFdCwd, path, AtSymlinkNoFollow, out _);
-        if (mode >= 0 && RegularFile.Describe(mode) is { } before) throw new NotRegularFileException(name, before);
-        var fd = Open(path, ORdWr | OCreat | OAppend | ONonBlock | OCloExec | ONoFollow, name);
+        if (mode >= 0 && RegularFile.Describe(mode) is not null) return -1;
+        var fd = Open(path, ORdWr | OCreat | OAppend | ONonBlock | OCloExec | ONoFollow);
+        if (fd < 0) return -1;
         mode = Stat(fd, ""u8, AtEmptyPath, out size);
-        if (mode >= 0 && RegularFile.Describe(mode) is { } what)
-        {
-            Close(fd);
-            throw new NotRegularFileException(name, what);
-        }
-        return fd;
+        if (mode >= 0 && RegularFile.Describe(mode) is null) return fd;
+        close(fd);
+        return -1;
     }
 
-    private static int Open(byte[] path, int flags, string name)
+    private static int Open(byte[] path, int flags)
     {
         int fd;
         fixed (byte* p = path)
@@ -67,18 +71,11 @@ internal static unsafe partial class NativeFile
             do fd = open(p, flags, 0x1B6); // 0666, less the umask
             while (fd < 0 && Marshal.GetLastPInvokeError() == Eintr);
         }
-        if (fd >= 0) return fd;
-        var errno = Marshal.GetLastPInvokeError();
-        if (errno == Enoent && (flags & OCreat) != 0 && Path.GetDirectoryName(name) is { Length: > 0 } dir && !Directory.Exists(dir))
-        {
-            // the folder is made only when it is missing, then the open is tried once more
-            Directory.CreateDirectory(dir);
-            return Open(path, flags, name);
-        }
-        throw RegularFile.ErrorOf(errno, name);
+        return fd;
     }
 
-    public static void WriteAll(int fd, ReadOnlySpan<byte> bytes, string name)
+    /// <summary>Writes all of <paramref name="bytes"/>; false when a write fails.</summary>
+    public static bool WriteAll(int fd, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
         {
@@ -88,13 +85,13 @@ internal static unsafe partial class NativeFile
                 var n = write(fd, p + done, (nint)(bytes.Length - done));
                 if (n < 0)
                 {
-                    var errno = Marshal.GetLastPInvokeError();
-                    if (errno == Eintr) continue;
-                    throw RegularFile.ErrorOf(errno, name);
+                    if (Marshal.GetLastPInvokeError() == Eintr) continue;
+                    return false;
                 }
                 done += (int)n;
             }
         }
+        return true;
     }
 
     /// <summary>The file's last byte, or -1 when it is empty or cannot be read.</summary>
@@ -105,21 +102,16 @@ internal static unsafe partial class NativeFile
         return pread(fd, &b, 1, size - 1) == 1 ? b : -1;
     }
 
-    public static void Sync(int fd, string name)
-    {
-        if (fsync(fd) != 0) throw RegularFile.ErrorOf(Marshal.GetLastPInvokeError(), name);
-    }
+    public static bool Sync(int fd) => fsync(fd) == 0;
 
     public static void Close(int fd) => close(fd);
 
     /// <summary>Renames over the target: a link at the target is replaced, not followed.</summary>
-    public static void Rename(byte[] from, byte[] to, string name)
+    public static bool Rename(byte[] from, byte[] to)
     {
-        int r;
         fixed (byte* f = from)
         fixed (byte* t = to)
-            r = rename(f, t);
-        if (r != 0) throw RegularFile.ErrorOf(Marshal.GetLastPInvokeError(), name);
+            return rename(f, t) == 0;
     }
 
     public static void Unlink(byte[] path)
