@@ -69,9 +69,6 @@ bench() {
   timeout "$limit" "$@" >"$raw/$key.r$run.txt" 2>"$raw/$key.r$run.err"
   echo $? >"$raw/$key.r$run.rc"
 }
-bdn() {
-  bench "$1" 900 dotnet run -c Release --no-build --project bench/Tarmac.Bench -- --filter "*$2*" --job short
-}
 
 {
   echo "runs $runs"
@@ -152,7 +149,9 @@ for run in $(seq "$runs"); do
   fi
   if has engine; then
     echo "   engine benchmarks"
-    for b in PhysicsBench FrameBench SceneLoadBench EngineStoreBench; do bdn "bdn.$b" "$b"; done
+    # one BenchmarkDotNet run (one build of its harness) for the four
+    bench bdn 1200 dotnet run -c Release --no-build --project bench/Tarmac.Bench -- \
+      --filter '*PhysicsBench*' '*FrameBench*' '*SceneLoadBench*' '*EngineStoreBench*' --job short
   fi
   if has soak; then
     echo "   soak"

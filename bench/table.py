@@ -220,6 +220,12 @@ def failed_note(values):
     return f" ({bad} of {len(values)} runs failed)" if bad and bad < len(values) else ""
 
 
+def builds_note(plain, shipped):
+    """partial failures of either build; a build that failed in every run says failed in its cells"""
+    notes = [f"{name} {note.strip(' ()')}" for name, vs in (("plain", plain), ("shipped", shipped)) if (note := failed_note(vs))]
+    return f" ({'; '.join(notes)})" if notes else ""
+
+
 def verdict(values, ok):
     """met when every run meets the goal, not met when none does."""
     vs = [v for v in values if v is not None]
@@ -236,6 +242,11 @@ def verdict(values, ok):
 def both(values_a, values_b):
     """runs where both figures are there, as pairs; None where either failed."""
     return [None if a is None or b is None else (a, b) for a, b in zip(values_a, values_b)]
+
+
+def both_all(values):
+    """the values when every one is there, else None"""
+    return None if any(v is None for v in values) else values
 
 
 FAILED = "failed"
@@ -279,12 +290,12 @@ def headless_rows(raw, t):
         ratio = f"{rng([p and p[0] / p[1] for p in plain], 2) or '-'} / {rng([s and s[0] / s[1] for s in shipped], 2) or '-'}"
         met = f"{verdict([p and p[0] for p in plain], lambda v: v >= gp)} / {verdict([s and s[0] for s in shipped], lambda v: v >= gs)}"
         goal = f">= {gp}x" if gp == gs else f">= {gp}x / >= {gs}x"
-        t.add(f"Level{n} played by the bot, 120 s headless, plain / shipped{failed_note(plain + shipped)}", goal,
+        t.add(f"Level{n} played by the bot, 120 s headless, plain / shipped{builds_note(plain, shipped)}", goal,
               f"physics alone {limit}", measured, ratio, met, f"`{LEVEL.format(dll=PLAIN, scene=f'Level{n}')}` (shipped: `{SHIPPED}`)")
     if "level" in raw.rows:
         plain = raw.each("idle.plain.L1", level_speed)
         shipped = raw.each("idle.shipped.L1", level_speed)
-        t.add("Level1 without the bot (the countdown runs out), plain / shipped" + failed_note(plain + shipped), ">= 300x",
+        t.add("Level1 without the bot (the countdown runs out), plain / shipped" + builds_note(plain, shipped), ">= 300x",
               f"physics alone {rng([p and p[1] for p in plain], 0, 'x') or FAILED} / {rng([s and s[1] for s in shipped], 0, 'x') or FAILED}",
               f"{rng([p and p[0] for p in plain], 0, 'x') or FAILED} / {rng([s and s[0] for s in shipped], 0, 'x') or FAILED}",
               f"{rng([p and p[0] / p[1] for p in plain], 2) or '-'} / {rng([s and s[0] / s[1] for s in shipped], 2) or '-'}",
@@ -298,7 +309,7 @@ def warm_rows(raw, t):
         shipped = raw.each(f"warm.shipped.L{n}", level_speed)
         ratios_p = [p and p[0] / p[1] for p in plain]
         ratios_s = [s and s[0] / s[1] for s in shipped]
-        t.add(f"Level{n} warm: the third of three runs back to back in one process, plain / shipped{failed_note(plain + shipped)}",
+        t.add(f"Level{n} warm: the third of three runs back to back in one process, plain / shipped{builds_note(plain, shipped)}",
               ">= 0.9 of its physics alone",
               f"physics alone {rng([p and p[1] for p in plain], 0, 'x') or FAILED} / {rng([s and s[1] for s in shipped], 0, 'x') or FAILED}",
               f"{rng([p and p[0] for p in plain], 0, 'x') or FAILED} / {rng([s and s[0] for s in shipped], 0, 'x') or FAILED}",
@@ -432,7 +443,7 @@ BDN = "dotnet run -c Release --project bench/Tarmac.Bench -- --filter '*{}*' --j
 
 
 def engine_rows(raw, t):
-    phys = raw.each("bdn.PhysicsBench", bdn)
+    phys = raw.each("bdn", bdn)
 
     def figure(tables, method, *params, index=0, scale=1.0):
         out = []
@@ -452,7 +463,7 @@ def engine_rows(raw, t):
           rng(default, 2, " ms") and f"{rng(default, 2, ' ms')} (threads by awake bodies, the default), {rng(single, 2, ' ms') or FAILED} single-threaded",
           rng(ratio, 2), verdict(default, lambda v: v < 4), f"`{BDN.format('PhysicsBench')}`")
 
-    scene = raw.each("bdn.SceneLoadBench", bdn)
+    scene = raw.each("bdn", bdn)
     parts = []
     exps = []
     for tagged in ("False", "True"):
@@ -466,12 +477,14 @@ def engine_rows(raw, t):
           "; ".join(parts) if any(e is not None for e in exps) else None, None, verdict(exps, lambda v: v <= 1.1),
           f"`{BDN.format('SceneLoadBench')}`")
 
-    store = raw.each("bdn.EngineStoreBench", bdn)
+    store = raw.each("bdn", bdn)
     field = figure(store, "engine.Time.DeltaTime (a field)", scale=1e9)
     facade = figure(store, "Time.DeltaTime (the facade)", scale=1e9)
     local = figure(store, "engine.Local<T>()", scale=1e9)
     current = figure(store, "Engine.Current.Local<T>() in a generic class", scale=1e9)
-    allocated = [sum(v[1] for v in tb.values()) if tb is not None else None for tb in store]
+    reads = ("engine.Time.DeltaTime (a field)", "Time.DeltaTime (the facade)", "engine.Local<T>()",
+             "Engine.Current.Local<T>() in a generic class")
+    allocated = [p and sum(p) for p in (both_all([figure([tb], m, index=1)[0] for m in reads]) for tb in store)]
     ok = [None if f is None or a is None else (f if a == 0 else math.inf) for f, a in zip(facade, allocated)]
     t.add("a static entry point reaching its engine's state (`Engine.Current`, the store a slot per type)",
           "allocation-free, <= 5 ns a read", rng(field, 2, " ns") and f"the engine's own field, read directly: {rng(field, 2, ' ns')}",
@@ -480,7 +493,7 @@ def engine_rows(raw, t):
           rng([p and p[0] / p[1] for p in both(facade, field)], 1) and rng([p and p[0] / p[1] for p in both(facade, field)], 1) + " (the facade)",
           verdict(ok, lambda v: v <= 5), f"`{BDN.format('EngineStoreBench')}`")
 
-    frame = raw.each("bdn.FrameBench", bdn)
+    frame = raw.each("bdn", bdn)
     cells = []
     limits = []
     ratios_all = []
