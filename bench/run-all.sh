@@ -143,9 +143,9 @@ for run in $(seq "$runs"); do
   fi
   if has paced; then
     echo "   paced play, ${paced_seconds} s a level"
-    for n in $levels; do
-      bench "paced.L$n" $((paced_seconds + 120)) dotnet "$start_plain" --scene "Level$n" --paced "$paced_seconds" --seed "$run"
-    done
+    # every level in turn in one window, as a player goes from one to the next
+    bench paced $((paced_seconds * $(echo $levels | wc -w) + 300)) dotnet "$start_plain" \
+      --scene "$(printf 'Level%s,' $levels | sed 's/,$//')" --paced "$paced_seconds" --seed "$run"
   fi
   if has engine; then
     echo "   engine benchmarks"

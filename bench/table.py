@@ -121,12 +121,21 @@ def window_bare(text):
 
 
 def paced(text):
-    m = re.search(NUM + r" frames, median " + NUM + r" ms, p99 " + NUM + r" ms, longest " + NUM + r" ms; " + NUM +
-                  r" over 25 ms \(" + NUM + r" by their own work, " + NUM + r" of them on the main thread's CPU", text)
-    if not m:
-        raise ValueError("paced line")
-    frames, median, p99, longest, over, own, cpu = (num(g) for g in m.groups())
-    return dict(frames=int(frames), median=median, p99=p99, longest=longest, over=int(over), own=int(own), cpu=int(cpu))
+    """{scene: figures} for each "SCENE paced" line; a level's figures only if it was the scene played."""
+    out = {}
+    pattern = (r"(?m)^(.+?) paced, bot playing, [0-9.]+ s: " + NUM + r" frames, median " + NUM + r" ms, p99 " + NUM +
+               r" ms, longest " + NUM + r" ms; " + NUM + r" over 25 ms \(" + NUM + r" by their own work, " + NUM +
+               r" of them on the main thread's CPU.*?(?:; scenes played (.*))?$")
+    for m in re.finditer(pattern, text):
+        scene = m.group(1)
+        frames, median, p99, longest, over, own, cpu = (num(g) for g in m.groups()[1:8])
+        played = [p.strip() for p in (m.group(9) or scene).split(",")]
+        if scene != "every level" and scene not in played:
+            continue
+        out[scene] = dict(frames=int(frames), median=median, p99=p99, longest=longest, over=int(over), own=int(own), cpu=int(cpu))
+    if not out:
+        raise ValueError("paced lines")
+    return out
 
 
 UNITS = {"ns": 1e-9, "us": 1e-6, "μs": 1e-6, "µs": 1e-6, "ms": 1e-3, "s": 1.0}
@@ -364,44 +373,38 @@ def window_rows(raw, t):
 
 def paced_rows(raw, t):
     secs = raw.meta.get("paced_seconds", "?")
+    names = [f"Level{n}" for n in raw.levels]
+    runs = raw.each("paced", paced)
     per_run = []
-    worst = {}
-    frames = over = own = cpu = 0
-    longest = []
-    bad = 0
-    for run in range(1, raw.runs + 1):
-        total = 0
-        ok = True
-        for n in raw.levels:
-            text = raw.text(f"paced.L{n}", run)
-            try:
-                p = paced(text) if text is not None else None
-            except ValueError:
-                p = None
-            if p is None:
-                ok = False
-                bad += 1
-                continue
-            total += p["over"]
-            frames += p["frames"]
-            over += p["over"]
-            own += p["own"]
-            cpu += p["cpu"]
-            longest.append(p["longest"])
-            worst[n] = worst.get(n, 0) + p["over"]
-        per_run.append(total if ok else None)
-    played = len(raw.levels) * raw.runs * (float(secs) if secs.replace(".", "").isdigit() else 0)
-    if not longest:
+    per_level = {}
+    missing = set()
+    for r in runs:
+        if r is None or any(n not in r for n in names):
+            missing |= set(names) if r is None else {n for n in names if n not in r}
+            per_run.append(None)
+        else:
+            per_run.append(sum(r[n]["over"] for n in names))
+        for n in names:
+            if r is not None and n in r:
+                per_level.setdefault(n, []).append(r[n])
+    every = [p for r in runs if r is not None for n, p in r.items() if n in names]
+    if not every:
         measured = None
     else:
-        top = sorted(worst.items(), key=lambda kv: -kv[1])[:3]
-        measured = (f"{over:,} of {frames:,} frames over 25 ms in {played / 60:.0f} min ({rng(per_run, 0)} a run); "
-                    f"{own:,} by their own work (run and present), {cpu:,} by the main thread's CPU; longest "
-                    f"{fmt(max(longest), 0)} ms; most on " + ", ".join(f"Level{k} ({v})" for k, v in top)
-                    + (f"; {bad} level runs failed" if bad else ""))
-    t.add(f"paced play: every level played by the bot in the window for {secs} s a run, {raw.runs} runs "
-          f"({len(raw.levels)} levels), one process a level, Xvfb", "0 frames over 25 ms in ten minutes", None, measured, None,
-          verdict(per_run, lambda v: v == 0), f"`DISPLAY=:N dotnet {START_PLAIN} --scene LevelN --paced {secs} --seed RUN`")
+        over = sum(p["over"] for p in every)
+        frames = sum(p["frames"] for p in every)
+        own = sum(p["own"] for p in every)
+        cpu = sum(p["cpu"] for p in every)
+        played = len(every) * float(secs) / 60 if secs.replace(".", "").isdigit() else 0
+        top = sorted(((n, sum(p["over"] for p in ps)) for n, ps in per_level.items()), key=lambda kv: -kv[1])[:3]
+        measured = (f"{over:,} of {frames:,} frames over 25 ms in {played:.1f} min of play ({rng(per_run, 0) or FAILED} a run); "
+                    f"{own:,} of them by their own work (run and present), {cpu:,} by the main thread's CPU; median frame "
+                    f"{rng([p['median'] for p in every], 1, ' ms')}, longest {fmt(max(p['longest'] for p in every), 0)} ms; most on "
+                    + ", ".join(f"{n} ({v})" for n, v in top)
+                    + (f"; not played or not read: {', '.join(sorted(missing, key=lambda x: int(x[5:])))}" if missing else ""))
+    t.add(f"paced play: the bot plays every level in turn in one window, {secs} s each, a run ({len(names)} levels), {raw.runs} runs, Xvfb",
+          "0 frames over 25 ms in ten minutes on every level", None, measured, None, verdict(per_run, lambda v: v == 0),
+          f"`DISPLAY=:N dotnet {START_PLAIN} --scene Level1,Level2,... --paced {secs} --seed RUN`")
 
 
 def start_rows(raw, t):
