@@ -15,6 +15,11 @@ END = "<!-- end of bench table -->"
 NUM = r"([0-9][0-9,]*(?:\.[0-9]+)?)"
 
 
+def read(path):
+    with open(path, encoding="utf-8", errors="replace") as f:
+        return f.read()
+
+
 def num(text):
     return float(text.replace(",", ""))
 
@@ -27,7 +32,7 @@ class Raw:
         self.meta = {}
         path = os.path.join(folder, "meta.txt")
         if os.path.exists(path):
-            for line in open(path, encoding="utf-8"):
+            for line in read(path).splitlines():
                 key, _, value = line.rstrip("\n").partition(" ")
                 self.meta[key] = value
         self.runs = int(self.meta.get("runs", "1"))
@@ -39,10 +44,10 @@ class Raw:
         base = os.path.join(self.folder, f"{key}.r{run}")
         if not os.path.exists(base + ".txt"):
             return None
-        rc = open(base + ".rc").read().strip() if os.path.exists(base + ".rc") else "0"
+        rc = read(base + ".rc").strip() if os.path.exists(base + ".rc") else "0"
         if rc != "0":
             return None
-        return open(base + ".txt", encoding="utf-8", errors="replace").read()
+        return read(base + ".txt")
 
     def each(self, key, parse):
         """parse(text) for every run: a list with None for the runs that failed or could not be read."""
@@ -59,7 +64,7 @@ class Raw:
         path = os.path.join(self.folder, "load.txt")
         values = []
         if os.path.exists(path):
-            for line in open(path):
+            for line in read(path).splitlines():
                 try:
                     values.append(float(line.split()[0]))
                 except (ValueError, IndexError):
@@ -544,7 +549,7 @@ def balance_rows(raw, t):
     batch_n = []
     for run in range(1, raw.runs + 1):
         err = os.path.join(raw.folder, f"balance.batch.r{run}.err")
-        m = re.findall(r"(?m)^\d+/(\d+) ", open(err, encoding="utf-8", errors="replace").read()) if os.path.exists(err) else []
+        m = re.findall(r"(?m)^\d+/(\d+) ", read(err)) if os.path.exists(err) else []
         batch_n.append(int(m[-1]) if m else None)
     trial_n = raw.each("balance.trials", trial_lines)
     per_batch = [p and p[0] / p[1] * 1e3 for p in both(batch, batch_n)]
@@ -574,7 +579,7 @@ def build(raw):
 
 
 def write(readme, block):
-    text = open(readme, encoding="utf-8").read() if os.path.exists(readme) else ""
+    text = read(readme) if os.path.exists(readme) else ""
     section = BEGIN + "\n" + block + "\n" + END
     if BEGIN in text and END in text:
         a = text.index(BEGIN)
@@ -582,7 +587,8 @@ def write(readme, block):
         text = text[:a] + section + text[b:]
     else:
         text = text.rstrip("\n") + "\n\n" + section + "\n"
-    open(readme, "w", encoding="utf-8").write(text)
+    with open(readme, "w", encoding="utf-8") as f:
+        f.write(text)
 
 
 def main(argv):
