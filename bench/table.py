@@ -305,7 +305,8 @@ def headless_rows(raw, t):
         met = f"{verdict([p and p[0] for p in plain], lambda v: v >= gp)} / {verdict([s and s[0] for s in shipped], lambda v: v >= gs)}"
         goal = f">= {gp}x" if gp == gs else f">= {gp}x / >= {gs}x"
         t.add(f"Level{n} played by the bot, 120 s headless, plain / shipped{builds_note(plain, shipped)}", goal,
-              f"physics alone {limit}", measured, ratio, met, f"`{LEVEL.format(dll=PLAIN, scene=f'Level{n}')}` (shipped: `{SHIPPED}`)")
+              f"physics alone {limit}", measured, ratio, met,
+              f"`{LEVEL.format(dll=PLAIN, scene=f'Level{n}')}` (shipped: `{SHIPPED}`)" if n == raw.levels[0] else f"as above, `--scene Level{n}`")
     if "level" in raw.rows:
         plain = raw.each("idle.plain.L1", level_speed)
         shipped = raw.each("idle.shipped.L1", level_speed)
@@ -329,7 +330,7 @@ def warm_rows(raw, t):
               f"{rng([p and p[0] for p in plain], 0, 'x') or FAILED} / {rng([s and s[0] for s in shipped], 0, 'x') or FAILED}",
               f"{rng(ratios_p, 2) or '-'} / {rng(ratios_s, 2) or '-'}",
               f"{verdict(ratios_p, lambda v: v >= 0.9)} / {verdict(ratios_s, lambda v: v >= 0.9)}",
-              f"`... --autoplay --scene Level{n} --phases --repeat 3`")
+              f"`... --autoplay --scene Level{n} --phases --repeat 3`" if n == raw.levels[0] else f"as above, `--scene Level{n}`")
 
 
 def alloc_rows(raw, t):
@@ -340,7 +341,8 @@ def alloc_rows(raw, t):
         frames = rng([x and x[2] for x in a], 0)
         measured = rng(vs, 1, " B") and f"{rng(vs, 1, ' B')} ({counts} of {frames} frames allocate){failed_note(a)}"
         t.add(f"managed allocation per steady frame, Level{n} played by the bot", "0 B", "0 B", measured, None,
-              verdict(vs, lambda v: v == 0), f"`dotnet {PLAIN} --autoplay --scene Level{n} --alloc-sizes`")
+              verdict(vs, lambda v: v == 0),
+              f"`dotnet {PLAIN} --autoplay --scene Level{n} --alloc-sizes`" if n == raw.levels[0] else f"as above, `--scene Level{n}`")
     a = raw.each("alloc.idle.L1", steady_alloc)
     if any(x is not None for x in a) or "alloc" in raw.rows:
         vs = [x and x[0] for x in a]
@@ -385,7 +387,7 @@ def paced_rows(raw, t):
     missing = set()
     for r in runs:
         if r is None or any(n not in r for n in names):
-            missing |= set(names) if r is None else {n for n in names if n not in r}
+            missing |= set() if r is None else {n for n in names if n not in r}
             per_run.append(None)
         else:
             per_run.append(sum(r[n]["over"] for n in names))
@@ -406,7 +408,8 @@ def paced_rows(raw, t):
                     f"{own:,} of them by their own work (run and present), {cpu:,} by the main thread's CPU; median frame "
                     f"{rng([p['median'] for p in every], 1, ' ms')}, longest {fmt(max(p['longest'] for p in every), 0)} ms; most on "
                     + ", ".join(f"{n} ({v})" for n, v in top)
-                    + (f"; not played or not read: {', '.join(sorted(missing, key=lambda x: int(x[5:])))}" if missing else ""))
+                    + (f"; not played or not read: {', '.join(sorted(missing, key=lambda x: int(x[5:])))}" if missing else "")
+                    + failed_note(runs))
     t.add(f"paced play: the bot plays every level in turn in one window, {secs} s each, a run ({len(names)} levels), {raw.runs} runs, Xvfb",
           "0 frames over 25 ms in ten minutes on every level", None, measured, None, verdict(per_run, lambda v: v == 0),
           f"`DISPLAY=:N dotnet {START_PLAIN} --scene Level1,Level2,... --paced {secs} --seed RUN`")
