@@ -75,7 +75,8 @@ bench() {
   echo "rows $rows"
   echo "levels $levels"
   echo "start $(date -u '+%Y-%m-%d %H:%M')"
-  echo "commit $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src bench tools 2>/dev/null || echo ' (with uncommitted changes)')"
+  # the code measured: a change to this README (the table is written into it) is not one
+  echo "commit $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src bench tools ':!bench/README.md' 2>/dev/null || echo ' (with uncommitted changes)')"
   echo "cpu $(grep -m1 'model name' /proc/cpuinfo | sed 's/.*: //'), $(nproc) cores"
   echo "os $(uname -sr), .NET $(dotnet --version 2>/dev/null)"
   echo "paced_seconds $(awk -v t="$paced_total" -v r="$runs" -v n="$(echo $levels | wc -w)" 'BEGIN { s = t / r / n; print (s < 5 ? 5 : int(s + 0.5)) }')"
