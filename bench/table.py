@@ -115,14 +115,17 @@ def scene_start(text):
 
 
 def window_game(text):
+    """fps, renderer B/frame, frames that allocate, renderers, process CPU ms a frame"""
     fps = last(NUM + " fps", text)
     m = re.search(r"renderer " + NUM + r" B/frame \(" + NUM + r" frames allocate", text)
     renderers = last(NUM + " renderers", text)
-    return fps, num(m.group(1)), int(num(m.group(2))), int(renderers)
+    return fps, num(m.group(1)), int(num(m.group(2))), int(renderers), last(r"process CPU " + NUM + " ms/frame", text)
 
 
 def window_bare(text):
-    return last(NUM + " fps", text), int(last(NUM + " mesh calls", text))
+    """fps, the most mesh calls a frame (one figure or fewest-most), process CPU ms a frame (None before it was printed)"""
+    cpu = re.findall(r"process CPU " + NUM + " ms/frame", text)
+    return (last(NUM + " fps", text), int(last(NUM + r" mesh calls", text)), num(cpu[-1]) if cpu else None)
 
 
 def paced(text):
@@ -362,9 +365,11 @@ def window_rows(raw, t):
         name = lv + (" (the busiest: most renderers)" if lv == busiest else "")
         limit = rng([b and b[0] for b in bare], 0, " fps")
         calls = rng([b and b[1] for b in bare], 0)
+        bare_cpu = rng([b and b[2] for b in bare], 1, " ms")
         t.add(f"window, uncapped, the bot playing, {name}{failed_note(pairs)}", ">= 0.8 of the bare program",
-              limit and f"one `DrawMesh` per renderer: {limit} ({calls} calls)",
-              rng([g and g[0] for g in game], 0, " fps") and f"{rng([g and g[0] for g in game], 0, ' fps')} ({rng([g and g[3] for g in game], 0)} renderers)",
+              limit and f"one `DrawMesh` per renderer: {limit} (at most {calls} calls" + (f", process CPU {bare_cpu} a frame)" if bare_cpu else ")"),
+              rng([g and g[0] for g in game], 0, " fps") and f"{rng([g and g[0] for g in game], 0, ' fps')} ({rng([g and g[3] for g in game], 0)} renderers, "
+              f"process CPU {rng([g and g[4] for g in game], 1, ' ms')} a frame)",
               rng(ratios, 2) and rng(ratios, 2) + " run by run", verdict(ratios, lambda v: v >= 0.8),
               f"`DISPLAY=:N dotnet {RENDER} {lv} 600 300 --autoplay [--bare]`")
     allocs = []

@@ -59,6 +59,18 @@ class Parsers(unittest.TestCase):
         self.assertEqual(len(out), 4)
 
 
+    def test_window_lines_old_and_new(self):
+        cases = [("Level6 bare: 600 frames, 78.2 fps, frame 10.33 ms median / 24.08 ms p95, 238 mesh calls a frame", (78.2, 238, None)),
+                 ("Level6 bare: 600 frames, 69.0 fps, frame 10.3 ms median / 24.1 ms p95, process CPU 19.1 ms/frame, 238-381 mesh calls a frame",
+                  (69.0, 381, 19.1))]
+        for text, want in cases:
+            with self.subTest(text=text[-40:]):
+                self.assertEqual(table.window_bare(text), want)
+        game = ("Level6: 600 frames, 1,087.9 fps, frame 0.54 ms median / 1.62 ms p95 (engine run 1.00 ms, present 2.00 ms median), "
+                "process CPU 30.1 ms/frame, renderer 12 B/frame (3 frames allocate, the most 4 B), whole frame 432 B/frame allocated, 331 renderers")
+        self.assertEqual(table.window_game(game), (1087.9, 12.0, 3, 331, 30.1))
+
+
 class Figures(unittest.TestCase):
     def test_range_and_verdict(self):
         cases = [([1.0, None, 3.0], "1.00-3.00", "met in 1 of 2 runs"),

@@ -9,8 +9,10 @@ using static Raylib_cs.Raylib;
 /// <summary>
 /// The limit the renderer is measured against (--bare): a bare Raylib-cs program that draws the same scene with one
 /// mesh call per renderer, in the same window size, camera and meshes, with raylib's default material in each
-/// renderer's colour, and nothing else (no shadows, lighting, particles, UI or off-screen target). The scene is the
-/// level as the game has it after WARMUP frames, played headless (by the bot with --autoplay), then held still.
+/// renderer's colour, and nothing else (no shadows, lighting, textures, particles, UI or off-screen target). The
+/// level is played headless first (by the bot with --autoplay), WARMUP + FRAMES steps of 1/60 s, and each step's
+/// renderers and camera are kept; the warm-up draws the first kept step over and over, then each measured frame
+/// draws the next step, so the scene grows and moves as in the game's own run.
 /// </summary>
 static class Bare
 {
@@ -19,8 +21,10 @@ static class Bare
         var dataDir = Directory.CreateTempSubdirectory("luggage-bench-bare-").FullName;
         Luggage.Samples.Samples.Register();
         Luggage.Autoplay.LevelTrial.ReachedLevel(dataDir, scene);
-        List<(MeshShape Mesh, Matrix4x4 World, Tarmac.Color Color)> drawn;
-        Matrix4x4 view;
+        // each drawn frame as the game had it: its renderers (one run of them a frame) and its camera
+        var drawn = new List<(MeshShape Mesh, Matrix4x4 Transform, Raylib_cs.Color Color)>();
+        var frameStart = new List<int>();
+        var views = new List<Matrix4x4>();
         float fov, near, far;
         Tarmac.Color clear;
         using (var host = Host.Create(HostOptions.Parse(autoplay
@@ -28,13 +32,23 @@ static class Bare
             : ["--headless", "--scene", scene, "--data-dir", dataDir]), TextWriter.Null))
         {
             host.Start();
-            for (var i = 0; i < warmup; i++) host.Engine.Step(1, 1.0 / 60);
             var world = RenderWorld.Of(host.Engine);
-            drawn = world.Renderers.Where(r => r.IsActiveAndEnabled)
-                .Select(r => (r.mesh, r.Transform.LocalToWorld, (r.SharedMaterial ?? RenderWorld.DefaultMaterial).color)).ToList();
-            var cam = world.MainCamera ?? throw new InvalidOperationException($"{scene} has no camera");
-            (view, fov, near, far, clear) = (cam.ViewMatrix, cam.fieldOfView, cam.nearClip, cam.farClip, cam.clearColor);
+            for (var i = 0; i < warmup + frames; i++)
+            {
+                host.Engine.Step(1, 1.0 / 60);
+                if (i < warmup - 1) continue;
+                frameStart.Add(drawn.Count);
+                foreach (var r in world.Renderers)
+                {
+                    if (r.IsActiveAndEnabled)
+                        drawn.Add((r.mesh, Matrix4x4.Transpose(r.Transform.LocalToWorld), ToRl((r.SharedMaterial ?? RenderWorld.DefaultMaterial).color)));
+                }
+                views.Add(Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.Transpose((world.MainCamera ?? throw new InvalidOperationException($"{scene} has no camera")).ViewMatrix));
+            }
+            var cam = world.MainCamera!;
+            (fov, near, far, clear) = (cam.fieldOfView, cam.nearClip, cam.farClip, cam.clearColor);
         }
+        frameStart.Add(drawn.Count);
         Directory.Delete(dataDir, recursive: true);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -43,17 +57,25 @@ static class Bare
         var meshes = new Dictionary<MeshShape, Mesh>();
         foreach (var shape in drawn.Select(d => d.Mesh).Distinct()) meshes[shape] = Upload(MeshData.Primitive(shape));
         var material = LoadMaterialDefault();
-        var transforms = drawn.Select(d => Matrix4x4.Transpose(d.World)).ToArray();
-        var colours = drawn.Select(d => ToRl(d.Color)).ToArray();
         var projection = Perspective(fov, RenderWorld.DefaultViewWidth / (float)RenderWorld.DefaultViewHeight, near, far);
-        var modelView = Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.Transpose(view);
+        int fewest = int.MaxValue, most = 0;
 
         var times = new List<double>(frames);
         var wall = new Stopwatch();
+        var proc = Process.GetCurrentProcess();
+        var cpuStart = TimeSpan.Zero;
         for (var f = 0; f < warmup + frames && !WindowShouldClose(); f++)
         {
-            if (f == warmup) wall.Start();
+            if (f == warmup)
+            {
+                proc.Refresh();
+                cpuStart = proc.TotalProcessorTime;
+                wall.Start();
+            }
             var start = wall.Elapsed.TotalMilliseconds;
+            // the warm-up draws the first recorded frame; then frame by frame as the game played it
+            var k = Math.Max(0, f - warmup + 1);
+            var (first, end) = (frameStart[k], frameStart[k + 1]);
             BeginDrawing();
             ClearBackground(ToRl(clear));
             Rlgl.DrawRenderBatchActive();
@@ -63,14 +85,15 @@ static class Bare
             Rlgl.MultMatrixf(projection);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(modelView);
+            Rlgl.MultMatrixf(views[k]);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
-            for (var i = 0; i < transforms.Length; i++)
+            for (var i = first; i < end; i++)
             {
-                unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = colours[i]; }
-                DrawMesh(meshes[drawn[i].Mesh], material, transforms[i]);
+                unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = drawn[i].Color; }
+                DrawMesh(meshes[drawn[i].Mesh], material, drawn[i].Transform);
             }
+            if (f >= warmup) (fewest, most) = (Math.Min(fewest, end - first), Math.Max(most, end - first));
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
@@ -82,11 +105,13 @@ static class Bare
             if (shot is not null && f == warmup + frames - 1) TakeScreenshot(shot); // raylib writes it under the working folder
         }
         wall.Stop();
+        proc.Refresh();
+        var cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         CloseWindow();
         var n = times.Count;
         times.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene} bare: {n} frames, {n / wall.Elapsed.TotalSeconds:F1} fps, frame {times[n / 2]:F2} ms median / {times[(int)(n * 0.95)]:F2} ms p95, {transforms.Length} mesh calls a frame"));
+            $"{scene} bare: {n} frames, {n / wall.Elapsed.TotalSeconds:F1} fps, frame {times[n / 2]:F2} ms median / {times[(int)(n * 0.95)]:F2} ms p95, process CPU {cpu:F1} ms/frame, {fewest}-{most} mesh calls a frame"));
         return 0;
     }
 

@@ -29,6 +29,8 @@ var proc = Process.GetCurrentProcess();
 var frame = 0;
 var wall = new Stopwatch();
 var frameTimes = new List<double>(frames);
+var runTimes = new List<double>(frames);
+var presentTimes = new List<double>(frames);
 var lastTick = 0.0;
 long allocStart = 0, renderAlloc = 0, renderAllocMax = 0;
 var renderAllocFrames = 0;
@@ -57,6 +59,8 @@ window = new WindowHost(host.Engine, new WindowSettings
         if (frame <= warmup) return;
         var now = wall.Elapsed.TotalMilliseconds;
         frameTimes.Add(now - lastTick);
+        runTimes.Add(window.LastRunMilliseconds);
+        presentTimes.Add(window.LastPresentMilliseconds);
         lastTick = now;
         var rendered = window.Renderer!.LastFrameAllocatedBytes;
         renderAlloc += rendered;
@@ -72,8 +76,10 @@ var n = frameTimes.Count;
 var cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / n;
 var alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)n;
 frameTimes.Sort();
+runTimes.Sort();
+presentTimes.Sort();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{scene}: {n} frames, {n / wall.Elapsed.TotalSeconds:F1} fps, frame {frameTimes[n / 2]:F2} ms median / {frameTimes[(int)(n * 0.95)]:F2} ms p95, " +
+    $"{scene}: {n} frames, {n / wall.Elapsed.TotalSeconds:F1} fps, frame {frameTimes[n / 2]:F2} ms median / {frameTimes[(int)(n * 0.95)]:F2} ms p95 (engine run {runTimes[n / 2]:F2} ms, present {presentTimes[n / 2]:F2} ms median), " +
     $"process CPU {cpu:F1} ms/frame, renderer {renderAlloc / (double)n:F0} B/frame ({renderAllocFrames} frames allocate, the most {renderAllocMax} B), whole frame {alloc:F0} B/frame allocated, " +
     $"{host.Engine.GetSystem<Tarmac.Rendering.RenderWorld>()!.Renderers.Count} renderers"));
 window.Dispose();

@@ -18,9 +18,12 @@ internal static class Shaders
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
-            fragNormal = normalize(normalMatrix * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            // the inverse transpose up to a factor (1 / determinant) that the normalisation drops but for its sign
+            vec3 a = instanceTransform[0].xyz, b = instanceTransform[1].xyz, c = instanceTransform[2].xyz;
+            vec3 bc = cross(b, c);
+            vec3 n = vertexNormal.x * bc + vertexNormal.y * cross(c, a) + vertexNormal.z * cross(a, b);
+            fragNormal = normalize(dot(a, bc) < 0.0 ? -n : n);
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -12,7 +12,7 @@ namespace Tarmac.Raylib;
 /// the game and never closes the window. Frames are paced to the target frame rate by sleeping, during which the
 /// window's events are polled so that input shorter than a frame is not lost.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable
 {
     private readonly Engine _engine;
     private readonly WindowSettings _settings;
@@ -228,7 +228,7 @@ public sealed class WindowHost : IDisposable
     {
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
-        if (_target.Id != 0)
+        if (_target.Id != 0 && !TryCopyTarget())
         {
             var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
             DrawTexturePro(_target.Texture, src, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Vector2.Zero, 0, Raylib_cs.Color.White);

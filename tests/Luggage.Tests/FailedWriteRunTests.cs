@@ -110,7 +110,8 @@ public class FailedWriteRunTests : IDisposable
             Assert.Empty(Directory.GetFiles(data, "prefs.json.broken*"));
             if (!File.Exists(prefs)) continue;
             using var doc = JsonDocument.Parse(File.ReadAllText(prefs));
-            var counter = doc.RootElement.GetProperty("int").GetProperty("LevelIndex").GetInt32();
+            // a run killed before its first win may have saved other preferences only: the counter is then at its start
+            var counter = StoredCounter(doc.RootElement);
             Assert.True(counter >= last, $"run {run}: the counter went from {last} to {counter}");
             last = counter;
         }
@@ -121,6 +122,9 @@ public class FailedWriteRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.DoesNotContain(stderr, l => l.StartsWith("[WARN]") || l.StartsWith("[ERROR]"));
         using var after = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
-        Assert.Equal(last, after.RootElement.GetProperty("int").GetProperty("LevelIndex").GetInt32());
+        Assert.Equal(last, StoredCounter(after.RootElement));
     }
+
+    private static int StoredCounter(JsonElement prefs) =>
+        prefs.TryGetProperty("int", out var ints) && ints.TryGetProperty("LevelIndex", out var counter) ? counter.GetInt32() : 1;
 }

@@ -107,6 +107,53 @@ public class JamRunTests
         Assert.True(jams.Jammed == 0, $"Level{level} seed {seed}: {jams.Jammed} bags still, at {string.Join(", ", jams.Where)}");
     }
 
+    public enum Lying { OnTheFloor, InHand, Thrown, Sinking }
+
+    /// <summary>The count takes a bag the player left alone that lies still off the belts; one held, thrown or sinking into the tank is the player's.</summary>
+    [Theory]
+    [InlineData(Lying.OnTheFloor, 1)]
+    [InlineData(Lying.InHand, 0)]
+    [InlineData(Lying.Thrown, 0)]
+    [InlineData(Lying.Sinking, 0)]
+    public void TheJamCountTakesOnlyABagThePlayerLeftAlone(Lying lying, int jammed)
+    {
+        using var run = new Level1Run();
+        run.Gameplay.strayReturnTime = 1e6f; // the game would put a floor bag back: here it stays for the count
+        run.TapToPlay();
+        run.Seconds(1.5);
+        var bag = run.Bags("Wanted").First();
+        var body = bag.GetComponent<RigidBody>()!;
+        var spot = new Vector3(-1.2f, 0.2f, 17.5f);
+        body.Position = spot;
+        bag.Transform.Position = spot;
+        body.Velocity = Vector3.Zero;
+        switch (lying)
+        {
+            case Lying.InHand:
+                body.IsKinematic = true;
+                bag.GetComponent<Collider>()!.IsTrigger = true;
+                bag.Transform.SetParent(run.Hands.leftHand);
+                break;
+            case Lying.Thrown:
+                bag.Tag = "Throwed";
+                break;
+            case Lying.Sinking:
+                body.IsKinematic = true;
+                bag.Transform.LocalScale = new Vector3(0.5f);
+                break;
+        }
+
+        var jams = new JamWatch();
+        for (var frame = 0; frame < 12 * 60; frame++)
+        {
+            run.Engine.Step(1);
+            jams.Look(run.Engine);
+            if (frame == 30 && lying == Lying.Thrown) bag.Tag = "UnWanted"; // thrown bags count as unwanted again later
+        }
+
+        Assert.Equal(jammed, jams.Jammed);
+    }
+
     /// <summary>The bot plays the two levels with the far belt: every bag it did not touch reached it or a wiper.</summary>
     [Theory]
     [InlineData(2, 1)]
@@ -118,6 +165,36 @@ public class JamRunTests
         var r = LevelTrial.Run($"Level{level}", seed);
 
         Assert.True(r.Won, $"{r.End} at {r.Score}");
+        Assert.Equal(0, r.Jammed);
+    }
+
+    /// <summary>
+    /// The person plays runs in which bags used to be lost: struck off a belt by a drop onto them (Level 12's belts
+    /// that turn round, Level 7's second drop point), set down just beyond a bag still at the point and tipped off
+    /// it (Level 3), swept behind a belt by the character's arm (the others). None is lost: drops wait for a free
+    /// spot, and a bag lying off the belts goes back to its point.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 45)]
+    [InlineData(6, 39)]
+    [InlineData(7, 26)]
+    [InlineData(7, 71)]
+    [InlineData(12, 1)]
+    [InlineData(12, 12)]
+    [InlineData(12, 29)]
+    [InlineData(12, 80)]
+    [InlineData(14, 11)]
+    [InlineData(14, 41)]
+    [InlineData(16, 11)]
+    [InlineData(16, 15)]
+    [InlineData(16, 50)]
+    [InlineData(18, 52)]
+    [InlineData(18, 75)]
+    public void ThePersonLosesNoBagToAJam(int level, int seed)
+    {
+        var r = LevelTrial.Run($"Level{level}", seed, BotProfiles.Person);
+
+        Assert.NotEqual("none", r.End);
         Assert.Equal(0, r.Jammed);
     }
 }

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Luggage.Tests;
 
 /// <summary>
-/// The window backend binds the X server's libraries by name (raw button events, <c>XRawButtons</c>); it goes
-/// without them quietly when they are missing, so this test is where a missing one shows.
+/// The window backend binds the X server's libraries by name (raw button events, <c>XRawButtons</c>) and one raylib
+/// entry point its binding declares without its arguments (the target's copy into the window); it goes without them quietly when
+/// they are missing, so this test is where a missing one shows.
 /// </summary>
 public class NativeImportTests
 {
@@ -22,10 +23,12 @@ public class NativeImportTests
     {
         var imports = Imports();
         Assert.Contains(imports, i => i.EntryPoint == "XISelectEvents");
+        Assert.Contains(imports, i => i.EntryPoint == "rlBlitFramebuffer");
         var missing = new List<string>();
         foreach (var library in imports.GroupBy(i => i.Library))
         {
-            if (!NativeLibrary.TryLoad(library.Key, out var handle))
+            // resolved as the backend's own imports are: raylib comes from the package's native folder
+            if (!NativeLibrary.TryLoad(library.Key, typeof(Tarmac.Raylib.WindowHost).Assembly, null, out var handle))
             {
                 missing.AddRange(library.Select(i => $"{i.Method}: no library {i.Library}"));
                 continue;

@@ -62,14 +62,37 @@ public static class EventBus<TEvent>
             return;
         }
 
-        var message = new StringBuilder()
-            .Append(CultureInfo.InvariantCulture, $"{TypeName}: Emitting to {Listeners.Count} listeners\n");
-        if (config.LogArguments)
+        var head = EmitLine(Listeners.Count);
+        if (!config.LogArguments)
         {
-            message.Append(e.ToObjectSummaryString()).Append('\n');
+            Log.Info(head);
+            return;
         }
 
-        Log.Info(message.ToString());
+        Log.Info(new StringBuilder(head).Append(e.ToObjectSummaryString()).Append('\n').ToString());
+    }
+
+    // Per-process registry: the emission lines by listener count, made once each, so logging an emission allocates
+    // nothing; engines on other threads racing here at worst make a line twice
+    private static string?[] _emitLines = new string?[8];
+
+    private static string EmitLine(int listeners)
+    {
+        var lines = _emitLines;
+        if (listeners < lines.Length && lines[listeners] is { } made)
+        {
+            return made;
+        }
+
+        var line = string.Create(CultureInfo.InvariantCulture, $"{TypeName}: Emitting to {listeners} listeners\n");
+        if (listeners >= lines.Length)
+        {
+            Array.Resize(ref lines, Math.Max(listeners + 1, lines.Length * 2));
+        }
+
+        lines[listeners] = line;
+        _emitLines = lines;
+        return line;
     }
 
     /// <summary>An engine's listeners of this record type.</summary>

@@ -19,7 +19,11 @@ public sealed class DieResultView : Component
 
     private string _defaultTitle = "";
 
-    protected override void OnCreate() => _defaultTitle = title.IsAlive() ? title.Content : "";
+    protected override void OnCreate()
+    {
+        _defaultTitle = title.IsAlive() ? title.Content : "";
+        LevelResults.Prepare();
+    }
 
     protected override void OnActivate()
     {

@@ -35,6 +35,8 @@ public sealed class HealthDisplay : Component
         _onHurt = OnHurt;
         _heartText = heart.IsAlive() ? heart.GetComponent<Text>() : null;
         _heartSize = _heartText?.fontSize ?? 0f;
+        // the search's list is made with the level, not at the first start
+        Engine.Local<HazardSearch>();
     }
 
     /// <summary>True when the level this display belongs to holds something that can hurt.</summary>
@@ -51,7 +53,7 @@ public sealed class HealthDisplay : Component
     /// <summary>An engine's list for the search, kept so a search allocates nothing.</summary>
     private sealed class HazardSearch
     {
-        public readonly List<IHazard> Found = [];
+        public readonly List<IHazard> Found = new(16);
     }
 
     protected override void OnStart()

@@ -40,6 +40,8 @@ public sealed class WinResultView : Component
         {
             _baseSizes[i] = stars[i].IsAlive() ? stars[i].fontSize : 0f;
         }
+
+        LevelResults.Prepare();
     }
 
     protected override void OnActivate()

@@ -49,6 +49,18 @@ public sealed class BeltReverser : Component
     /// <summary>True while the lamps warn: shortly before a turn and during it.</summary>
     public bool Warning { get; private set; }
 
+    // each lamp's own material is made with the level, not at the first blink
+    protected override void OnCreate()
+    {
+        foreach (var lamp in lamps)
+        {
+            if (lamp.IsAlive())
+            {
+                _ = lamp.Material;
+            }
+        }
+    }
+
     protected override void OnStart()
     {
         _forward = belt!.Speed;

@@ -159,31 +159,24 @@ public sealed class CarryGuard : Component
     private static bool SegmentMeetsBox(Vector3 from, Vector3 dir, float distance, Vector3 min, Vector3 max)
     {
         float near = 0f, far = distance;
-        for (var axis = 0; axis < 3; axis++)
+        return Slab(from.X, dir.X, min.X, max.X, ref near, ref far) &&
+               Slab(from.Y, dir.Y, min.Y, max.Y, ref near, ref far) &&
+               Slab(from.Z, dir.Z, min.Z, max.Z, ref near, ref far);
+    }
+
+    // one axis of the segment against the box: false once the part of the segment inside the box is empty
+    private static bool Slab(float o, float d, float min, float max, ref float near, ref float far)
+    {
+        if (MathF.Abs(d) < 1e-9f)
         {
-            var o = from[axis];
-            var d = dir[axis];
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < min[axis] || o > max[axis])
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var a = (min[axis] - o) / d;
-            var b = (max[axis] - o) / d;
-            near = MathF.Max(near, MathF.Min(a, b));
-            far = MathF.Min(far, MathF.Max(a, b));
-            if (near > far)
-            {
-                return false;
-            }
+            return !(o < min || o > max);
         }
 
-        return true;
+        var a = (min - o) / d;
+        var b = (max - o) / d;
+        near = MathF.Max(near, MathF.Min(a, b));
+        far = MathF.Min(far, MathF.Max(a, b));
+        return !(near > far);
     }
 
     private bool NearestWall(Vector3 from, Vector3 dir, float distance, out RaycastHit wall)

@@ -98,6 +98,9 @@ public sealed class PlayerCollisionHandler : Component
         tankWays.EnsureCapacity(tankPoints.Length);
         leftHand?.ReserveChildren(1);
         rightHand?.ReserveChildren(1);
+        PrepareRun(nameof(EndThrowPose));
+        // the thrown suitcases' tag is looked up once with the level, so its list exists before the first throw
+        Engine.Tagged(ThrownTag);
     }
 
     protected override void OnStart()

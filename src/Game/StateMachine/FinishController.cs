@@ -20,6 +20,9 @@ public sealed class FinishController : GameState
     /// <summary>Confetti played at the win.</summary>
     public ParticleSystem? confetti;
 
+    // the win screen's first opening in a run finds its method as the level loads, not at the win
+    protected override void OnCreate() => PrepareRun(nameof(OpenWinScreen));
+
     protected override void OnActivate()
     {
         _readyToEnd = true;

@@ -55,21 +55,31 @@ public sealed class GameplayController : GameState
     public SceneObject? playerRoot;
 
     /// <summary>
-    /// A spawn point drops no bag while the one it dropped last is still within <see cref="spawnClearance"/> of it:
-    /// the spawn waits until the belt has carried that one clear, at most <see cref="maxSpawnWait"/> seconds, and
-    /// is then set this far beyond it along the point's forward axis. So bags never drop onto each other, and a
-    /// belt is never fed faster than it carries bags away.
+    /// A spawn point drops no bag where it would land on another. While the bag it dropped last is within
+    /// <see cref="spawnClearance"/> of it, the spawn waits until the belt has carried it clear, at most
+    /// <see cref="maxSpawnWait"/> seconds, and is then set this far beyond it along the point's forward axis; any
+    /// other bag within this of the landing spot on the floor plane (one a belt brings back, one knocked aside) is
+    /// waited out. So bags never drop onto each other, and a belt is never fed faster than it carries bags away.
     /// </summary>
     public float sameMomentSpacing = 1.1f;
 
     /// <summary>How far the last bag of a point must have gone before the point drops the next, metres.</summary>
     public float spawnClearance = 1.6f;
 
-    /// <summary>The longest a spawn waits for its point to clear, seconds.</summary>
+    /// <summary>The longest a spawn waits for the bag it dropped last to clear its point, seconds.</summary>
     public float maxSpawnWait = 1f;
+
+    /// <summary>
+    /// A bag the player never held that lies still off the belts (knocked off, pushed behind a belt) for this many
+    /// seconds goes back to the point that dropped it, once that point's landing spot is free.
+    /// </summary>
+    public float strayReturnTime = 3f;
 
     private bool _won;
     private readonly Dictionary<Transform, SceneObject> _lastSpawned = new();
+    private readonly Dictionary<SceneObject, Dropped> _dropped = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _gone = new(8);
+    private ConveyorBelt[]? _belts;
     private int _shown;
     private double _shownAt = double.NegativeInfinity;
     private int _countdownStart = -1;
@@ -89,7 +99,15 @@ public sealed class GameplayController : GameState
     {
         _setBannerAlpha = a => _banner!.Alpha = a;
         _hideBanner = () => GameText!.SetActive(false);
+        PrepareRun(nameof(OpenDieScreen));
         ClockText.Prepare(countDownStartValue);
+        Utils.PrepareLevelNames();
+        // the effect registration's slot in the engine is made with the level, not at the state's end
+        _ = EffectController.IsAwake;
+        if (playerRoot.IsAlive() && playerRoot.GetComponent<PlayerCollisionHandler>() is { } hands)
+        {
+            ResultLines.PrepareWon((int)MathF.Ceiling(hands.MaxScore), countDownStartValue);
+        }
         if (countDownStartValue >= 1 && timerUI.IsAlive())
         {
             ShowTime(countDownStartValue);
@@ -144,6 +162,11 @@ public sealed class GameplayController : GameState
         // the spawns, the countdown and the banner belong to this state: they end with it
         CancelRuns();
         _pending.Clear();
+        foreach (var (_, d) in _dropped)
+        {
+            d.Queued = false;
+        }
+
         StopAllSequences();
         if (EffectController.IsAwake)
         {
@@ -203,7 +226,9 @@ public sealed class GameplayController : GameState
 
     private struct PendingSpawn
     {
-        public Template Template;
+        public Template? Template;
+        /// <summary>A stray going back to its point instead of a new bag.</summary>
+        public SceneObject? Stray;
         public Transform Point;
         public Transform? Parent;
         public double Since;
@@ -217,7 +242,7 @@ public sealed class GameplayController : GameState
     private void Spawn(Template[] templates, Transform point, Transform? parent)
     {
         var template = templates[Engine.Random.Range(0, templates.Length)];
-        if (Waiting(point) || Blocked(point))
+        if (Waiting(point) || Blocked(point) || TakenByOther(point.Position, point))
         {
             _pending.Add(new PendingSpawn { Template = template, Point = point, Parent = parent, Since = Time.GameTime });
             return;
@@ -228,23 +253,183 @@ public sealed class GameplayController : GameState
 
     protected override void OnFixedStep()
     {
-        if (_pending.Count == 0)
-        {
-            return;
-        }
-
         // in order, the first waiting spawn of each point
         for (var i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
-            if (EarlierWaits(i, p.Point) || (Blocked(p.Point) && Time.GameTime - p.Since < maxSpawnWait - 1e-6))
+            if (EarlierWaits(i, p.Point) || (Blocked(p.Point) && Time.GameTime - p.Since < maxSpawnWait - 1e-6)
+                || TakenByOther(Landing(p.Point), p.Point))
             {
                 continue;
             }
 
             _pending.RemoveAt(i--);
-            SpawnNow(p.Template, p.Point, p.Parent);
+            if (p.Stray is null)
+            {
+                SpawnNow(p.Template!, p.Point, p.Parent);
+            }
+            else
+            {
+                PutBack(p.Stray, p.Point);
+            }
         }
+
+        ReturnStrays();
+    }
+
+    /// <summary>What the level knows of a bag it dropped: where from, and where and since when it has lain still.</summary>
+    private sealed class Dropped
+    {
+        public required Transform Point;
+        public required Transform? Parent;
+        public Vector3 At;
+        public double Since;
+        public bool Held;
+        public bool Queued;
+    }
+
+    /// <summary>A bag that moves less than this (metres) counts as lying still.</summary>
+    private const float StillDistance = 0.3f;
+
+    private static bool IsLoose(SceneObject bag) =>
+        bag.ActiveInHierarchy && bag.GetComponent<Collider>() is { IsTrigger: false } && !bag.CompareTag(ThrownTag);
+
+    private const string ThrownTag = "Throwed";
+
+    /// <summary>Strays go back to their point: bags never held that have lain still off the belts for <see cref="strayReturnTime"/>.</summary>
+    private void ReturnStrays()
+    {
+        var now = Time.GameTime;
+        _gone.Clear();
+        foreach (var (bag, d) in _dropped)
+        {
+            if (!bag.IsAlive())
+            {
+                _gone.Add(bag);
+                continue;
+            }
+
+            // held, thrown or sinking into the tank: the player's from then on
+            d.Held |= !IsLoose(bag) || bag.Transform.Parent != d.Parent;
+            if (d.Held)
+            {
+                _gone.Add(bag);
+                continue;
+            }
+
+            var at = bag.Transform.Position;
+            if (Vector3.Distance(at, d.At) > StillDistance || OnABelt(at))
+            {
+                d.At = at;
+                d.Since = now;
+                continue;
+            }
+
+            if (d.Queued || now - d.Since < strayReturnTime - 1e-6)
+            {
+                continue;
+            }
+
+            // it goes back ahead of the point's new bags, as soon as its landing spot is free
+            d.Queued = true;
+            _pending.Insert(0, new PendingSpawn { Stray = bag, Point = d.Point, Parent = d.Parent, Since = now });
+        }
+
+        foreach (var bag in _gone)
+        {
+            _dropped.Remove(bag);
+        }
+    }
+
+    private void PutBack(SceneObject bag, Transform point)
+    {
+        if (!bag.IsAlive() || !_dropped.TryGetValue(bag, out var d))
+        {
+            return;
+        }
+
+        d.Queued = false;
+        if (d.Held || !IsLoose(bag) || bag.Transform.Parent != d.Parent)
+        {
+            return;
+        }
+
+        var at = Landing(point);
+        var body = bag.GetComponent<RigidBody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        bag.Transform.Position = at;
+        bag.Transform.Rotation = Quaternion.Identity;
+        body.Position = at;
+        body.Rotation = Quaternion.Identity;
+        d.At = at;
+        d.Since = Time.GameTime;
+        _lastSpawned[point] = bag;
+    }
+
+    /// <summary>The point is over the top of a belt (within its width and length).</summary>
+    private bool OnABelt(Vector3 at)
+    {
+        _belts ??= FindAll<ConveyorBelt>();
+        foreach (var belt in _belts)
+        {
+            if (!belt.IsAlive() || !belt.SceneObject.ActiveInHierarchy || belt.GetComponent<BoxCollider>() is not { } box)
+            {
+                continue;
+            }
+
+            var local = belt.Transform.InverseTransformPoint(at) - box.Center;
+            if (MathF.Abs(local.X) <= box.Size.X / 2 && MathF.Abs(local.Z) <= box.Size.Z / 2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Where a spawn at the point would land now: the point, or beyond the bag it dropped last while that one is still there.</summary>
+    private Vector3 Landing(Transform point)
+    {
+        var at = point.Position;
+        if (Blocked(point))
+        {
+            var along = Vector3.Dot(_lastSpawned[point].Transform.Position - at, point.Forward);
+            at += point.Forward * (MathF.Max(along, 0f) + sameMomentSpacing);
+        }
+
+        return at;
+    }
+
+    /// <summary>About how long a dropped bag falls before it lands, seconds.</summary>
+    private const float LandingSeconds = 0.35f;
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>
+    /// A loose bag other than the point's last (and <paramref name="except"/>) lies on the spot, or is carried onto
+    /// it, within <see cref="sameMomentSpacing"/> on the floor plane: a bag dropped there would land on it.
+    /// </summary>
+    private bool TakenByOther(Vector3 spot, Transform point, SceneObject? except = null)
+    {
+        _lastSpawned.TryGetValue(point, out var last);
+        foreach (var (bag, _) in _dropped)
+        {
+            if (bag == last || bag == except || !bag.IsAlive() || !IsLoose(bag))
+            {
+                continue;
+            }
+
+            // where it is, and where a belt will have carried it by the time a drop lands
+            var at = bag.Transform.Position;
+            var then = at + (bag.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero) * LandingSeconds;
+            if (Flat(at - spot) < sameMomentSpacing || Flat(then - spot) < sameMomentSpacing)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool Waiting(Transform point)
@@ -279,15 +464,11 @@ public sealed class GameplayController : GameState
 
     private void SpawnNow(Template template, Transform point, Transform? parent)
     {
-        var at = point.Position;
-        if (Blocked(point))
-        {
-            // waited its longest and the last one is still there: this one goes beyond it
-            var along = Vector3.Dot(_lastSpawned[point].Transform.Position - at, point.Forward);
-            at += point.Forward * (MathF.Max(along, 0f) + sameMomentSpacing);
-        }
-
-        _lastSpawned[point] = CreateCopy(template, at, Quaternion.Identity, parent);
+        // waited its longest and the last one is still there: this one goes beyond it
+        var at = Landing(point);
+        var bag = CreateCopy(template, at, Quaternion.Identity, parent);
+        _lastSpawned[point] = bag;
+        _dropped[bag] = new Dropped { Point = point, Parent = bag.Transform.Parent, At = at, Since = Time.GameTime };
     }
 
     private void CountDownTimer()

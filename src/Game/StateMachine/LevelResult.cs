@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillfen.Game.Feedback;
 
 namespace Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 
@@ -14,8 +15,7 @@ public readonly record struct LevelResult(LevelOutcome Outcome, int Bags, int Ta
     /// <summary>One line for the end screen: "10 of 10 bags, 0:39 left", "Time's up at 8 of 10", ...</summary>
     public string Line => Outcome switch
     {
-        LevelOutcome.Won => string.Format(CultureInfo.InvariantCulture, "{0} of {1} bags, {2}:{3:D2} left",
-            Bags, Target, SecondsLeft / 60, SecondsLeft % 60),
+        LevelOutcome.Won => ResultLines.OfWin(Bags, Target, SecondsLeft),
         LevelOutcome.TimeUp => string.Format(CultureInfo.InvariantCulture, "Time's up at {0} of {1}", Bags, Target),
         LevelOutcome.OutOfHealth => string.Format(CultureInfo.InvariantCulture, "Out of health at {0} of {1}", Bags, Target),
         _ => string.Format(CultureInfo.InvariantCulture, "Lost at {0} of {1}", Bags, Target),

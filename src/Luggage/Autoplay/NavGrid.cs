@@ -15,6 +15,7 @@ public sealed class NavGrid
     private static readonly HashSet<string> MovingTags = ["Luggage", "UnWanted", "Throwed", "StickManObstacle", "Hazard", "Player"];
 
     private bool[] _blocked = [];
+    private byte[] _moves = [];
     private int _w;
     private int _h;
     private Vector2 _origin;
@@ -73,6 +74,28 @@ public sealed class NavGrid
         _w = w;
         _h = h;
         _origin = min;
+        _lastStart = -1;
+        var moves = _moves;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                moves[y * w + x] = Moves(x, y);
+    }
+
+    // the eight steps in the order the search tries them
+    private static readonly (int Dx, int Dy)[] Steps = [(-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1)];
+
+    /// <summary>The steps a walk may take from a cell, a bit each: to a free cell, and diagonally only past two free ones.</summary>
+    private byte Moves(int cx, int cy)
+    {
+        var mask = 0;
+        for (var k = 0; k < Steps.Length; k++)
+        {
+            var (dx, dy) = Steps[k];
+            if (Blocked((cx + dx, cy + dy))) continue;
+            if (dx != 0 && dy != 0 && (Blocked((cx + dx, cy)) || Blocked((cx, cy + dy)))) continue;
+            mask |= 1 << k;
+        }
+        return (byte)mask;
     }
 
     /// <summary>Buffers for a grid of <paramref name="cells"/> cells and its search.</summary>
@@ -80,9 +103,12 @@ public sealed class NavGrid
     {
         if (_blocked.Length >= cells) return;
         _blocked = new bool[cells];
+        _moves = new byte[cells];
         _g = new float[cells];
         _came = new int[cells];
-        _closed = new bool[cells];
+        _reached = new int[cells];
+        _closedAt = new int[cells];
+        _search = 0;
         _open.EnsureCapacity(2 * cells);
         _cells.EnsureCapacity(Math.Min(cells, 4096));
     }
@@ -128,12 +154,20 @@ public sealed class NavGrid
         return p;
     }
 
-    // the search's state, kept between plans and levels: planning several times a second allocates nothing
+    // the search's state, kept between plans and levels: planning several times a second allocates nothing. A cell's
+    // cost and way back count only when its mark is this search's number, so a search starts without clearing them
     private float[] _g = [];
     private int[] _came = [];
-    private bool[] _closed = [];
-    private readonly PriorityQueue<int, float> _open = new();
+    private int[] _reached = [];
+    private int[] _closedAt = [];
+    private int _search;
+    private readonly CellQueue _open = new();
     private readonly List<Vector2> _cells = new();
+
+    // the last search's end cells and its way points: the same two cells give the same way
+    private int _lastStart = -1;
+    private int _lastGoal = -1;
+    private readonly List<Vector2> _lastPath = new();
 
     /// <summary>Way points from <paramref name="from"/> to <paramref name="to"/> (free cells), straightened; empty when there is no way.</summary>
     public List<Vector2> Path(Vector2 from, Vector2 to)
@@ -149,47 +183,72 @@ public sealed class NavGrid
         path.Clear();
         var start = CellOf(NearestFree(from));
         var goal = CellOf(NearestFree(to));
-        var n = _w * _h;
-        var g = _g;
-        var came = _came;
-        var closed = _closed;
-        Array.Fill(g, float.MaxValue, 0, n);
-        Array.Clear(came, 0, n);
-        Array.Clear(closed, 0, n);
-        var open = _open;
-        open.Clear();
         var s = start.Y * _w + start.X;
         var goalIndex = goal.Y * _w + goal.X;
+        if (s == _lastStart && goalIndex == _lastGoal)
+        {
+            path.AddRange(_lastPath);
+            return;
+        }
+        Search(start, goal, path);
+        _lastStart = s;
+        _lastGoal = goalIndex;
+        _lastPath.Clear();
+        _lastPath.AddRange(path);
+    }
+
+    private void Search((int X, int Y) start, (int X, int Y) goal, List<Vector2> path)
+    {
+        var g = _g;
+        var came = _came;
+        var reached = _reached;
+        var closedAt = _closedAt;
+        if (++_search == int.MaxValue)
+        {
+            Array.Clear(reached);
+            Array.Clear(closedAt);
+            _search = 1;
+        }
+        var mark = _search;
+        var moves = _moves;
+        var steps = Steps;
+        var open = _open;
+        open.Clear();
+        var w = _w;
+        var s = start.Y * w + start.X;
+        var goalIndex = goal.Y * w + goal.X;
         g[s] = 0;
         came[s] = -1;
+        reached[s] = mark;
         open.Enqueue(s, H(start, goal));
-        while (open.TryDequeue(out var cur, out _))
+        while (open.TryDequeue(out var cur))
         {
-            if (closed[cur]) continue;
-            closed[cur] = true;
+            if (closedAt[cur] == mark) continue;
+            closedAt[cur] = mark;
             if (cur == goalIndex) break;
-            var cx = cur % _w;
-            var cy = cur / _w;
-            for (var dy = -1; dy <= 1; dy++)
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dy == 0) continue;
-                    var nx = cx + dx;
-                    var ny = cy + dy;
-                    if (Blocked((nx, ny))) continue;
-                    if (dx != 0 && dy != 0 && (Blocked((cx + dx, cy)) || Blocked((cx, cy + dy)))) continue;
-                    var ni = ny * _w + nx;
-                    var cost = g[cur] + (dx != 0 && dy != 0 ? 1.4142f : 1f);
-                    if (cost >= g[ni]) continue;
-                    g[ni] = cost;
-                    came[ni] = cur;
-                    open.Enqueue(ni, cost + H((nx, ny), goal));
-                }
+            var cy = cur / w;
+            var cx = cur - cy * w;
+            var gc = g[cur];
+            var allowed = moves[cur];
+            for (var k = 0; k < steps.Length; k++)
+            {
+                if ((allowed & (1 << k)) == 0) continue;
+                var (dx, dy) = steps[k];
+                var nx = cx + dx;
+                var ny = cy + dy;
+                var ni = ny * w + nx;
+                var cost = gc + (dx != 0 && dy != 0 ? 1.4142f : 1f);
+                if (reached[ni] == mark && cost >= g[ni]) continue;
+                g[ni] = cost;
+                came[ni] = cur;
+                reached[ni] = mark;
+                open.Enqueue(ni, cost + H((nx, ny), goal));
+            }
         }
-        if (!closed[goalIndex]) return;
+        if (closedAt[goalIndex] != mark) return;
         var cells = _cells;
         cells.Clear();
-        for (var i = goalIndex; i != -1; i = came[i]) cells.Add(CentreOf((i % _w, i / _w)));
+        for (var i = goalIndex; i != -1; i = came[i]) cells.Add(CentreOf((i % w, i / w)));
         cells.Reverse();
         Straighten(cells, path);
 
@@ -220,6 +279,76 @@ public sealed class NavGrid
         var steps = (int)MathF.Ceiling(Vector2.Distance(a, b) / (Cell * 0.5f));
         for (var k = 0; k <= steps; k++)
             if (Blocked(Vector2.Lerp(a, b, steps == 0 ? 0 : k / (float)steps))) return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// Cells by cost, lowest first, popped in exactly the order a <see cref="PriorityQueue{TElement, TPriority}"/> of the
+/// same pushes pops them (the same four-ary heap, equal costs taken in the same order), without its comparer's calls.
+/// </summary>
+internal sealed class CellQueue
+{
+    private (int Cell, float Cost)[] _nodes = new (int, float)[16];
+    private int _size;
+
+    public int Count => _size;
+
+    public void Clear() => _size = 0;
+
+    public void EnsureCapacity(int capacity)
+    {
+        if (_nodes.Length < capacity) Array.Resize(ref _nodes, capacity);
+    }
+
+    public void Enqueue(int cell, float cost)
+    {
+        if (_size == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        var nodes = _nodes;
+        var i = _size++;
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 2;
+            if (!(cost < nodes[parent].Cost)) break;
+            nodes[i] = nodes[parent];
+            i = parent;
+        }
+        nodes[i] = (cell, cost);
+    }
+
+    public bool TryDequeue(out int cell)
+    {
+        if (_size == 0)
+        {
+            cell = 0;
+            return false;
+        }
+        var nodes = _nodes;
+        cell = nodes[0].Cell;
+        var size = --_size;
+        if (size == 0) return true;
+        // the last node sinks from the root past every smaller child, the first of equal ones
+        var node = nodes[size];
+        var at = 0;
+        int child;
+        while ((child = (at << 2) + 1) < size)
+        {
+            var min = nodes[child];
+            var minAt = child;
+            var end = Math.Min(child + 4, size);
+            while (++child < end)
+            {
+                if (nodes[child].Cost < min.Cost)
+                {
+                    min = nodes[child];
+                    minAt = child;
+                }
+            }
+            if (node.Cost <= min.Cost) break;
+            nodes[at] = min;
+            at = minAt;
+        }
+        nodes[at] = node;
         return true;
     }
 }

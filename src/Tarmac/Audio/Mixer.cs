@@ -258,6 +258,12 @@ public sealed class Mixer
         var step = v.Step;
         var f = 0;
         // a delayed voice before its first sample
+        if (pos < 0 && Whole(step, out var s) && s > 0 && Whole(pos, out var p))
+        {
+            var n = (int)Math.Min((-p + s - 1) / s, frames);
+            pos = (p + n * s) * Unit;
+            f = n;
+        }
         for (; f < frames && pos < 0; f++) pos += step;
         // fading (or about to end)
         for (; f < frames && (fade != v.FadeTarget || fade <= 0f); f++)
@@ -284,6 +290,26 @@ public sealed class Mixer
         v.Fade = fade;
     }
 
+    // Places in units of 2^-29 frames. A step made from a float (24 significant bits) of at least 2^-6 frames is a whole
+    // number of them, and so is a place reached from one by such steps and whole-length wraps; below 2^24 frames every
+    // such sum is exact in a double, so the walk frame by frame ends where the same sums in whole units end (a buffer
+    // under 2^23 frames keeps every sum of a block below 2^24).
+    private const int UnitBits = 29;
+    private const double Unit = 1.0 / (1L << UnitBits);
+    private const int MaxWholeFrames = 1 << 24;
+
+    private static bool Whole(double x, out long units)
+    {
+        var u = x * (1L << UnitBits);
+        if (Math.Abs(x) < MaxWholeFrames && u == Math.Floor(u))
+        {
+            units = (long)u;
+            return true;
+        }
+        units = 0;
+        return false;
+    }
+
     // a voice at its full fade only moves on and wraps (or ends)
     private static double Steady(ref Voice v, double pos, int length, int frames)
     {
@@ -299,6 +325,32 @@ public sealed class Mixer
                 return Math.Max(p, length);
             }
             return p + frames;
+        }
+        if (length < MaxWholeFrames / 2 && Whole(step, out var s) && s > 0 && Whole(pos, out var units))
+        {
+            // the same walk, a stretch between ends at a time
+            var end = (long)length << UnitBits;
+            var f = 0;
+            while (true)
+            {
+                // the steps before a check finds the place at or past the end
+                var k = units >= end ? 0 : (end - units + s - 1) / s;
+                if (k >= frames - f)
+                {
+                    units += (frames - f) * s;
+                    break;
+                }
+                units += k * s;
+                f += (int)k;
+                if (!v.Loop)
+                {
+                    v.Active = false;
+                    break;
+                }
+                units = units - end + s;
+                if (++f >= frames) break;
+            }
+            return units * Unit;
         }
         for (var f = 0; f < frames; f++)
         {

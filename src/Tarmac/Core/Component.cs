@@ -104,6 +104,12 @@ public abstract partial class Component : EngineObject
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="firstDelay"/> and then every <paramref name="rate"/> seconds.</summary>
     public void RunRepeating(string methodName, float firstDelay, float rate) => Engine.Scheduler.Schedule(this, methodName, firstDelay, rate, repeating: true);
 
+    /// <summary>
+    /// Finds <paramref name="methodName"/> for <see cref="RunLater"/> and <see cref="RunRepeating"/> now (when the
+    /// object is made), not at its first request, so a first request in play allocates nothing.
+    /// </summary>
+    public void PrepareRun(string methodName) => Scheduler.Prepare(GetType(), methodName);
+
     public void CancelRuns() => Engine.Scheduler.Cancel(this, null);
     public void CancelRuns(string methodName) => Engine.Scheduler.Cancel(this, methodName);
     public bool IsRunScheduled(string methodName) => Engine.Scheduler.IsRunScheduled(this, methodName);

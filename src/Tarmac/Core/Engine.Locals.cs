@@ -9,8 +9,10 @@ namespace Tarmac;
 /// </summary>
 public sealed partial class Engine
 {
-    private object?[] _locals = [];
-    private readonly List<int> _localOrder = [];
+    // room for a game's kinds of state from the start: a kind first asked for in play does not grow the store
+    private const int LocalsAhead = 128;
+    private object?[] _locals = new object?[LocalsAhead];
+    private readonly List<int> _localOrder = new(LocalsAhead);
 
     /// <summary>
     /// This engine's object of <typeparamref name="T"/>, made on the first call. Give each kind of state a type of its

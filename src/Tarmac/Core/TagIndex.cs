@@ -3,12 +3,14 @@ namespace Tarmac;
 /// <summary>The scene objects of each tag, kept as tags are set, so a look-up by tag walks no scene.</summary>
 internal sealed class TagIndex
 {
-    private readonly Dictionary<string, Tagged> _byTag = new(StringComparer.Ordinal);
+    // room for a game's tags and a busy tag's objects: neither grows in play
+    private const int TagCapacity = 32, ObjectCapacity = 32;
+    private readonly Dictionary<string, Tagged> _byTag = new(TagCapacity, StringComparer.Ordinal);
 
     /// <summary>A tag's objects in the order they got it; destroyed ones leave in batches (<see cref="Removed"/>).</summary>
     private sealed class Tagged
     {
-        public readonly List<SceneObject> Objects = new();
+        public readonly List<SceneObject> Objects = new(ObjectCapacity);
         public int Destroyed;
 
         public void DropDestroyed()

@@ -17,6 +17,10 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private long _changedAt;
     private long _worldAt = -1;
+    private Matrix4x4 _inverse;
+    private long _inverseAt = -1;
+    private Vector3 _lossy;
+    private long _lossyAt = -1;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -78,7 +82,17 @@ public sealed class Transform
 
     public Matrix4x4 WorldToLocal
     {
-        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+        get
+        {
+            // kept for the world pose it was made from: children placed in world space under a still parent invert it once
+            Refresh();
+            if (_inverseAt != _worldAt)
+            {
+                Matrix4x4.Invert(_world, out _inverse);
+                _inverseAt = _worldAt;
+            }
+            return _inverse;
+        }
     }
 
     public Vector3 Position
@@ -106,7 +120,20 @@ public sealed class Transform
     }
 
     /// <summary>World scale along this object's own axes, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : ScaleAlong(LocalToWorld, Rotation);
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            Refresh();
+            if (_lossyAt != _worldAt)
+            {
+                _lossy = ScaleAlong(_world, _worldRotation);
+                _lossyAt = _worldAt;
+            }
+            return _lossy;
+        }
+    }
 
     /// <summary>Signed length of each row of <paramref name="m"/> along the matching axis of <paramref name="rotation"/>.</summary>
     private static Vector3 ScaleAlong(Matrix4x4 m, Quaternion rotation) => new(

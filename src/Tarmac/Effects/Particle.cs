@@ -16,5 +16,9 @@ public struct Particle
     public float Lifetime;
     public int ColorIndex;
 
+    // the turn of one step of SpinStepDt seconds, kept while the steps are that long (0: none made yet)
+    internal Quaternion SpinStep;
+    internal float SpinStepDt;
+
     public readonly float LifeFraction => Lifetime > 0 ? MathUtil.Clamp01(Age / Lifetime) : 1f;
 }

@@ -131,6 +131,7 @@ public class ParticleSystem : Component
             p.Age = 0;
             p.Lifetime = MathF.Max(0.01f, lifetime * Vary(lifetimeVariation));
             p.ColorIndex = colors.Count == 0 ? 0 : _random!.Next(colors.Count);
+            p.SpinStepDt = 0f;
         }
     }
 
@@ -185,7 +186,12 @@ public class ParticleSystem : Component
             }
             p.Velocity = (p.Velocity + gravity * dt) * damp;
             p.Position += p.Velocity * dt;
-            p.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(p.SpinAxis, p.SpinSpeed * dt) * p.Rotation);
+            if (p.SpinStepDt != dt)
+            {
+                p.SpinStep = Quaternion.CreateFromAxisAngle(p.SpinAxis, p.SpinSpeed * dt);
+                p.SpinStepDt = dt;
+            }
+            p.Rotation = Quaternion.Normalize(p.SpinStep * p.Rotation);
             i++;
         }
         if (!_emitting) return;

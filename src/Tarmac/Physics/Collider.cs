@@ -19,6 +19,8 @@ public abstract class Collider : Component
     internal int Id { get; private set; }
     internal PhysicsBody? Record;
     internal RigidBodyShape? Shape;
+    /// <summary>Moves on whenever <see cref="Shape"/> is made or resized: an overlap known for one shape holds only for it.</summary>
+    internal int ShapeChanges;
     internal Vector3 BuiltScale;
     internal bool InTriggerList;
 

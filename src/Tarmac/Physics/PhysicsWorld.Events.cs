@@ -2,6 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarmac.Physics;
@@ -177,6 +178,11 @@ public sealed partial class PhysicsWorld
         public int Seen;
         public bool Entered;
 
+        // the poses and shapes of the last exact test that found the two overlapping
+        private JVector _posA, _posB;
+        private JQuaternion _rotA, _rotB;
+        private int _shapeA, _shapeB;
+
         public void Set(Collider a, Collider b)
         {
             A = a;
@@ -184,11 +190,38 @@ public sealed partial class PhysicsWorld
             Seen = 0;
             Entered = false;
         }
+
+        public void Tested(JBody a, JBody b)
+        {
+            _posA = a.Position;
+            _rotA = a.Orientation;
+            _posB = b.Position;
+            _rotB = b.Orientation;
+            _shapeA = A.ShapeChanges;
+            _shapeB = B.ShapeChanges;
+        }
+
+        /// <summary>Overlapping in the last step, and neither shape has moved or changed since (bit for bit): still overlapping.</summary>
+        public bool StillOverlapping(int stamp, JBody a, JBody b) =>
+            Seen == stamp - 1 && _shapeA == A.ShapeChanges && _shapeB == B.ShapeChanges &&
+            Same(_posA, a.Position) && Same(_rotA, a.Orientation) && Same(_posB, b.Position) && Same(_rotB, b.Orientation);
+
+        private static bool Same(JVector x, JVector y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X) &&
+            BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y) &&
+            BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
+
+        private static bool Same(JQuaternion x, JQuaternion y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X) &&
+            BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y) &&
+            BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z) &&
+            BitConverter.SingleToInt32Bits(x.W) == BitConverter.SingleToInt32Bits(y.W);
     }
 
     private void FindOverlaps()
     {
         var stamp = _stepStamp;
+        var touching = _touching;
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
@@ -197,8 +230,8 @@ public sealed partial class PhysicsWorld
             var sink = new ProxySink(_candidates);
             var box = ts.WorldBoundingBox;
             _world.DynamicTree.Query(ref sink, in box);
-            // new pairs go on in a stable order, whatever order the tree walks them in
-            if (_candidates.Count > 1) _candidates.Sort(ByOwnerId);
+            // the cheap tests first; what is left goes on in a stable order, whatever order the tree walks them in
+            touching.Clear();
             for (var k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not IOwnedShape owned) continue;
@@ -208,17 +241,31 @@ public sealed partial class PhysicsWorld
                 if (tr.IsStatic && or.IsStatic) continue;
                 if (o.IsTriggerValue && o.Id < t.Id) continue; // the other trigger's pass finds this pair
                 if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) continue;
-                if (!Overlap(ts, tr.Body, os, or.Body)) continue;
+                if (Apart(box, os.WorldBoundingBox)) continue;
+                touching.Add(o);
+            }
+            if (touching.Count > 1) touching.Sort(ById);
+            for (var k = 0; k < touching.Count; k++)
+            {
+                var o = touching[k];
+                var or = o.Record!;
                 var key = t.Id < o.Id ? (t.Id, o.Id) : (o.Id, t.Id);
-                if (!_overlapIndex.TryGetValue(key, out var pair))
+                var known = _overlapIndex.TryGetValue(key, out var pair);
+                var (ba, bb) = t.Id < o.Id ? (tr.Body, or.Body) : (or.Body, tr.Body);
+                if (!(known && pair!.StillOverlapping(stamp, ba, bb)))
                 {
-                    pair = _freeTriggerPairs.Count > 0 ? _freeTriggerPairs.Pop() : new TriggerPair();
-                    if (t.Id < o.Id) pair.Set(t, o);
-                    else pair.Set(o, t);
-                    _overlapIndex[key] = pair;
-                    _overlaps.Add(pair);
+                    if (!Overlap(ts, tr.Body, o.Shape!, or.Body)) continue;
+                    if (!known)
+                    {
+                        pair = _freeTriggerPairs.Count > 0 ? _freeTriggerPairs.Pop() : new TriggerPair();
+                        if (t.Id < o.Id) pair.Set(t, o);
+                        else pair.Set(o, t);
+                        _overlapIndex[key] = pair;
+                        _overlaps.Add(pair);
+                    }
+                    pair!.Tested(ba, bb);
                 }
-                pair.Seen = stamp;
+                pair!.Seen = stamp;
             }
         }
 
@@ -243,8 +290,16 @@ public sealed partial class PhysicsWorld
         _overlaps.RemoveRange(w, _overlaps.Count - w);
     }
 
-    private static readonly Comparison<IDynamicTreeProxy> ByOwnerId = (x, y) =>
-        (x is IOwnedShape a ? a.Owner.Id : int.MaxValue).CompareTo(y is IOwnedShape b ? b.Owner.Id : int.MaxValue);
+    private static readonly Comparison<Collider> ById = (x, y) => x.Id.CompareTo(y.Id);
+
+    /// <summary>How far apart two shapes' world boxes may be and still go to the exact test (a box can trail its body's pose by a rounding step).</summary>
+    internal const float OverlapBoxSlack = 0.02f;
+
+    // the tree hands over what meets its enlarged boxes: two shapes whose own boxes are apart cannot overlap
+    private static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X + OverlapBoxSlack < b.Min.X || b.Max.X + OverlapBoxSlack < a.Min.X ||
+        a.Max.Y + OverlapBoxSlack < b.Min.Y || b.Max.Y + OverlapBoxSlack < a.Min.Y ||
+        a.Max.Z + OverlapBoxSlack < b.Min.Z || b.Max.Z + OverlapBoxSlack < a.Min.Z;
 
     private static bool Overlap(RigidBodyShape sa, JBody a, RigidBodyShape sb, JBody b)
     {

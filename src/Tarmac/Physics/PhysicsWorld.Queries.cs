@@ -51,9 +51,12 @@ public sealed partial class PhysicsWorld
         {
             _rayHits = null;
         }
-        hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        hits.Sort(ByDistance);
         return hits.Count;
     }
+
+    // made with the type, not at the first ray cast
+    private static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
 
     private JVector PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers)
     {

@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
 
         if (_needsSort)
         {
-            _bodies.Sort(ParentsFirst);
+            _bodies.Sort(ByParentsFirst);
             _needsSort = false;
         }
 

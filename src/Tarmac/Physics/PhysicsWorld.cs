@@ -35,17 +35,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly HashSet<ArbiterKey> _liveArbiters = new(ContactCapacity);
     private readonly List<(Collider A, Collider B, bool Begin)> _arbiterEvents = new(ContactCapacity);
     private readonly Dictionary<(int, int), ContactPair> _contacts = new(ContactCapacity);
-    private readonly List<(int, int)> _staleContactKeys = new();
+    private readonly List<(int, int)> _staleContactKeys = new(ContactCapacity);
     private readonly List<ContactPair> _forgottenPairs = new(ContactCapacity);
     private readonly Stack<ContactPair> _freePairs = new(ContactCapacity);
     private readonly Action<Arbiter> _onBegin, _onEnd;
 
     // triggers
-    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _triggers = new(ContactCapacity); // a held suitcase is one too
     private readonly Dictionary<(int, int), TriggerPair> _overlapIndex = new(ContactCapacity);
     private readonly List<TriggerPair> _overlaps = new(ContactCapacity);
     private readonly Stack<TriggerPair> _freeTriggerPairs = new(ContactCapacity);
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(ContactCapacity);
+    private readonly List<Collider> _touching = new(ContactCapacity);
     private int _stepStamp;
 
     // callbacks waiting for the next delivery
@@ -198,14 +199,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            var ra = (proxyA as RigidBodyShape)?.RigidBody;
+            var rb = (proxyB as RigidBodyShape)?.RigidBody;
+            // a belt against its guards, a walker against the floor: neither can be pushed, so there is no contact to
+            // solve (Jitter2 makes none after the filter either; tested first, it spares the owners' look-ups)
+            if (ra is not null && rb is not null && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
             if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
             if (ca.IsTriggerValue || cb.IsTriggerValue) return false;
-            var ra = ((RigidBodyShape)proxyA).RigidBody;
-            var rb = ((RigidBodyShape)proxyB).RigidBody;
-            // a belt against its guards, a walker against the floor: neither can be pushed, so there is no contact to solve
-            if (ra is not null && rb is not null && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
             if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
             if (world._ignoredPairs.Count == 0) return true;
             return ra is null || rb is null || !world._ignoredPairs.Contains(Key(ra, rb));
@@ -357,6 +359,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             return;
         }
         c.BuiltScale = scale;
+        c.ShapeChanges++;
         if (rec.IsStatic) rec.PoseOffset = Vector3.Multiply(c.CenterValue, scale); // placed after the rescale
         _world.DynamicTree.Update(shape);
         if (!rec.IsStatic) UpdateMass(rec);
@@ -382,6 +385,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         _bodies.Insert(i, rec);
         return rec;
     }
+
+    // made with the type, not at the first reparenting's sort
+    private static readonly Comparison<PhysicsBody> ByParentsFirst = ParentsFirst;
 
     private static int ParentsFirst(PhysicsBody a, PhysicsBody b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Id.CompareTo(b.Id);
 
@@ -428,6 +434,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var shape = plain ? core : new OwnedTransformed(core, offset.ToJ(), rot.ToMatrix(), c);
         rec.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
+        c.ShapeChanges++;
         c.Record = rec;
         c.BuiltScale = scale;
         rec.Colliders.Add(c);

@@ -16,11 +16,13 @@ public static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> bytes, bool durable = true)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
         var tmp = TemporaryName(full);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, durable ? FileOptions.WriteThrough : FileOptions.None))
+            // written in one piece: no buffer of its own
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, durable ? FileOptions.WriteThrough : FileOptions.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: durable);

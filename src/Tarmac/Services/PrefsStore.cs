@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Tarmac;
 
@@ -38,6 +38,7 @@ public sealed class PrefsStore
     public PrefsStore(string? path, Logger log)
     {
         _path = path;
+        BackupPath = path is null ? null : path + ".bak";
         _log = log;
         _writes = new WriteGuard(log, "Preferences", "the values stay in memory and are saved again at the next change");
         _backupWrites = new WriteGuard(log, "Preferences backup", "the main file is saved all the same");
@@ -47,7 +48,7 @@ public sealed class PrefsStore
     public string? FilePath => _path;
 
     /// <summary>The copy of the last good save, read when the file itself cannot be.</summary>
-    public string? BackupPath => _path is null ? null : _path + ".bak";
+    public string? BackupPath { get; }
 
     /// <summary>The last save failed; the values are only in memory.</summary>
     public bool SaveFailing => _writes.Failing;
@@ -92,31 +93,54 @@ public sealed class PrefsStore
     }
 
     /// <summary>The file's JSON text for the current values.</summary>
-    public string Serialize()
+    public string Serialize() => System.Text.Encoding.UTF8.GetString(SerializeUtf8());
+
+    // a save lays the file out in buffers kept for the next: a change costs no allocation but the file's own
+    private readonly ArrayBufferWriter<byte> _file = new(1024);
+    private Utf8JsonWriter? _json;
+    private string[] _keys = new string[32];
+
+    /// <summary>The file's UTF-8 bytes for the current values, keys in ordinal order within each kind; valid until the next save.</summary>
+    private ReadOnlySpan<byte> SerializeUtf8()
     {
-        var ints = new JsonObject();
-        var floats = new JsonObject();
-        var texts = new JsonObject();
-        foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var n = _values.Count;
+        if (_keys.Length < n) _keys = new string[Math.Max(n, _keys.Length * 2)];
+        _values.Keys.CopyTo(_keys, 0);
+        Array.Sort(_keys, 0, n, StringComparer.Ordinal);
+        _file.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_file, new JsonWriterOptions { Indented = true });
+        json.Reset(_file);
+        json.WriteStartObject();
+        json.WriteNumber("version", 1);
+        for (var kind = PrefKind.Int; kind <= PrefKind.Text; kind++)
         {
-            switch (v.Kind)
+            json.WriteStartObject(kind switch { PrefKind.Int => "int", PrefKind.Float => "float", _ => "string" });
+            for (var i = 0; i < n; i++)
             {
-                case PrefKind.Int: ints[k] = v.Int; break;
-                case PrefKind.Float: floats[k] = v.Float; break;
-                default: texts[k] = v.Text; break;
+                var v = _values[_keys[i]];
+                if (v.Kind != kind) continue;
+                switch (kind)
+                {
+                    case PrefKind.Int: json.WriteNumber(_keys[i], v.Int); break;
+                    case PrefKind.Float: json.WriteNumber(_keys[i], v.Float); break;
+                    default: json.WriteString(_keys[i], v.Text); break;
+                }
             }
+            json.WriteEndObject();
         }
-        var root = new JsonObject { ["version"] = 1, ["int"] = ints, ["float"] = floats, ["string"] = texts };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        json.WriteEndObject();
+        json.Flush();
+        Array.Clear(_keys, 0, n);
+        return _file.WrittenSpan;
     }
 
     private void Save()
     {
         if (_path is null || _offFile) return;
-        var bytes = System.Text.Encoding.UTF8.GetBytes(Serialize());
-        if (_writes.Try(_path, () => AtomicFile.Write(_path, bytes)))
+        var bytes = SerializeUtf8();
+        if (_writes.Try(_path, bytes, static (path, b) => AtomicFile.Write(path, b)))
             // the file itself went to the disk; its copy need not wait for it too
-            _backupWrites.Try(BackupPath!, () => AtomicFile.Write(BackupPath!, bytes, durable: false));
+            _backupWrites.Try(BackupPath!, bytes, static (path, b) => AtomicFile.Write(path, b, durable: false));
     }
 
     // ---- reading ----

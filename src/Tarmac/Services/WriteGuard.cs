@@ -16,17 +16,46 @@ public sealed class WriteGuard(Logger log, string writer, string consequence)
         try
         {
             write();
-            if (Failing) log.Info($"{writer}: '{path}' written again.");
-            Failing = false;
+            Succeeded(path);
             return true;
         }
         catch (Exception ex) when (IsWriteFailure(ex))
         {
-            Failing = true;
-            if (_reported.Add($"{path}\n{ex.GetType().Name}\n{ex.Message}"))
-                log.Warning($"{writer}: could not write '{path}' ({ex.Message}); {consequence}.");
+            Failed(path, ex);
             return false;
         }
+    }
+
+    /// <summary>Writes bytes to a path.</summary>
+    public delegate void BytesWrite(string path, ReadOnlySpan<byte> bytes);
+
+    /// <summary>As <see cref="Try(string, Action)"/>, with the bytes handed on: a static write needs no closure.</summary>
+    public bool Try(string path, ReadOnlySpan<byte> bytes, BytesWrite write)
+    {
+        try
+        {
+            write(path, bytes);
+            Succeeded(path);
+            return true;
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Failed(path, ex);
+            return false;
+        }
+    }
+
+    private void Succeeded(string path)
+    {
+        if (Failing) log.Info($"{writer}: '{path}' written again.");
+        Failing = false;
+    }
+
+    private void Failed(string path, Exception ex)
+    {
+        Failing = true;
+        if (_reported.Add($"{path}\n{ex.GetType().Name}\n{ex.Message}"))
+            log.Warning($"{writer}: could not write '{path}' ({ex.Message}); {consequence}.");
     }
 
     /// <summary>What a full disk, a missing right or a folder in the way throws.</summary>

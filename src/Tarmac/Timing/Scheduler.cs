@@ -20,7 +20,9 @@ public sealed class Scheduler
     // Per-process registry: a type cache, the operations scheduled by name as found once per (type, name)
     private static readonly Dictionary<(Type, string), Action<Component>?> Methods = new();
     private readonly Engine _engine;
-    private readonly List<Entry> _entries = new();
+    // room for a level's requests at once: neither list grows in play
+    private const int EntryCapacity = 32;
+    private readonly List<Entry> _entries = new(EntryCapacity);
     private long _seq;
     private bool _running;
 
@@ -37,8 +39,7 @@ public sealed class Scheduler
         // a shorter one would call the method many times a frame, and one below the clock's precision forever
         if (repeating && rate < _engine.Time.FixedDeltaTime - 1e-6f)
             throw new ArgumentOutOfRangeException(nameof(rate), $"Repeat rate for '{name}' on {owner.GetType().Name} must be at least one fixed step ({_engine.Time.FixedDeltaTime} s), got {rate}.");
-        var call = Resolve(owner.GetType(), name)
-                   ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{name}' to invoke.", nameof(name));
+        var call = Resolve(owner.GetType(), name) ?? throw NoMethod(owner.GetType(), name);
         // entries that ran out are kept for the next request: a countdown's once-a-second request allocates nothing
         var e = _free.Count > 0 ? _free.Pop() : new Entry();
         e.Owner = owner;
@@ -52,7 +53,7 @@ public sealed class Scheduler
         _entries.Add(e);
     }
 
-    private readonly Stack<Entry> _free = new();
+    private readonly Stack<Entry> _free = new(EntryCapacity);
 
     /// <summary>Takes the dead entries out of the list, in place, and keeps them for reuse.</summary>
     private void RemoveDead()
@@ -128,6 +129,16 @@ public sealed class Scheduler
         }
         RemoveDead();
     }
+
+    /// <summary>Looks <paramref name="name"/> up on <paramref name="type"/> ahead of its first request.</summary>
+    internal static void Prepare(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Resolve(type, name) is null) throw NoMethod(type, name);
+    }
+
+    private static ArgumentException NoMethod(Type type, string name) =>
+        new($"{type.Name} has no parameterless method '{name}' to invoke.", nameof(name));
 
     /// <summary>How many names have been looked up on <paramref name="type"/> so far.</summary>
     internal static int ResolvedOn(Type type)

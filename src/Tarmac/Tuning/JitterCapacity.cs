@@ -19,6 +19,8 @@ namespace Tarmac.Tuning;
 /// and in 308-310 (19.2-19.3 B a frame) without it, 3 runs each (LevelBench --autoplay). Each part counts: with
 /// one left out, 115-275 (the bodies' sets 275, the arbiter pool 143, the shards 133, the island pool 132; the
 /// handle table only at Level6, 123 instead of 122); the deep-contact buffers alone were a 35 KB frame 2 s in.
+/// The tree's stack of freed nodes grew at a moved belt's first few steps (15-24 frames of 56-152 B over the
+/// twenty levels, one run each).
 /// </para>
 /// <para>
 /// To take it out: delete this file and its two calls in PhysicsWorld (<c>JitterCapacity.Size(_world)</c> in the
@@ -49,6 +51,8 @@ internal static class JitterCapacity
         foreach (var list in (ReflectedMember[])[SortedContacts, SortedSmallConstraints, SortedConstraints, IslandRanges, DispatchArbiters, RetiredArbiters])
             if (list.Get(world) is IList l) Grow(l, StepEntries);
         if (HandleToIsland.Get(world) is Dictionary<int, int> handles) handles.EnsureCapacity(StepEntries);
+        // a moved body's proxy leaves its tree node and takes another: the freed nodes wait on this stack
+        if (FreeTreeNodes.Get(world.DynamicTree) is Stack<int> freeNodes) freeNodes.EnsureCapacity(StepEntries);
         foreach (var bag in (object?[])[BrokenArbiters.Get(world), DeferredArbiters.Get(world), MovedProxies.Get(world.DynamicTree)])
             if (bag is not null) SlimBagEnsureCapacity.Invoke(bag, StepEntries);
         if (ArbiterShards.Get(Arbiters.Get(world)) is IEnumerable shards)

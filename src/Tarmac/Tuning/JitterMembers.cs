@@ -35,6 +35,7 @@ public static class JitterMembers
     public static readonly ReflectedMember Arbiters = new(typeof(World), "arbiters", Field);
     public static readonly ReflectedMember ArbiterShards = new(Jitter, "Jitter2.DataStructures.ShardedDictionary`2", "dictionaries", Field, typeof(IEnumerable));
     public static readonly ReflectedMember MovedProxies = new(typeof(DynamicTree), "movedProxies", Field);
+    public static readonly ReflectedMember FreeTreeNodes = new(typeof(DynamicTree), "freeNodes", Field, typeof(Stack<int>));
     public static readonly ReflectedMember SlimBagEnsureCapacity = new(Jitter, SlimBag, "EnsureCapacity", Method, typeof(void), typeof(int));
 
     // a body's and an island's sets

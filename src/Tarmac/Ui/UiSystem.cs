@@ -217,9 +217,10 @@ public sealed partial class UiSystem : EngineSystem
     }
 
     /// <summary>The element that would take a press at <paramref name="viewPoint"/>: the hit graphic's nearest pointer target.</summary>
-    public IPointerTarget? TargetAt(Vector2 viewPoint)
+    public IPointerTarget? TargetAt(Vector2 viewPoint) => TargetOf(Raycast(viewPoint));
+
+    private static IPointerTarget? TargetOf(Graphic? hit)
     {
-        var hit = Raycast(viewPoint);
         if (hit is null || !hit.GroupInteractable) return null;
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
@@ -240,7 +241,7 @@ public sealed partial class UiSystem : EngineSystem
     {
         var pos = input.PointerPosition;
         var hit = Raycast(pos);
-        var under = TargetAt(pos);
+        var under = TargetOf(hit);
         SetHovered(under as Button);
 
         // a release and a press in one frame: a click (press first) unless the pointer is down again at the end

@@ -1,3 +1,4 @@
+using Quillfen.Game.Feedback;
 using Quillfen.Game.ScriptsD.StateMachineScrpits.GameStates;
 
 namespace Quillfen.Game.Tests.Feedback;
@@ -13,6 +14,27 @@ public class LevelResultTests
     [InlineData(LevelOutcome.Lost, 0, 10, 0, "Lost at 0 of 10")]
     public void TheLineTellsTheOutcomeTheBagsAndTheTimeLeft(LevelOutcome outcome, int bags, int target, int left, string line) =>
         Assert.Equal(line, new LevelResult(outcome, bags, target, left, 90).Line);
+
+    [Fact]
+    public void TheLoadedLevelsWinLinesAreMadeOnceAndSayTheSame()
+    {
+        using var t = new TestEngine();
+        ResultLines.PrepareWon(10, 90);
+        for (var left = 0; left <= 90; left++)
+        {
+            foreach (var bags in (int[])[10, 11])
+            {
+                var line = new LevelResult(LevelOutcome.Won, bags, 10, left, 90).Line;
+                Assert.Equal($"{bags} of 10 bags, {left / 60}:{left % 60:D2} left", line);
+                Assert.Same(line, new LevelResult(LevelOutcome.Won, bags, 10, left, 90).Line);
+            }
+        }
+
+        // what the level's lines do not hold is formatted as before
+        Assert.Equal("10 of 10 bags, 1:40 left", new LevelResult(LevelOutcome.Won, 10, 10, 100, 90).Line);
+        Assert.Equal("12 of 12 bags, 0:05 left", new LevelResult(LevelOutcome.Won, 12, 12, 5, 90).Line);
+        Assert.Equal("12 of 10 bags, 0:05 left", new LevelResult(LevelOutcome.Won, 12, 10, 5, 90).Line);
+    }
 
     [Theory]
     [InlineData(90, 36, 18)]

@@ -165,7 +165,11 @@ public class GameplayControllerTests : IDisposable
     [InlineData(true)]
     public void EachScheduleSpawnsARandomTemplateAtItsPointWithoutRotationUnderItsParent(bool second)
     {
-        var level = Level(wantedStart: 0.5f, unwantedStart: 1f, second: second).StartInGameplay(_f);
+        var level = Level(wantedStart: 0.5f, unwantedStart: 1f, second: second);
+        // belts under the points carry each bag off its landing spot
+        _f.Belt(level.SpawnPoint.Position with { Y = 0 }, 0, 3f);
+        _f.Belt(level.SpawnPoint2.Position with { Y = 0 }, 0, 3f);
+        level.StartInGameplay(_f);
 
         _f.Seconds(0.4f);
         Assert.Equal(0, level.WantedParent.ChildCount);
@@ -268,6 +272,73 @@ public class GameplayControllerTests : IDisposable
         var wanted = Assert.Single(level.WantedParent.Children);
         Assert.True(Vector3.Distance(level.SpawnPoint.Position, wanted.Position) < 0.05f, $"wanted at {wanted.Position}");
         Assert.Equal(0, level.Gameplay.SpawnsWaiting);
+    }
+
+    [Fact]
+    public void ADropWaitsWhileAnotherBagLiesOnItsLandingSpotHoweverLongThatTakes()
+    {
+        var level = Level(wantedStart: 0.5f).StartInGameplay(_f);
+        _f.Seconds(0.52f);
+        var first = level.WantedParent.GetChild(0).SceneObject;
+        Park(first, level.SpawnPoint.Position + new Vector3(0, 0, 5));
+        level.Gameplay.SpawnSuitcaseWanted();
+        var second = level.WantedParent.GetChild(1).SceneObject;
+        Park(second, level.SpawnPoint.Position + new Vector3(0, 0, -5));
+
+        // a belt that turns round brings the first back under the point: not the point's last, but in the way all the same
+        Park(first, level.SpawnPoint.Position - new Vector3(0, 0.5f, 0));
+        level.Gameplay.SpawnSuitcaseWanted();
+        _f.Seconds(level.Gameplay.maxSpawnWait + 1f);
+        Assert.Equal((2, 1), (level.WantedParent.ChildCount, level.Gameplay.SpawnsWaiting));
+
+        Park(first, level.SpawnPoint.Position + new Vector3(0, 0, 5));
+        _f.Steps(2);
+        Assert.Equal((3, 0), (level.WantedParent.ChildCount, level.Gameplay.SpawnsWaiting));
+        var third = level.WantedParent.GetChild(2);
+        Assert.True(Vector3.Distance(level.SpawnPoint.Position, third.Position) < 0.05f, $"dropped at {third.Position}");
+    }
+
+    private static void Park(SceneObject bag, Vector3 at)
+    {
+        var body = bag.GetComponent<RigidBody>()!;
+        body.IsKinematic = true;
+        body.Position = at;
+        bag.Transform.Position = at;
+    }
+
+    public enum Stray { Loose, Thrown, OnAStoppedBelt }
+
+    /// <summary>A bag never held that lies still off the belts goes back to its point; one thrown, or waiting on a belt, stays.</summary>
+    [Theory]
+    [InlineData(Stray.Loose, true)]
+    [InlineData(Stray.Thrown, false)]
+    [InlineData(Stray.OnAStoppedBelt, false)]
+    public void ABagLyingStillOffTheBeltsGoesBackToItsPoint(Stray stray, bool back)
+    {
+        var level = Level(wantedStart: 0.5f);
+        level.Gameplay.WantedRepeatRate = 100f; // no new bag in the way
+        var lies = stray == Stray.OnAStoppedBelt ? new Vector3(3, 0.5f, 0) : new Vector3(3, 0.3f, 0);
+        if (stray == Stray.OnAStoppedBelt) _f.Belt(new Vector3(3, 0.1f, 0), 0, 0, length: 4);
+        level.StartInGameplay(_f);
+        _f.Seconds(0.52f);
+        var bag = level.WantedParent.GetChild(0).SceneObject;
+        if (stray == Stray.Thrown)
+        {
+            bag.Transform.SetParent(null);
+            bag.Tag = "Throwed";
+            _f.Steps();
+            bag.Tag = "Luggage";
+        }
+
+        bag.GetComponent<RigidBody>()!.Position = lies;
+        bag.Transform.Position = lies;
+        _f.Seconds(level.Gameplay.strayReturnTime - 0.5f);
+        Assert.True(Vector3.Distance(lies, bag.Transform.Position) < 0.3f, $"moved early to {bag.Transform.Position}");
+
+        _f.Seconds(1f);
+        var flat = bag.Transform.Position - level.SpawnPoint.Position;
+        Assert.Equal(back, new Vector2(flat.X, flat.Z).Length() < 0.3f);
+        Assert.Equal(!back, Vector3.Distance(lies, bag.Transform.Position) < 0.3f);
     }
 
     [Fact]

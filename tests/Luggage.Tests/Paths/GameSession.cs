@@ -23,7 +23,7 @@ public sealed class GameSession : IDisposable
     /// <summary>A run starting with these stored values (counter, random order, more integer preferences such as
     /// "Stars_Level2"), on the game's content or a folder given in <paramref name="content"/>.</summary>
     public GameSession(int seed = 7, string? dataDir = null, int? levelIndex = null, bool? random = null,
-        IReadOnlyDictionary<string, int>? prefs = null, string? content = null)
+        IReadOnlyDictionary<string, int>? prefs = null, string? content = null, string? scene = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("luggage-paths-").FullName;
@@ -39,7 +39,7 @@ public sealed class GameSession : IDisposable
         }
 
         MainLevelState.mainLevel = false; // a new run of the application
-        string[] args = ["--headless", "--data-dir", DataDir, "--seed", seed.ToString()];
+        string[] args = ["--headless", "--data-dir", DataDir, "--seed", seed.ToString(), .. scene is null ? (string[])[] : ["--scene", scene]];
         Host = Host.Create(HostOptions.Parse(content is null ? args : [.. args, "--content", content]));
         Engine.Log.AddSink(Log);
         Engine.InputSource = Hand;

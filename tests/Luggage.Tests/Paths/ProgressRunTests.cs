@@ -160,6 +160,21 @@ public sealed class ProgressRunTests : IDisposable
         Assert.Empty(s.Errors);
     }
 
+    /// <summary>A level started by name is labelled with its own number, whatever the stored counter holds.</summary>
+    [Theory]
+    [InlineData("Level12", null, "LEVEL 12")]
+    [InlineData("Level12", 3, "LEVEL 12")]
+    [InlineData("Level1", 7, "LEVEL 1")]
+    [InlineData("Level20", 20, "LEVEL 20")]
+    public void ALevelStartedByNameShowsItsOwnNumber(string scene, int? counter, string label)
+    {
+        using var s = new GameSession(dataDir: DataDir, levelIndex: counter, scene: scene);
+        Launch(s);
+
+        Assert.Equal((scene, label), (s.Scene, s.LevelLabel));
+        Assert.Empty(s.Errors);
+    }
+
     /// <summary>
     /// Picking an earlier level moves the counter back to it, but the furthest level reached stays open, also after
     /// a relaunch; NEXT LEVEL goes on from the level picked, and only the level played is reported.

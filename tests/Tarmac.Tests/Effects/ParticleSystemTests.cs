@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarmac.Effects;
 
 namespace Tarmac.Tests.Effects;
@@ -73,6 +74,25 @@ public class ParticleSystemTests : IDisposable
         _t.Engine.Time.TimeScale = 0;
         _t.Frames(30);
         Assert.Equal(after.Select(p => p.Position), ps.Particles.ToArray().Select(p => p.Position));
+    }
+
+    [Fact]
+    public void EachParticleTurnsByItsSpinTimesEachFramesLengthAsTheFramesChange()
+    {
+        var ps = Make(p => { p.burstCount = 8; p.lifetime = 10f; p.spin = 300f; });
+        ps.Play();
+        var expected = ps.Particles.ToArray().Select(p => p.Rotation).ToArray();
+        foreach (var dt in (double[])[1.0 / 60, 1.0 / 60, 1.0 / 30, 1.0 / 60, 0.1, 0.1])
+        {
+            _t.Frames(1, dt);
+            var now = ps.Particles.ToArray();
+            var step = (float)dt;
+            for (var i = 0; i < now.Length; i++)
+            {
+                expected[i] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(now[i].SpinAxis, now[i].SpinSpeed * step) * expected[i]);
+                Assert.Equal(expected[i], now[i].Rotation);
+            }
+        }
     }
 
     [Fact]

@@ -70,6 +70,43 @@ public class ContactAndTriggerTests : IDisposable
         Assert.DoesNotContain(Journal.Lines, l => l.Contains("contact"));
     }
 
+    public enum VolumeChange { ScaledDown, Resized, MovedAside, NudgedOff }
+
+    [Theory]
+    [InlineData(VolumeChange.ScaledDown)]
+    [InlineData(VolumeChange.Resized)]
+    [InlineData(VolumeChange.MovedAside)]
+    [InlineData(VolumeChange.NudgedOff)]
+    public void AnOverlapAtRestStaysEveryStepAndEndsWhenTheVolumeChangesUnderASleepingBox(VolumeChange change)
+    {
+        _f.Ground();
+        // a round volume and a box resting in its bounds' corner: the box's nearest edge 0.78 m from the centre, so
+        // after each change but the move aside the bounds still meet and only the exact test tells them apart
+        var volume = _f.Object("Volume", new Vector3(0, 0.25f, 0));
+        var sphere = volume.AddComponent<SphereCollider>();
+        sphere.Radius = 1f;
+        sphere.IsTrigger = true;
+        volume.AddComponent<Journal>();
+        var box = _f.Box("Box", new Vector3(0.8f, 0.25f, 0.8f), new Vector3(0.5f, 0.5f, 0.5f));
+        box.AddComponent<Journal>();
+        _f.Seconds(2f);
+        Assert.True(box.GetComponent<RigidBody>()!.IsSleeping, "the box should rest asleep");
+        Journal.Lines.Clear();
+        _f.Steps(5);
+        Assert.Equal(5, Journal.Count("Volume:stay:Box"));
+
+        Journal.Lines.Clear();
+        switch (change)
+        {
+            case VolumeChange.ScaledDown: volume.Transform.LocalScale = new Vector3(0.7f); break;
+            case VolumeChange.Resized: sphere.Radius = 0.7f; break;
+            case VolumeChange.MovedAside: volume.Transform.Position = new Vector3(-5, 0.25f, 0); break;
+            default: volume.Transform.Position = new Vector3(-0.25f, 0.25f, -0.25f); break;
+        }
+        _f.Steps(2);
+        Assert.Equal(["Volume:exit:Box"], Journal.Lines.Where(l => l.StartsWith("Volume:")));
+    }
+
     [Fact]
     public void AMovingKinematicTriggerReportsWhatItSweepsAndPushesNothing()
     {

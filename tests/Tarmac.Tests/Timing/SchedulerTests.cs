@@ -29,6 +29,12 @@ public sealed class CountedInvoker : Component
     private void Ping() { }
 }
 
+public sealed class PreparedInvoker : Component
+{
+    public int Pings;
+    private void Ping() => Pings++;
+}
+
 public class SchedulerTests : IDisposable
 {
     private const double Dt = 0.0625; // exact in binary: due times compare without rounding noise
@@ -116,7 +122,23 @@ public class SchedulerTests : IDisposable
         var ex = Assert.Throws<ArgumentException>(() => a.RunLater(name, 1f));
         Assert.Contains("Invoker", ex.Message);
         Assert.Throws<ArgumentException>(() => a.RunRepeating(name, 1f, 1f));
+        Assert.Throws<ArgumentException>(() => a.PrepareRun(name));
         Assert.False(a.IsRunScheduled(name));
+    }
+
+    [Fact]
+    public void APreparedNameIsFoundAheadAndNotLookedUpAgainAtTheRequest()
+    {
+        var p = Add<PreparedInvoker>("P");
+        Assert.Equal(0, Scheduler.ResolvedOn(typeof(PreparedInvoker)));
+        p.PrepareRun("Ping");
+        Assert.Equal(1, Scheduler.ResolvedOn(typeof(PreparedInvoker)));
+        Assert.False(p.IsRunScheduled("Ping"));
+
+        p.RunLater("Ping", 0.1f);
+        _t.Frames(10, Dt);
+        Assert.Equal(1, p.Pings);
+        Assert.Equal(1, Scheduler.ResolvedOn(typeof(PreparedInvoker)));
     }
 
     [Theory]

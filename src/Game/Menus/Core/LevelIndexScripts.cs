@@ -5,8 +5,8 @@ using Tarmac.Ui;
 namespace Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
 
 /// <summary>
-/// The level label ("LEVEL {0}"). When created it shows the stored counter and requests the level scene the counter
-/// selects (<see cref="LevelLoader.CounterLevel"/>), so it belongs on an object created once per run (the in-game
+/// The level label ("LEVEL {0}"). When created it shows the stored counter (a level of the build started by name:
+/// its own build index) and requests the level scene the counter selects (<see cref="LevelLoader.CounterLevel"/>), so it belongs on an object created once per run (the in-game
 /// menu), not in a level scene. The label and the counter are the engine's, shared by all instances.
 /// </summary>
 public sealed class LevelIndexScripts : Component
@@ -27,7 +27,12 @@ public sealed class LevelIndexScripts : Component
         var scenes = Engine.Scenes;
         if (scenes.DirectStart is { } direct && scenes.ActiveScene.Path == direct)
         {
-            // a scene started by name plays as it is, whatever the stored counter selects
+            // a scene started by name plays as it is, whatever the stored counter selects, under its own number
+            if (scenes.ActiveScene.BuildIndex >= 1 && shown.Text.IsAlive())
+            {
+                shown.Text.Content = Label(scenes.ActiveScene.BuildIndex);
+            }
+
             return;
         }
 

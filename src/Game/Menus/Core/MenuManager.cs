@@ -23,7 +23,8 @@ public sealed class MenuManager : Component
     /// <summary>Where the menus are created; a new "Menus" object when unset.</summary>
     [Stored] private Transform? _menuParent;
 
-    private readonly Stack<Menu> _menuStack = new();
+    // the stack grows by a few menus a level played: room for a session's first levels from the start
+    private readonly Stack<Menu> _menuStack = new(64);
 
     /// <summary>Kept for scene bindings; nothing reads or writes it.</summary>
     [NotStored] public Stack<Menu> _menuManager = new();

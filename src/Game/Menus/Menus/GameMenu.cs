@@ -65,7 +65,15 @@ public sealed class GameMenu : Menu<GameMenu>
         }
 
         ShowSkip(false);
+        _fadePink = FadeOf(_pinktext);
+        _fadeBlue = FadeOf(_bluetext);
     }
+
+    // the hints' fades are played tweens made of delegates kept from here: the fade allocates nothing
+    private Action<float>? _fadePink, _fadeBlue;
+
+    private static Action<float>? FadeOf(SceneObject? hint) =>
+        hint.IsAlive() && hint.GetComponent<Text>() is { } text ? a => text.Alpha = a : null;
 
     protected override void OnDeactivate()
     {
@@ -122,16 +130,23 @@ public sealed class GameMenu : Menu<GameMenu>
     private IEnumerator FadeHints()
     {
         yield return Wait.Seconds(HintHoldSeconds);
-        FadeOut(_pinktext, nameof(_pinktext));
-        FadeOut(_bluetext, nameof(_bluetext));
+        FadeOut(_pinktext, _fadePink, nameof(_pinktext));
+        FadeOut(_bluetext, _fadeBlue, nameof(_bluetext));
     }
 
-    private void FadeOut(SceneObject? hint, string field)
+    private void FadeOut(SceneObject? hint, Action<float>? fade, string field)
     {
         var text = hint.IsAlive() ? hint.GetComponent<Text>() : null;
         if (text.IsAlive())
         {
-            text.FadeTo(0f, HintFadeSeconds);
+            if (fade is not null)
+            {
+                Tweens.PlayTo(fade, text.Alpha, 0f, HintFadeSeconds, text);
+            }
+            else
+            {
+                text.FadeTo(0f, HintFadeSeconds);
+            }
         }
         else
         {
