@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Luggage;
-using Tarmac;
 using Quillfen.Game.ScriptsD.MenuManagerScripts.MenuScripts.Core;
+using Tarmac;
 using Tarmac.Raylib;
 
 /// <summary>
