@@ -83,8 +83,16 @@ def last(pattern, text, group=1):
 
 
 def level_speed(text):
-    """The last run's speed and its physics alone (with --repeat, the warm run)."""
-    return last(r"= " + NUM + r"x real time", text), last(r"physics alone \(Jitter2's steps only\): " + NUM + "x", text)
+    """The last run's speed, its physics alone and the main thread's CPU a frame in us (with --repeat, the warm run)."""
+    cpu = re.findall(r"this thread's CPU [0-9.]+ s \(" + NUM + " us/frame\)", text)
+    return (last(r"= " + NUM + r"x real time", text), last(r"physics alone \(Jitter2's steps only\): " + NUM + "x", text),
+            num(cpu[-1]) if cpu else None)
+
+
+def cpu_note(plain, shipped):
+    """the main thread's CPU a frame, steadier than wall time on a loaded machine"""
+    p, s = rng([x and x[2] for x in plain], 1), rng([x and x[2] for x in shipped], 1)
+    return f"; CPU {p or '-'} / {s or '-'} us a frame" if p or s else ""
 
 
 def steady_alloc(text):
@@ -303,7 +311,7 @@ def headless_rows(raw, t):
         shipped = raw.each(f"level.shipped.L{n}", level_speed)
         gp, gs = level_goal(n)
         limit = f"{rng([p and p[1] for p in plain], 0, 'x') or FAILED} / {rng([s and s[1] for s in shipped], 0, 'x') or FAILED}"
-        measured = f"{rng([p and p[0] for p in plain], 0, 'x') or FAILED} / {rng([s and s[0] for s in shipped], 0, 'x') or FAILED}"
+        measured = f"{rng([p and p[0] for p in plain], 0, 'x') or FAILED} / {rng([s and s[0] for s in shipped], 0, 'x') or FAILED}" + cpu_note(plain, shipped)
         ratio = f"{rng([p and p[0] / p[1] for p in plain], 2) or '-'} / {rng([s and s[0] / s[1] for s in shipped], 2) or '-'}"
         met = f"{verdict([p and p[0] for p in plain], lambda v: v >= gp)} / {verdict([s and s[0] for s in shipped], lambda v: v >= gs)}"
         goal = f">= {gp}x" if gp == gs else f">= {gp}x / >= {gs}x"
@@ -330,7 +338,7 @@ def warm_rows(raw, t):
         t.add(f"Level{n} warm: the third of three runs back to back in one process, plain / shipped{builds_note(plain, shipped)}",
               ">= 0.9 of its physics alone",
               f"physics alone {rng([p and p[1] for p in plain], 0, 'x') or FAILED} / {rng([s and s[1] for s in shipped], 0, 'x') or FAILED}",
-              f"{rng([p and p[0] for p in plain], 0, 'x') or FAILED} / {rng([s and s[0] for s in shipped], 0, 'x') or FAILED}",
+              f"{rng([p and p[0] for p in plain], 0, 'x') or FAILED} / {rng([s and s[0] for s in shipped], 0, 'x') or FAILED}" + cpu_note(plain, shipped),
               f"{rng(ratios_p, 2) or '-'} / {rng(ratios_s, 2) or '-'}",
               f"{verdict(ratios_p, lambda v: v >= 0.9)} / {verdict(ratios_s, lambda v: v >= 0.9)}",
               f"`... --autoplay --scene Level{n} --phases --repeat 3`" if n == raw.levels[0] else f"as above, `--scene Level{n}`")

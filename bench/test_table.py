@@ -9,7 +9,7 @@ import table
 LEVEL = """Level6 --autoplay: 120 s simulated in 0.477 s = 251x real time (66.3 us/frame); start-up 263 ms; steady play 20.4 B/frame (31 of 6871 steady frames allocated); 205 frames making or destroying objects 12190 B each
 per step (us): PreStep 0.0, NarrowPhase 14.0 (all 28.2); bodies 35.8 (20.6 static), awake 15.9; 6000 steps
 physics alone (Jitter2's steps only): 590x; the whole frame at 0.43 of it
-Level6 --autoplay: 120 s simulated in 0.313 s = 1,383x real time (43.5 us/frame); start-up 60 ms; steady play 0.0 B/frame (0 of 6871 steady frames allocated)
+Level6 --autoplay: 120 s simulated in 0.313 s = 1,383x real time (43.5 us/frame); start-up 60 ms; steady play 0.0 B/frame (0 of 6871 steady frames allocated); this thread's CPU 0.292 s (40.6 us/frame)
 physics alone (Jitter2's steps only): 1,872x; the whole frame at 0.44 of it
 """
 
@@ -32,7 +32,7 @@ BDN = """| Method               | Components | Mean         | Error         | St
 class Parsers(unittest.TestCase):
     def test_repeat_reads_the_last_run(self):
         # with --repeat the warm run is the last; thousands come with separators
-        self.assertEqual(table.level_speed(LEVEL), (1383.0, 1872.0))
+        self.assertEqual(table.level_speed(LEVEL), (1383.0, 1872.0, 40.6))
         self.assertEqual(table.steady_alloc(LEVEL), (0.0, 0, 6871))
 
     def test_missing_figures_raise(self):
@@ -106,7 +106,7 @@ class Writing(unittest.TestCase):
         row = next(ln for ln in text.splitlines() if ln.startswith("| Level6"))
         cells = [c.strip() for c in row.strip("|").split("|")]
         self.assertIn("shipped 1 of 2 runs failed", cells[0])
-        self.assertEqual(cells[3], "1,383x / 1,383x")  # the shipped build's one good run
+        self.assertEqual(cells[3], "1,383x / 1,383x; CPU 40.6 / 40.6 us a frame")  # the shipped build's one good run
         self.assertEqual(cells[5], "met / met")
         idle = next(ln for ln in text.splitlines() if ln.startswith("| Level1 without"))
         self.assertIn("failed / failed", idle)
