@@ -216,13 +216,17 @@ public sealed partial class Host : IDisposable
     public void Start()
     {
         Check();
+        _check!.Finish();
+        LogChecked();
         LoadFirst();
     }
 
     private string? _firstPath;
     private int _firstIndex;
+    private ContentCheck? _check;
+    private string[]? _checkExtra;
 
-    /// <summary>The warm-up started, all content checked, the first scene built and kept for its load.</summary>
+    /// <summary>The warm-up started, the assets and the first scene checked (built and kept for its load), the other scenes left in <c>_check</c>.</summary>
     private void Check()
     {
         // the splash shows for a few seconds: what the first level runs is compiled meanwhile, in a window and
@@ -235,9 +239,8 @@ public sealed partial class Host : IDisposable
         var scenes = Engine.Scenes;
         var outside = _options.Scene is { } extra && scenes.BuildIndexOf(extra) < 0 ? SceneArgument(extra) : null;
         var first = outside ?? (_options.Scene is { } named ? scenes.BuildList[scenes.BuildIndexOf(named)] : scenes.BuildList.FirstOrDefault());
-        // no wall time in the line: the same run writes the same log
-        var (checkedScenes, templates, assets) = Content.CheckAll(outside is null ? null : [outside], first);
-        Engine.Log.Info($"Content checked: {checkedScenes} scenes, {templates} templates, {assets} assets.");
+        _checkExtra = outside is null ? null : [outside];
+        _check = Content.BeginCheck(_checkExtra, first);
         if (_options.Scene is { } name)
         {
             _firstIndex = scenes.BuildIndexOf(name);
@@ -248,6 +251,13 @@ public sealed partial class Host : IDisposable
             if (scenes.ScenesInBuild == 0) throw new ContentException("build.json lists no scenes.");
             (_firstPath, _firstIndex) = (scenes.BuildList[0], 0);
         }
+    }
+
+    private void LogChecked()
+    {
+        var (checkedScenes, templates, assets) = _check!.Counts;
+        // no wall time in the line: the same run writes the same log
+        Engine.Log.Info($"Content checked: {checkedScenes} scenes, {templates} templates, {assets} assets.");
     }
 
     private void LoadFirst()

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Tarmac.Raylib;
 
 /// <summary>Finds a TTF on the system and loads it with the glyphs the game uses; raylib's built-in font otherwise.</summary>
-public static class Fonts
+public static partial class Fonts
 {
     public const int AtlasSize = 96;
 
@@ -51,54 +51,34 @@ public static class Fonts
     }
 
     /// <summary>An sfnt file whose table directory lies within the file.</summary>
-    public static bool LooksLikeFont(string path)
+    public static bool LooksLikeFont(string path) => ReadFont(path) is not null;
+
+    /// <summary>The file's bytes when it is an sfnt file whose table directory lies within it; null otherwise.</summary>
+    private static byte[]? ReadFont(string path)
     {
         try
         {
             var data = File.ReadAllBytes(path);
-            if (data.Length < 12) return false;
+            if (data.Length < 12) return null;
             var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
-            if (tag is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */)) return false;
+            if (tag is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */)) return null;
             int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
-            if (tables is < 1 or > 200 || data.Length < 12 + 16 * tables) return false;
+            if (tables is < 1 or > 200 || data.Length < 12 + 16 * tables) return null;
             for (var i = 0; i < tables; i++)
             {
                 var rec = data.AsSpan(12 + 16 * i);
                 var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
                 var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
-                if ((ulong)offset + length > (ulong)data.Length) return false;
+                if ((ulong)offset + length > (ulong)data.Length) return null;
             }
-            return true;
+            return data;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
     }
 
     /// <summary>Loads <paramref name="path"/> (or the one found); a file raylib cannot load is reported and the built-in font used.</summary>
-    public static (Font font, bool fallback, string? path) Load(string? path, Logger log)
-    {
-        path ??= Find();
-        if (path is null)
-        {
-            log.Warning("Fonts: no TTF font found on this system; using raylib's built-in font");
-            return (Raylib_cs.Raylib.GetFontDefault(), true, null);
-        }
-        if (!LooksLikeFont(path))
-        {
-            // raylib's TTF parser trusts its input and can crash on a damaged file: check the table directory first
-            log.Warning($"Fonts: '{path}' did not load (not a TrueType/OpenType file); using raylib's built-in font");
-            return (Raylib_cs.Raylib.GetFontDefault(), true, null);
-        }
-        var cps = Codepoints;
-        var font = Raylib_cs.Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
-        {
-            log.Warning($"Fonts: '{path}' did not load; using raylib's built-in font");
-            return (Raylib_cs.Raylib.GetFontDefault(), true, null);
-        }
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return (font, false, path);
-    }
+    public static (Font font, bool fallback, string? path) Load(string? path, Logger log) => Load(Read(path), log);
 }

@@ -67,7 +67,10 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
     private readonly record struct Receiver(float MinX, float MaxX, float MinZ, float MaxZ, float Top);
 
     /// <summary>Builds the shader, font and textures; needs an open window. A shader that does not build throws.</summary>
-    public RaylibRenderer(Engine engine, string? fontPath = null)
+    public RaylibRenderer(Engine engine, string? fontPath = null) : this(engine, () => Fonts.Read(fontPath)) { }
+
+    /// <summary>With the font read by <paramref name="font"/> (a read begun ahead, on another thread).</summary>
+    public RaylibRenderer(Engine engine, Func<Fonts.GlyphAtlas> font)
     {
         _engine = engine;
         _world = RenderWorld.Of(engine);
@@ -95,7 +98,7 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
         _blobTexture = Upload(blob);
         for (var i = 0; i < BatchesAhead; i++) _spareBatches.Push(new Batch());
 
-        (Font, FontIsFallback, FontPath) = Fonts.Load(fontPath, engine.Log);
+        (Font, FontIsFallback, FontPath) = Fonts.Load(font(), engine.Log);
     }
 
     public override int Order => 1000;

@@ -23,6 +23,7 @@ public sealed partial class WindowHost : IDisposable
     private bool _focused;
     private RaylibAudio? _audio;
     private string? _notFitting;
+    private Task<Fonts.GlyphAtlas>? _font;
 
     public WindowHost(Engine engine, WindowSettings settings)
     {
@@ -50,6 +51,8 @@ public sealed partial class WindowHost : IDisposable
     public void OpenWindow()
     {
         if (_open) return;
+        // found, read and rasterised while the window opens
+        _font ??= Task.Run(() => Fonts.Read(_settings.FontPath));
         // our own connection stays open until the window has its own, so the server cannot reset in between
         if (Display.Hold(out var held) is { } problem) throw new NoDisplayException(problem);
         using var _ = held;
@@ -102,7 +105,7 @@ public sealed partial class WindowHost : IDisposable
         OpenWindow();
         if (_notFitting is not null) _engine.Log.Warning(_notFitting);
         _notFitting = null;
-        _renderer = new RaylibRenderer(_engine, _settings.FontPath);
+        _renderer = new RaylibRenderer(_engine, () => _font!.GetAwaiter().GetResult());
         _engine.AddSystem(_renderer);
         ResizeTarget();
         if (_engine.InputSource is null) _engine.InputSource = new RaylibInput(() => _box, () => RenderWorld.Of(_engine).ViewSize);

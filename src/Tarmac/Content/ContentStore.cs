@@ -310,26 +310,46 @@ public sealed class ContentStore : ISceneSource, IAssetSource, IDisposable
     }
 
     /// <summary>
-    /// Start-up's check, before the first frame: every scene of the build list (and <paramref name="extra"/>) is read
-    /// and built without running, which loads every template and asset it references; then every asset under
-    /// Resources/. The first broken file throws, named with its object path and field. The scene <c>first</c>, which
+    /// Start-up's check: every asset under Resources/ is loaded, then every scene of the build list (and
+    /// <paramref name="extra"/>) is read and built without running, which loads every template and asset it
+    /// references. The first broken file throws, named with its object path and field. The scene <c>first</c>, which
     /// the run starts with, is built once, for the check and for its load.
     /// </summary>
     /// <returns>How many scenes were checked, and how many templates and assets are loaded after it.</returns>
     public (int Scenes, int Templates, int Assets) CheckAll(IEnumerable<string>? extra = null, string? first = null)
     {
+        var check = BeginCheck(extra, first);
+        check.Finish();
+        return check.Counts;
+    }
+
+    /// <summary>
+    /// <see cref="CheckAll"/> in steps: the assets and the scene <paramref name="first"/> (built and kept for its load)
+    /// now, every other scene at <see cref="ContentCheck.Next"/>, one a call, in the same order.
+    /// </summary>
+    public ContentCheck BeginCheck(IEnumerable<string>? extra = null, string? first = null)
+    {
         var scenes = _engine.Scenes;
-        var n = 0;
         LoadAll(typeof(Asset), "");
+        var left = new List<(string Path, int Index)>();
+        var kept = false;
         foreach (var path in extra ?? [])
         {
-            scenes.Check(path, keep: path == first);
-            n++;
+            if (!kept && path == first) scenes.Check(path, keep: kept = true);
+            else left.Add((path, -2));
         }
-        for (var i = 0; i < scenes.BuildList.Count; i++, n++)
-            scenes.Check(scenes.BuildList[i], i, keep: scenes.BuildList[i] == first && i == scenes.BuildIndexOf(first));
-        return (n, _templates.Count, _assets.Count);
+        for (var i = 0; i < scenes.BuildList.Count; i++)
+        {
+            var path = scenes.BuildList[i];
+            if (!kept && path == first && i == scenes.BuildIndexOf(first)) scenes.Check(path, i, keep: kept = true);
+            else left.Add((path, i));
+        }
+        return new ContentCheck(this, left, kept ? 1 : 0);
     }
+
+    internal Engine Engine => _engine;
+    internal int TemplateCount => _templates.Count;
+    internal int AssetCount => _assets.Count;
 
     /// <summary>
     /// Reads the active scene again from its files, the templates it places included, and has it load at the end of the

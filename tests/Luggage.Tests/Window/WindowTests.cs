@@ -67,6 +67,36 @@ public class WindowTests : IClassFixture<XDisplay>, IDisposable
     }
 
     [Fact]
+    public void ABrokenSceneTheFirstNeverLoadsEndsAWindowRunInItsFirstFramesWithItsLine()
+    {
+        // the window shows the first scene before the others are checked; a broken one ends the run as at start-up
+        var content = Path.Combine(_dir, "Content");
+        var game = Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "Content");
+        foreach (var f in Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(game, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        File.WriteAllText(Path.Combine(content, "Scenes", "Level2.json"), "{ \"objects\": [ { \"name\": 5 } ] }");
+        var data = Path.Combine(_dir, "data");
+
+        var (code, _, err) = GameProcess.Run(_display.Name, "--content", content, "--frames", "300", "--width", "540", "--height", "960", "--data-dir", data);
+
+        const string reason = "Scenes/Level2.json: (unnamed): \"name\" is a text, got number.";
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 1, $"exit {code}: {err}");
+        Assert.Equal("error: " + reason, lines[^1].TrimEnd());
+        Assert.Single(lines, l => l.Contains(reason));
+        var log = GameLogFile.Lines(data);
+        Assert.Contains("[ERROR] " + reason, log);
+        // it ended in the frames after the first one shown, not after all 300
+        var stopped = Assert.Single(log, l => l.StartsWith("[INFO] Stopped after ", StringComparison.Ordinal));
+        Assert.InRange(int.Parse(stopped.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture), 1, 299);
+        Assert.DoesNotContain(log, l => l.StartsWith("[INFO] Content checked", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AFontThatDoesNotLoadIsReportedAndTextStillDrawsInTheBuiltInFont()
     {
         var bad = Path.Combine(_dir, "broken.ttf");
