@@ -16,9 +16,10 @@ if (!Display.IsAvailable())
 }
 var sceneArg = Array.IndexOf(args, "--scene") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null;
 
-// --paced S: the bot plays the level (--scene, Level1 by default) for S seconds with the game's frame pacing
+// --paced S: the bot plays the level (--scene, Level1 by default) for S seconds with the game's frame pacing;
+// --scene A,B,C plays each in turn in one window for S seconds
 if (Array.IndexOf(args, "--paced") is var pi and >= 0 && pi + 1 < args.Length)
-    return Paced.Run(sceneArg ?? "Level1", double.Parse(args[pi + 1], CultureInfo.InvariantCulture),
+    return Paced.Run((sceneArg ?? "Level1").Split(','), double.Parse(args[pi + 1], CultureInfo.InvariantCulture),
         Array.IndexOf(args, "--seed") is var sd and >= 0 && sd + 1 < args.Length ? int.Parse(args[sd + 1], CultureInfo.InvariantCulture) : 1, 25);
 
 var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
