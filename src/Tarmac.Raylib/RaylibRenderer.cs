@@ -131,10 +131,12 @@ public sealed unsafe partial class RaylibRenderer : EngineSystem, IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    private static TColor ClearColor(Camera? cam) => cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f);
+
     private void RenderFrame()
     {
         var cam = _world.MainCamera;
-        var clear = cam?.clearColor ?? new TColor(0.1f, 0.1f, 0.12f);
+        var clear = ClearColor(cam);
         // the target's alpha only grows from the clear's (BeginPass)
         TargetOpaque = clear.A >= 1;
         BeginPass(_target, clear);

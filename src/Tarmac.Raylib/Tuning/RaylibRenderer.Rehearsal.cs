@@ -83,6 +83,9 @@ public sealed partial class RaylibRenderer
         using (var all = Steps(scene).GetEnumerator())
             while (all.MoveNext()) steps++;
         EndRehearsal();
+        // the window's present then takes the path the first frame takes (the copy of an opaque view is a blit,
+        // whose first use costs the GL driver about 20 ms)
+        TargetOpaque = ClearColor(_world.MainCamera).A >= 1;
         return steps;
     }
 
